@@ -17,6 +17,7 @@ internal static class GlobalState
         Global.SvnVersion = 0;
         Global.UseProxy = true;
         Global.GameProxyLink = "";
+        Global._proxy = null;
         Global.serverAddressDatas = null;
         Global.fitWidth = false;
         Global.fitHeight = false;
