@@ -188,6 +188,12 @@ public sealed class HttpService : IDisposable
 
     private async Task<byte[]> ReadBodyAsync(HttpRequest request, HttpResponseMessage answer, CancellationToken token)
     {
+        // A HEAD answer announces the length of a body it does not send.
+        if (request.MethodType == HttpMethods.Head || answer.StatusCode is HttpStatusCode.NoContent or HttpStatusCode.NotModified)
+        {
+            request.SetDownloadLength(0);
+            return [];
+        }
         var length = answer.Content.Headers.ContentLength;
         request.SetDownloadLength(length ?? -1);
         if (length == 0)
