@@ -1,0 +1,40 @@
+namespace Quillmarsh.Host.diagnostics;
+
+/// <summary>Severity of a host log line.</summary>
+public enum HostLogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>Writes the host's always-on diagnostic lines (codec failures and the like) to one replaceable sink.</summary>
+/// <remarks>
+/// The gated lines of <c>Util.Log</c> and the tagged logger end here too. The sink defaults to the
+/// standard error stream so tools that run without an engine (the development server) still see them.
+/// </remarks>
+public static class HostLog
+{
+    private static Action<HostLogLevel, string> s_sink = WriteToStandardError;
+
+    /// <summary>Replaces the destination of every host log line; null restores standard error.</summary>
+    public static Action<HostLogLevel, string> Sink
+    {
+        get => s_sink;
+        set => s_sink = value ?? WriteToStandardError;
+    }
+
+    /// <summary>Writes a line at information level.</summary>
+    public static void Info(string message) => s_sink(HostLogLevel.Info, message);
+
+    /// <summary>Writes a line at warning level.</summary>
+    public static void Warning(string message) => s_sink(HostLogLevel.Warning, message);
+
+    /// <summary>Writes a line at error level.</summary>
+    public static void Error(string message) => s_sink(HostLogLevel.Error, message);
+
+    private static void WriteToStandardError(HostLogLevel level, string message)
+    {
+        Console.Error.WriteLine(level == HostLogLevel.Info ? message : $"{level}: {message}");
+    }
+}

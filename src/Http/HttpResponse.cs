@@ -1,0 +1,66 @@
+using System.Text;
+
+namespace Quillmarsh.Http;
+
+/// <summary>Holds what the server answered: status, headers and the whole body.</summary>
+public sealed class HttpResponse
+{
+    private readonly Dictionary<string, string[]> _headers;
+    private string? _text;
+
+    internal HttpResponse(int statusCode, string message, Dictionary<string, string[]> headers, byte[] data)
+    {
+        StatusCode = statusCode;
+        Message = message;
+        _headers = headers;
+        Data = data;
+    }
+
+    /// <summary>The numeric HTTP status.</summary>
+    public int StatusCode { get; }
+
+    /// <summary>The status line's reason text.</summary>
+    public string Message { get; }
+
+    /// <summary>Whether the status counts as success (200 to 299).</summary>
+    public bool IsSuccess => StatusCode is >= 200 and < 300;
+
+    /// <summary>The body as received (after transfer decompression).</summary>
+    public byte[] Data { get; }
+
+    /// <summary>The body decoded as text in the charset the server named, UTF-8 by default.</summary>
+    public string DataAsText => _text ??= DecodeText();
+
+    /// <summary>The response and content headers, names compared without case.</summary>
+    public IReadOnlyDictionary<string, string[]> Headers => _headers;
+
+    /// <summary>Returns the first value of a header, or null when the response has none.</summary>
+    public string? GetFirstHeaderValue(string name) =>
+        _headers.TryGetValue(name, out var values) && values.Length > 0 ? values[0] : null;
+
+    private string DecodeText()
+    {
+        var encoding = Encoding.UTF8;
+        var contentType = GetFirstHeaderValue("Content-Type");
+        if (contentType is not null)
+        {
+            var at = contentType.IndexOf("charset=", StringComparison.OrdinalIgnoreCase);
+            if (at >= 0)
+            {
+                var name = contentType[(at + 8)..].Split(';')[0].Trim().Trim('"');
+                try
+                {
+                    encoding = Encoding.GetEncoding(name);
+                }
+                catch (ArgumentException)
+                {
+                    // An unknown charset falls back to UTF-8 rather than failing the caller.
+                }
+            }
+        }
+        // Skip a byte-order mark so that the text compares equal to what was sent.
+        var preamble = encoding.Preamble;
+        var offset = preamble.Length > 0 && Data.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
+        return encoding.GetString(Data, offset, Data.Length - offset);
+    }
+}

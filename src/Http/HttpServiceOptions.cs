@@ -1,0 +1,18 @@
+namespace Quillmarsh.Http;
+
+/// <summary>Configures an <see cref="HttpService"/>: certificate trust and how many requests run at once.</summary>
+public sealed class HttpServiceOptions
+{
+    /// <summary>SHA-256 fingerprints (hex, colons and case ignored) of certificates trusted beyond the system store.</summary>
+    /// <remarks>
+    /// A pinned certificate is accepted in place of a trusted chain only; its name must still match the
+    /// host the request names, so a pin never lets a request reach a server that claims another name.
+    /// </remarks>
+    public IReadOnlyCollection<string> TrustedCertificateFingerprints { get; init; } = [];
+
+    /// <summary>Requests on the wire at the same time; the rest wait in the queue by priority.</summary>
+    public int MaxConcurrentRequests { get; init; } = 16;
+
+    /// <summary>How long a pooled connection is kept before it is replaced, so that address changes are seen.</summary>
+    public TimeSpan PooledConnectionLifetime { get; init; } = TimeSpan.FromMinutes(5);
+}
