@@ -16,7 +16,7 @@ public sealed class HttpRequest
 
     private readonly List<KeyValuePair<string, string>> _fields = [];
     private readonly List<KeyValuePair<string, string>> _headers = [];
-    private CancellationTokenSource? _abort;
+    private readonly CancellationTokenSource _cancel = new();
     private volatile int _state;
     private long _downloaded;
     private long _downloadLength = -1;
@@ -132,7 +132,6 @@ public sealed class HttpRequest
         {
             throw new InvalidOperationException("The request has already been sent.");
         }
-        _abort = new CancellationTokenSource();
         Service = service;
         service.Enqueue(this);
         return this;
@@ -155,7 +154,7 @@ public sealed class HttpRequest
         }
         try
         {
-            _abort?.Cancel();
+            _cancel.Cancel();
         }
         catch (ObjectDisposedException)
         {
@@ -168,7 +167,8 @@ public sealed class HttpRequest
 
     internal volatile bool AbortRequested;
 
-    internal CancellationToken AbortToken => _abort?.Token ?? CancellationToken.None;
+    /// <summary>Cancelled by an abort or when the time-out runs out.</summary>
+    internal CancellationTokenSource Cancellation => _cancel;
 
     internal void MarkProcessing() =>
         Interlocked.CompareExchange(ref _state, (int)HttpRequestStates.Processing, (int)HttpRequestStates.Queued);
@@ -200,7 +200,7 @@ public sealed class HttpRequest
         Response = response;
         Exception = error;
         _state = (int)state;
-        _abort?.Dispose();
+        _cancel.Dispose();
         Callback?.Invoke(this);
     }
 

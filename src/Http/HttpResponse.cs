@@ -5,14 +5,18 @@ namespace Quillmarsh.Http;
 /// <summary>Holds what the server answered: status, headers and the whole body.</summary>
 public sealed class HttpResponse
 {
-    private readonly Dictionary<string, string[]> _headers;
+    private readonly System.Net.Http.Headers.HttpResponseHeaders _responseHeaders;
+    private readonly System.Net.Http.Headers.HttpContentHeaders _contentHeaders;
+    private Dictionary<string, string[]>? _headers;
     private string? _text;
 
-    internal HttpResponse(int statusCode, string message, Dictionary<string, string[]> headers, byte[] data)
+    internal HttpResponse(HttpResponseMessage answer, byte[] data)
     {
-        StatusCode = statusCode;
-        Message = message;
-        _headers = headers;
+        StatusCode = (int)answer.StatusCode;
+        Message = answer.ReasonPhrase ?? "";
+        // The header collections outlive the disposed message; they are copied only when first read.
+        _responseHeaders = answer.Headers;
+        _contentHeaders = answer.Content.Headers;
         Data = data;
     }
 
@@ -32,11 +36,25 @@ public sealed class HttpResponse
     public string DataAsText => _text ??= DecodeText();
 
     /// <summary>The response and content headers, names compared without case.</summary>
-    public IReadOnlyDictionary<string, string[]> Headers => _headers;
+    public IReadOnlyDictionary<string, string[]> Headers => _headers ??= CollectHeaders();
 
     /// <summary>Returns the first value of a header, or null when the response has none.</summary>
     public string? GetFirstHeaderValue(string name) =>
-        _headers.TryGetValue(name, out var values) && values.Length > 0 ? values[0] : null;
+        Headers.TryGetValue(name, out var values) && values.Length > 0 ? values[0] : null;
+
+    private Dictionary<string, string[]> CollectHeaders()
+    {
+        var headers = new Dictionary<string, string[]>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in _responseHeaders.NonValidated)
+        {
+            headers[name] = [.. values];
+        }
+        foreach (var (name, values) in _contentHeaders.NonValidated)
+        {
+            headers[name] = [.. values];
+        }
+        return headers;
+    }
 
     private string DecodeText()
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Security;
@@ -14,6 +15,7 @@ public sealed class HttpService : IDisposable
     private static readonly HttpMethod MergeMethod = new("MERGE");
     private const string DirectKey = "direct";
     private const int ReadBufferSize = 16 * 1024;
+    private const long MaxExactBody = 256L * 1024 * 1024;
 
     private readonly IMainThreadDispatcher _dispatcher;
     private readonly HttpServiceOptions _options;
@@ -145,23 +147,23 @@ public sealed class HttpService : IDisposable
         var state = HttpRequestStates.Error;
         HttpResponse? response = null;
         Exception? error = null;
-        using var timeout = new CancellationTokenSource();
+        // One source carries both the abort and the time-out; which of the two fired is told by the abort flag.
+        var cancel = request.Cancellation;
         try
         {
             request.MarkProcessing();
             if (request.Timeout > TimeSpan.Zero)
             {
-                timeout.CancelAfter(request.Timeout);
+                cancel.CancelAfter(request.Timeout);
             }
-            using var linked = CancellationTokenSource.CreateLinkedTokenSource(request.AbortToken, timeout.Token);
-            var token = linked.Token;
+            var token = cancel.Token;
             token.ThrowIfCancellationRequested();
 
             using var message = BuildMessage(request);
             var client = GetClient(request.Proxy);
             using var answer = await client.SendAsync(message, token).ConfigureAwait(false);
             var body = await ReadBodyAsync(request, answer, token).ConfigureAwait(false);
-            response = new HttpResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", CollectHeaders(answer), body);
+            response = new HttpResponse(answer, body);
             state = HttpRequestStates.Finished;
         }
         catch (Exception e)
@@ -169,7 +171,7 @@ public sealed class HttpService : IDisposable
             error = e;
             response = null;
             state = request.AbortRequested ? HttpRequestStates.Aborted
-                : timeout.IsCancellationRequested ? HttpRequestStates.TimedOut
+                : cancel.IsCancellationRequested ? HttpRequestStates.TimedOut
                 : FindInner<ConnectTimeoutException>(e) is not null ? HttpRequestStates.ConnectionTimedOut
                 : HttpRequestStates.Error;
             if (state == HttpRequestStates.Aborted)
@@ -186,22 +188,56 @@ public sealed class HttpService : IDisposable
 
     private async Task<byte[]> ReadBodyAsync(HttpRequest request, HttpResponseMessage answer, CancellationToken token)
     {
+        // A HEAD answer announces the length of a body it does not send.
+        if (request.MethodType == HttpMethods.Head || answer.StatusCode is HttpStatusCode.NoContent or HttpStatusCode.NotModified)
+        {
+            request.SetDownloadLength(0);
+            return [];
+        }
         var length = answer.Content.Headers.ContentLength;
         request.SetDownloadLength(length ?? -1);
-        await using var stream = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var body = length is > 0 and <= int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
-        var buffer = new byte[ReadBufferSize];
-        while (true)
+        if (length == 0)
         {
-            var read = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
-            if (read == 0)
-            {
-                break;
-            }
-            body.Write(buffer, 0, read);
-            request.AddDownloaded(read, _dispatcher);
+            return [];
         }
-        return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
+        await using var stream = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = ArrayPool<byte>.Shared.Rent(ReadBufferSize);
+        try
+        {
+            if (length is > 0 and <= MaxExactBody)
+            {
+                // The announced length lets the body go straight into its final array.
+                var exact = new byte[length.Value];
+                var filled = 0;
+                while (filled < exact.Length)
+                {
+                    var read = await stream.ReadAsync(exact.AsMemory(filled, Math.Min(ReadBufferSize, exact.Length - filled)), token).ConfigureAwait(false);
+                    if (read == 0)
+                    {
+                        throw new IOException($"the body ended after {filled} of {exact.Length} bytes");
+                    }
+                    filled += read;
+                    request.AddDownloaded(read, _dispatcher);
+                }
+                return exact;
+            }
+            using var body = new MemoryStream();
+            while (true)
+            {
+                var read = await stream.ReadAsync(buffer.AsMemory(0, ReadBufferSize), token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+                body.Write(buffer, 0, read);
+                request.AddDownloaded(read, _dispatcher);
+            }
+            return body.ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static HttpRequestMessage BuildMessage(HttpRequest request)
@@ -241,20 +277,6 @@ public sealed class HttpService : IDisposable
         HttpMethods.Options => HttpMethod.Options,
         _ => throw new ArgumentOutOfRangeException(nameof(method), method, "Unknown method code."),
     };
-
-    private static Dictionary<string, string[]> CollectHeaders(HttpResponseMessage answer)
-    {
-        var headers = new Dictionary<string, string[]>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, values) in answer.Headers)
-        {
-            headers[name] = values.ToArray();
-        }
-        foreach (var (name, values) in answer.Content.Headers)
-        {
-            headers[name] = values.ToArray();
-        }
-        return headers;
-    }
 
     private HttpMessageInvoker GetClient(HttpProxy? proxy)
     {

@@ -88,6 +88,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
+    /// <summary>Sets the enabled flag without callbacks, for a component whose object has not woken yet.</summary>
+    internal void SetEnabledSilently(bool enabled) => _enabled = enabled;
+
     /// <summary>Gets a component of the given kind on the same scene object.</summary>
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();

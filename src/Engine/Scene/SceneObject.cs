@@ -90,6 +90,9 @@ public sealed class SceneObject : EngineObject
         Engine.OnActiveChanged(this);
     }
 
+    /// <summary>Clones this object's tree (components and their saved fields) under the given parent, or beside the original.</summary>
+    public SceneObject Clone(Transform? parent = null) => Serialization.SceneObjectSerializer.Clone(this, parent);
+
     /// <summary>Keeps this object's tree when another scene loads; a child is first moved to the root.</summary>
     public void KeepAcrossSceneLoads()
     {
