@@ -226,7 +226,7 @@ public sealed class AssetBundle : EngineObject
 
     private EngineObject[] Make(BundleAssetEntry entry, object payload)
     {
-        var objects = AssetDecoding.Create(entry, payload);
+        var objects = AssetDecoding.Create(this, entry, payload);
         _objects[entry.Name] = objects;
         return objects;
     }
