@@ -27,18 +27,12 @@ public sealed class BundleManifest
     [JsonPropertyName("assets")]
     public List<BundleAssetEntry> Assets { get; set; } = [];
 
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
-
     /// <summary>Encodes the manifest as indented UTF-8 JSON, stamped with this engine's format and version.</summary>
     public byte[] ToJson()
     {
         Format = FORMAT;
         Version = VERSION;
-        return JsonSerializer.SerializeToUtf8Bytes(this, s_options);
+        return JsonSerializer.SerializeToUtf8Bytes(this, BundleJsonContext.Default.BundleManifest);
     }
 
     /// <summary>Decodes and checks a manifest.</summary>
@@ -48,7 +42,7 @@ public sealed class BundleManifest
         BundleManifest? manifest;
         try
         {
-            manifest = JsonSerializer.Deserialize<BundleManifest>(json, s_options);
+            manifest = JsonSerializer.Deserialize(json, BundleJsonContext.Default.BundleManifest);
         }
         catch (JsonException ex)
         {

@@ -54,7 +54,10 @@ public sealed class BundleWriter
     {
         // Images and sounds are compressed already; deflating them again costs time and gains nothing.
         var ext = Path.GetExtension(path).ToLowerInvariant();
-        var level = ext is ".png" or ".jpg" or ".jpeg" or ".ogg" ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+        // The manifest is read on every bundle open, so it stays stored too.
+        var level = ext is ".png" or ".jpg" or ".jpeg" or ".ogg" || path == BundleManifest.ENTRY_NAME
+            ? CompressionLevel.NoCompression
+            : CompressionLevel.Optimal;
         var entry = zip.CreateEntry(path, level);
         entry.LastWriteTime = EntryTime;
         using var stream = entry.Open();

@@ -180,23 +180,23 @@ public static class SceneObjectSerializer
             case Rect r:
                 return new JsonArray(r.X, r.Y, r.Width, r.Height);
             case IDictionary dict when IsStringDictionary(value.GetType(), out var valueType):
-            {
-                var o = new JsonObject();
-                foreach (DictionaryEntry entry in dict)
                 {
-                    o[(string)entry.Key] = WriteValue(entry.Value, valueType, ctx, depth + 1);
+                    var o = new JsonObject();
+                    foreach (DictionaryEntry entry in dict)
+                    {
+                        o[(string)entry.Key] = WriteValue(entry.Value, valueType, ctx, depth + 1);
+                    }
+                    return o;
                 }
-                return o;
-            }
             case IList list when ElementType(value.GetType()) is { } elementType:
-            {
-                var a = new JsonArray();
-                foreach (var item in list)
                 {
-                    a.Add(WriteValue(item, elementType, ctx, depth + 1));
+                    var a = new JsonArray();
+                    foreach (var item in list)
+                    {
+                        a.Add(WriteValue(item, elementType, ctx, depth + 1));
+                    }
+                    return a;
                 }
-                return a;
-            }
         }
         var type = value.GetType();
         if (type.IsPrimitive || value is Delegate)

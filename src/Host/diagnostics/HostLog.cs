@@ -1,3 +1,5 @@
+using Quillmarsh.Engine;
+
 namespace Quillmarsh.Host.diagnostics;
 
 /// <summary>Severity of a host log line.</summary>
@@ -10,18 +12,19 @@ public enum HostLogLevel
 
 /// <summary>Writes the host's always-on diagnostic lines (codec failures and the like) to one replaceable sink.</summary>
 /// <remarks>
-/// The gated lines of <c>Util.Log</c> and the tagged logger end here too. The sink defaults to the
-/// standard error stream so tools that run without an engine (the development server) still see them.
+/// The gated lines of <c>Util.Log</c> and the tagged logger end here too. By default a line goes to
+/// the log of the running engine, and to the standard error stream when no engine runs (tools such
+/// as the development server use the codec without one).
 /// </remarks>
 public static class HostLog
 {
-    private static Action<HostLogLevel, string> s_sink = WriteToStandardError;
+    private static Action<HostLogLevel, string> s_sink = WriteToEngine;
 
-    /// <summary>Replaces the destination of every host log line; null restores standard error.</summary>
+    /// <summary>Replaces the destination of every host log line; null restores the default.</summary>
     public static Action<HostLogLevel, string> Sink
     {
         get => s_sink;
-        set => s_sink = value ?? WriteToStandardError;
+        set => s_sink = value ?? WriteToEngine;
     }
 
     /// <summary>Writes a line at information level.</summary>
@@ -32,6 +35,29 @@ public static class HostLog
 
     /// <summary>Writes a line at error level.</summary>
     public static void Error(string message) => s_sink(HostLogLevel.Error, message);
+
+    private static void WriteToEngine(HostLogLevel level, string message)
+    {
+        var log = EngineLoop.Current?.Log;
+        if (log is null)
+        {
+            WriteToStandardError(level, message);
+            return;
+        }
+
+        switch (level)
+        {
+            case HostLogLevel.Info:
+                log.Info(message);
+                break;
+            case HostLogLevel.Warning:
+                log.Warning(message);
+                break;
+            default:
+                log.Error(message);
+                break;
+        }
+    }
 
     private static void WriteToStandardError(HostLogLevel level, string message)
     {

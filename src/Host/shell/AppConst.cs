@@ -1,3 +1,5 @@
+using Quillmarsh.Engine;
+
 namespace Quillmarsh.Host.shell;
 
 /// <summary>Holds the application's settings; the scripts read all of them and write the settable ones.</summary>
@@ -57,4 +59,7 @@ public sealed class AppConst
 
     /// <summary>Framework setting.</summary>
     public const int FrameCodeVersion = 3;
+
+    /// <summary>The framework's folder: the application data path + "/LuaHost".</summary>
+    public static string FrameworkRoot => (EngineLoop.Current?.Paths.ApplicationDataPath ?? "") + "/LuaHost";
 }

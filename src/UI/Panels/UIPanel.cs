@@ -25,6 +25,8 @@ public class UIPanel : Component
     private bool _dirty = true;
     private bool _orderDirty = true;
     private int _serial;
+    private Matrix4x4 _lastWorld;
+    private bool _worldKnown;
 
     /// <summary>All enabled panels in drawing order (depth, then the order they were enabled in).</summary>
     public static IReadOnlyList<UIPanel> All
@@ -221,6 +223,9 @@ public class UIPanel : Component
         return local.X >= r.X - r.Z * 0.5f && local.X <= r.X + r.Z * 0.5f && local.Y >= r.Y - r.W * 0.5f && local.Y <= r.Y + r.W * 0.5f;
     }
 
+    /// <summary>True during an update in which the panel moved in the world, so every widget re-checks its placement.</summary>
+    internal bool MovedThisUpdate { get; private set; }
+
     /// <summary>Asks for the batches to be built again at the next update.</summary>
     public void SetDirty() => _dirty = true;
 
@@ -235,6 +240,10 @@ public class UIPanel : Component
     public void UpdateGeometry()
     {
         SortWidgets();
+        var toWorld = Transform.LocalToWorld;
+        MovedThisUpdate = !_worldKnown || !toWorld.Equals(_lastWorld);
+        _lastWorld = toWorld;
+        _worldKnown = true;
         bool changed = _dirty;
         foreach (var w in _widgets)
         {
@@ -245,7 +254,7 @@ public class UIPanel : Component
             RebuildDrawCalls();
             _dirty = false;
         }
-        var toWorld = UITransforms.LocalToWorld(Transform);
+        MovedThisUpdate = false;
         Rect clip = default;
         if (HasClipping)
         {

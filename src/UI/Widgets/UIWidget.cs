@@ -18,6 +18,8 @@ public class UIWidget : Component
     private bool _changed = true;
     private bool _placed;
     private Matrix4x4 _widgetToPanel;
+    private Matrix4x4 _lastWorld;
+    private Transform? _transform;
     private object? _filledTexture;
 
     /// <summary>Width in local units; at least 2.</summary>
@@ -209,6 +211,15 @@ public class UIWidget : Component
             _filledTexture = MainTexture;
             refilled = true;
         }
+        // The placement in the panel can only have changed when the widget or the panel moved in the world;
+        // comparing the cached world matrices is far cheaper than forming the relative one each frame.
+        _transform ??= Transform;
+        var world = _transform.LocalToWorld;
+        if (!refilled && _placed && !panel.MovedThisUpdate && world.Equals(_lastWorld))
+        {
+            return false;
+        }
+        _lastWorld = world;
         var m = UITransforms.RelativeTo(Transform, panel.Transform);
         if (refilled || !_placed || !m.Equals(_widgetToPanel))
         {
