@@ -1,5 +1,5 @@
 using System.Collections;
-using Quillmarsh.Engine.Scene;
+using Quillmarsh.Host.shell;
 using Quillmarsh.Http;
 
 namespace Quillmarsh.Host.net;
@@ -11,7 +11,7 @@ namespace Quillmarsh.Host.net;
 /// and body from it. Nothing is retried here. Time-outs are read when a request is made, so a change
 /// affects later requests only.
 /// </remarks>
-public sealed class HttpManager : Component
+public sealed class HttpManager : Manager
 {
     /// <summary>Seconds allowed for the gate request.</summary>
     public static int GateTimeout = 6;
