@@ -23,4 +23,10 @@ public sealed class AppOptions
 
     /// <summary>A stored setting (key, value) written before the first frame; a test hook, not shown in the usage.</summary>
     public (string Key, string Value)? StoreSetting { get; set; }
+
+    /// <summary>Where the last frame is written as a PNG before quitting (null: no picture).</summary>
+    public string? ScreenshotFile { get; set; }
+
+    /// <summary>The scene to start at by name (null: the opening scene).</summary>
+    public string? SceneName { get; set; }
 }

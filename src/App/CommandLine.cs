@@ -17,6 +17,8 @@ public static class CommandLine
         new("--seconds", "S", "quit cleanly after S seconds of real time", (o, v) => o.Seconds = PositiveSeconds("--seconds", v!)),
         new("--data-dir", "DIR", "the persistent data folder (default: the user's data folder)", (o, v) => o.DataDir = v),
         new("--log", "FILE", "also write the engine log to FILE", (o, v) => o.LogFile = v),
+        new("--screenshot", "FILE", "write the last frame as a PNG before quitting", (o, v) => o.ScreenshotFile = v),
+        new("--scene", "NAME", "start at a named scene (e.g. sprites) instead of the opening scene", (o, v) => o.SceneName = v),
         new("--help", null, "print this help", (o, _) => o.ShowHelp = true),
         new("--store-setting", "KEY=VALUE", null, (o, v) => o.StoreSetting = KeyValue("--store-setting", v!)),
     ];

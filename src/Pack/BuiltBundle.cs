@@ -7,4 +7,5 @@ internal sealed record BuiltBundle(
     BundleDefinition Definition,
     byte[] Bytes,
     IReadOnlyList<string> Assets,
-    IReadOnlyList<(string Sprite, string Atlas)> Sprites);
+    IReadOnlyList<(string Sprite, string Atlas)> Sprites,
+    IReadOnlyList<(string File, string Key)> References);

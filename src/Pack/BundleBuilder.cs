@@ -27,6 +27,7 @@ internal sealed class BundleBuilder(string sourceRoot, TemplateCheck? checkTempl
         var writer = new BundleWriter();
         var assets = new List<string>();
         var sprites = new List<(string, string)>();
+        var references = new List<(string, string)>();
         var owners = new Dictionary<string, string>(StringComparer.Ordinal);
 
         void AddAsset(string file, string name, string kind, string entryPath, byte[] data, List<BundleSpriteEntry>? atlasSprites = null)
@@ -70,11 +71,13 @@ internal sealed class BundleBuilder(string sourceRoot, TemplateCheck? checkTempl
             var data = ReadFile(Path.Combine(folder, file), shown, "cannot be read");
             if (file.EndsWith(TEMPLATE_SUFFIX, StringComparison.Ordinal))
             {
-                var error = checkTemplate?.Invoke(data);
+                var keys = new List<string>();
+                var error = checkTemplate?.Invoke(data, keys);
                 if (!string.IsNullOrEmpty(error))
                 {
                     throw new PackException(shown, error);
                 }
+                references.AddRange(keys.Select(k => (shown, k)));
                 AddAsset(file, file[..^TEMPLATE_SUFFIX.Length], BundleAssetKind.Template, "templates/" + file, data);
                 continue;
             }
@@ -113,7 +116,7 @@ internal sealed class BundleBuilder(string sourceRoot, TemplateCheck? checkTempl
             }
         }
 
-        return new BuiltBundle(bundleName, definitionFile, definition, writer.Build(), assets, sprites);
+        return new BuiltBundle(bundleName, definitionFile, definition, writer.Build(), assets, sprites, references);
     }
 
     private static void CheckSprites(string shown, AtlasDefinition atlas, int width, int height)
@@ -177,5 +180,5 @@ internal sealed class BundleBuilder(string sourceRoot, TemplateCheck? checkTempl
         Path.GetRelativePath(sourceRoot, Path.Combine(folder, file)).Replace('\\', '/');
 }
 
-/// <summary>Checks a template file; returns "" when it is sound, else what is wrong with it.</summary>
-internal delegate string TemplateCheck(byte[] json);
+/// <summary>Checks a template file; returns "" when it is sound, else what is wrong with it, and collects the asset keys it refers to.</summary>
+internal delegate string TemplateCheck(byte[] json, List<string> externalKeys);

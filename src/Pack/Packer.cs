@@ -59,6 +59,7 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
         }
 
         var bundles = BuildBundles(sourceRoot);
+        CheckReferences(bundles);
         var description = Describe(sourceRoot, settings, bundles);
         var descriptionPath = RESOURCE_ROOT + "/" + XAssetDescriptionFile.FILE_NAME;
         resources[descriptionPath] = Encoding.UTF8.GetBytes(XAssetDescriptionFile.ToText(description));
@@ -264,6 +265,42 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
             throw new PackException(Shown(sourceRoot, Path.Combine(sourceRoot, "bundles")), "holds more than 32767 bundles or prefixes, more than the asset description can list");
         }
         return description;
+    }
+
+    /// <summary>Checks that every asset a template refers to lies in its bundle or one the bundle depends on.</summary>
+    private static void CheckReferences(SortedDictionary<string, BuiltBundle> bundles)
+    {
+        foreach (var bundle in bundles.Values)
+        {
+            if (bundle.References.Count == 0)
+            {
+                continue;
+            }
+            var known = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            var stack = new Stack<string>([bundle.Name]);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            while (stack.TryPop(out var name))
+            {
+                if (!seen.Add(name))
+                {
+                    continue;
+                }
+                var reached = bundles[name];
+                known.UnionWith(reached.Assets);
+                known.UnionWith(reached.Sprites.Select(s => s.Atlas + "#" + s.Sprite));
+                foreach (var dependency in reached.Definition.Dependencies)
+                {
+                    stack.Push(dependency);
+                }
+            }
+            foreach (var (file, key) in bundle.References)
+            {
+                if (!known.Contains(key))
+                {
+                    throw new PackException(file, $"refers to the asset \"{key}\", which is neither in bundle \"{bundle.Name}\" nor in a bundle it depends on");
+                }
+            }
+        }
     }
 
     /// <summary>Returns the first dependency cycle found (first bundle repeated at the end), or null.</summary>

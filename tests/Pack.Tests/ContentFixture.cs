@@ -26,11 +26,23 @@ public sealed class ContentFixture : IDisposable
             """);
         WriteBytes("bundles/common/click.wav", Wav());
         Write("bundles/login/bundle.json", """{ "dependencies": ["common"], "launch": true, "prefix": "ui/" }""");
-        Write("bundles/login/LoginPanel.template.json", """{ "name": "LoginPanel" }""");
+        Write("bundles/common/strings.txt", "OK|Cancel");
+        Write("bundles/login/LoginPanel.template.json", LoginPanel("strings"));
         Write("bundles/login/notes.txt", "资源 notes");
         WriteBytes("bundles/login/bg.png", Png(8, 8));
         Write("package/video/logo.txt", "not indexed");
     }
+
+    /// <summary>A panel whose root points at its child and at an asset of another bundle.</summary>
+    public static string LoginPanel(string externalKey, string componentType = "Quillmarsh.Pack.Tests.PanelProbe") => $$"""
+        {
+          "Name": "LoginPanel",
+          "Components": [
+            { "Type": "{{componentType}}", "Fields": { "Button": { "$object": 1 }, "Strings": { "$external": "{{externalKey}}" }, "Title": "Login" } }
+          ],
+          "Children": [ { "Name": "Button", "Position": [10, 20, 0] } ]
+        }
+        """;
 
     public void Write(string rel, string text) => WriteBytes(rel, Encoding.UTF8.GetBytes(text));
 

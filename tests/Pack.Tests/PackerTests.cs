@@ -45,6 +45,7 @@ public class PackerTests : IDisposable
             Assert.Equal(bytes.Length.ToString(), parts[2]);
         }
         Assert.Equal(6, summary.Files);
+        Assert.Equal(5, summary.LaunchFiles);
         Assert.False(summary.HasBaseline);
         Assert.True(File.Exists(Path.Combine(outDir, "video/logo.txt")));
 
@@ -65,7 +66,7 @@ public class PackerTests : IDisposable
         Assert.Equal([4, 4, 4, 4], atlas.Sprites![0].Border);
         Assert.Equal(BundleAssetKind.Audio, common.Find("click")!.Kind);
         // The atlas's image is not a texture asset of its own.
-        Assert.Equal(2, common.Manifest.Assets.Count);
+        Assert.Equal(3, common.Manifest.Assets.Count);
         using var login = BundleArchive.Open(File.ReadAllBytes(Path.Combine(outDir, "res/login.kesti3d")));
         Assert.Equal(["LoginPanel", "bg", "notes"], login.Manifest.Assets.Select(a => a.Name).Order(StringComparer.Ordinal));
     }
@@ -119,7 +120,12 @@ public class PackerTests : IDisposable
         { c => c.Write("bundles/common/click.wav", "not a wav"), "bundles/common/click.wav: is not a WAV sound" },
         { c => c.Write("bundles/login/bg.png", "not an image"), "bundles/login/bg.png: is not a readable PNG or JPEG image" },
         { c => { c.Write("bundles/other/bundle.json", "{}"); c.WriteBytes("bundles/other/click.wav", ContentFixture.Wav()); }, "bundles/other/bundle.json: holds the asset \"click\" that bundle \"common\" holds too" },
-        { c => c.Write("bundles/login/LoginPanel.template.json", "{ oops"), "bundles/login/LoginPanel.template.json: is not valid JSON" },
+        { c => c.Write("bundles/login/LoginPanel.template.json", "{ oops"), "bundles/login/LoginPanel.template.json: is not a valid template" },
+        { c => c.Write("bundles/login/LoginPanel.template.json", ContentFixture.LoginPanel("strings", "Quillmarsh.NoSuch.Widget")),
+            "bundles/login/LoginPanel.template.json: names the unknown component type \"Quillmarsh.NoSuch.Widget\" (on object \"LoginPanel\")" },
+        { c => c.Write("bundles/login/LoginPanel.template.json", ContentFixture.LoginPanel("nowhere")),
+            "bundles/login/LoginPanel.template.json: refers to the asset \"nowhere\", which is neither in bundle \"login\" nor in a bundle it depends on" },
+        { c => c.Write("bundles/login/LoginPanel.template.json", """{ "Name": "x", "Kids": [] }"""), "bundles/login/LoginPanel.template.json: is not a valid template" },
     };
 
     [Theory]

@@ -1,3 +1,7 @@
+using System.Text;
+using System.Text.Json;
+using Quillmarsh.Engine.Serialization;
+
 namespace Quillmarsh.Engine.Assets;
 
 /// <summary>
@@ -14,17 +18,31 @@ internal static class AssetDecoding
         return entry.Kind switch
         {
             BundleAssetKind.Text or BundleAssetKind.Bytes => data,
+            BundleAssetKind.Template => DecodeTemplate(entry, data),
             _ => throw new InvalidDataException($"assets of kind \"{entry.Kind}\" cannot be loaded by this engine"),
         };
     }
 
     /// <summary>Makes the asset and its sub-assets (the main object first) from decoded data.</summary>
-    public static EngineObject[] Create(BundleAssetEntry entry, object payload)
+    public static EngineObject[] Create(AssetBundle bundle, BundleAssetEntry entry, object payload)
     {
         return entry.Kind switch
         {
             BundleAssetKind.Text or BundleAssetKind.Bytes => [new TextAsset(entry.Name, (byte[])payload)],
+            BundleAssetKind.Template => [new SceneObjectTemplate(entry.Name, (SceneObjectData)payload, new BundleReferenceResolver(bundle))],
             _ => throw new InvalidDataException($"assets of kind \"{entry.Kind}\" cannot be loaded by this engine"),
         };
+    }
+
+    private static SceneObjectData DecodeTemplate(BundleAssetEntry entry, byte[] data)
+    {
+        try
+        {
+            return SceneObjectSerializer.FromJson(Encoding.UTF8.GetString(data));
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"the template \"{entry.Name}\" is not valid: {ex.Message}", ex);
+        }
     }
 }

@@ -12,7 +12,8 @@ public class AssetBundleTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles())
+        // Only this test's bundles: other test classes run at the same time.
+        foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles().Where(b => b.FilePath.StartsWith(_h.Folder, StringComparison.Ordinal)))
         {
             bundle.Unload(true);
         }

@@ -1,0 +1,12 @@
+using Quillmarsh.Engine.Assets;
+using Quillmarsh.Engine.Scene;
+
+namespace Quillmarsh.Pack.Tests;
+
+/// <summary>A component for templates in tests: a reference inside the tree, one to another bundle's asset, and a plain value.</summary>
+public sealed class PanelProbe : Component
+{
+    public SceneObject? Button;
+    public TextAsset? Strings;
+    public string Title = "";
+}
