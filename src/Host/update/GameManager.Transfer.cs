@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Quillmarsh.Engine.Tasks;
 using Quillmarsh.Host.net;
 using static Quillmarsh.Host.net.Global;
 using Quillmarsh.Host.util;
@@ -47,7 +46,7 @@ public sealed partial class GameManager
         {
             request = new HttpRequest(new Uri(full), HttpMethods.Get)
             {
-                Timeout = TimeSpan.FromSeconds(DownloadTimeoutSeconds),
+                Timeout = TimeSpan.FromSeconds(HttpManager.DownloadTimeout),
                 OnDownloadProgress = onProgress,
                 Tag = fileName,
                 Proxy = Global.GetProxyOfHost(serverType),
@@ -64,7 +63,8 @@ public sealed partial class GameManager
         {
             request.AddHeader("Host", host);
         }
-        var wait = Send(request);
+        Requested?.Invoke(full);
+        var wait = HostHttp.Send(request, Engine);
         yield return wait;
         if (request.State == HttpRequestStates.Finished && request.Response is { IsSuccess: true } response)
         {
@@ -76,29 +76,6 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>The request time-out of resource downloads, in whole seconds.</summary>
-    private static int DownloadTimeoutSeconds => 180;
-
-    private static RequestWait Send(HttpRequest request)
-    {
-        var service = HttpService.Default ?? throw new InvalidOperationException("no HTTP service is set up");
-        request.Send(service);
-        return new RequestWait(request);
-    }
-
-    /// <summary>Lets a step-wise task wait for a request and lets the hint texts read its outcome.</summary>
-    private sealed class RequestWait(HttpRequest request) : IAsyncOperation, IHttpRequestState
-    {
-        public bool IsDone => request.IsDone;
-
-        public float Progress => request.IsDone ? 1f : 0f;
-
-        public int StateCode => (int)request.State;
-
-        public bool HasResponse => request.Response is not null;
-
-        public int StatusCode => request.Response?.StatusCode ?? 0;
-
-        public bool IsSuccess => request.Response?.IsSuccess ?? false;
-    }
+    /// <summary>Raised with the full URL of every request the driver sends; the update tests count downloads with it.</summary>
+    internal static event Action<string>? Requested;
 }
