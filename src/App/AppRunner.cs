@@ -1,10 +1,10 @@
 using Quillmarsh.App.Scenes;
 using Quillmarsh.Engine;
-using Quillmarsh.Engine.Platform;
-using Quillmarsh.Engine.Platform.Headless;
 using Quillmarsh.Engine.Desktop;
 using Quillmarsh.Engine.Desktop.Rendering;
 using Quillmarsh.Engine.Desktop.Text;
+using Quillmarsh.Engine.Platform;
+using Quillmarsh.Engine.Platform.Headless;
 using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Rendering.Headless;
 using Quillmarsh.Engine.Rendering.Text;
@@ -43,6 +43,7 @@ public static class AppRunner
             return 1;
         }
         using var engine = new EngineLoop(CreateBackend(options));
+        using var signals = QuitOnSignals(engine);
         SoftwareRenderDevice? software = null;
         try
         {
@@ -103,11 +104,34 @@ public static class AppRunner
             }
             return 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e)
         {
+            // A fatal error ends the run with one line; the log (and its file) keep the details.
+            engine.Log.Exception(e);
             error.WriteLine($"quillmarsh: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>Turns Ctrl+C and a termination request into a clean quit, so every component hears of it.</summary>
+    private static IDisposable QuitOnSignals(EngineLoop engine)
+    {
+        void Handle(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            context.Cancel = true;
+            engine.Quit();
+        }
+        var registrations = new List<IDisposable>
+        {
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Handle),
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Handle),
+        };
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<IDisposable> items) : IDisposable
+    {
+        public void Dispose() => items.ForEach(i => i.Dispose());
     }
 
     private static IBackend CreateBackend(AppOptions options) =>

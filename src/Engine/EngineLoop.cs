@@ -29,6 +29,7 @@ public sealed class EngineLoop : IDisposable
 {
     [ThreadStatic]
     private static EngineLoop? t_current;
+    private static readonly AsyncLocal<EngineLoop?> s_flowing = new();
     private static volatile EngineLoop? s_latest;
 
     private readonly List<Transform> _roots = new();
@@ -38,7 +39,8 @@ public sealed class EngineLoop : IDisposable
     private readonly IClock _clock;
     private int _updateHoles;
     private bool _started;
-    private bool _quitRequested;
+    private volatile bool _quitRequested;
+    private bool _shutdownAfterFrame;
     private StoredSettings? _settings;
 
     /// <summary>Makes an engine on the calling thread, which becomes its main thread.</summary>
@@ -54,15 +56,29 @@ public sealed class EngineLoop : IDisposable
         Device = new DeviceState();
         Scenes = new SceneManager(this);
         Tasks = new TaskRunner(this);
-        t_current = this;
+        MakeCurrent();
         s_latest = this;
     }
 
     /// <summary>
-    /// The engine of the calling thread (the one it was made on or last ran a frame on); on other
-    /// threads the engine made last.
+    /// The engine of the calling code: the one made or last stepped by this flow of control (it
+    /// follows awaits and the threads it starts), else the one of this thread, else the engine made
+    /// last. Code that knows its engine (a component's <see cref="Component.Engine"/>) should use that.
     /// </summary>
-    public static EngineLoop? Current => t_current is { IsShutDown: false } t ? t : s_latest is { IsShutDown: false } l ? l : null;
+    public static EngineLoop? Current =>
+        s_flowing.Value is { IsShutDown: false } f ? f
+        : t_current is { IsShutDown: false } t ? t
+        : s_latest is { IsShutDown: false } l ? l
+        : null;
+
+    private void MakeCurrent()
+    {
+        t_current = this;
+        if (!ReferenceEquals(s_flowing.Value, this))
+        {
+            s_flowing.Value = this;
+        }
+    }
 
     /// <summary>The platform the engine draws and reads input through.</summary>
     public IBackend Backend { get; }
@@ -116,7 +132,7 @@ public sealed class EngineLoop : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(IsShutDown, this);
-        t_current = this;
+        MakeCurrent();
         if (!_started)
         {
             _started = true;
@@ -172,6 +188,11 @@ public sealed class EngineLoop : IDisposable
             IsInFrame = false;
         }
 
+        if (_shutdownAfterFrame)
+        {
+            Shutdown();
+            return;
+        }
         Invoke(BeforeDraw);
         Backend.Draw();
         Backend.Present();
@@ -236,12 +257,18 @@ public sealed class EngineLoop : IDisposable
 
     /// <summary>
     /// Quits: tells every live component that the application quits, destroys every object, and
-    /// closes the backend. Safe to call twice.
+    /// closes the backend. Safe to call twice; called during a frame, it happens at the frame's end.
     /// </summary>
     public void Shutdown()
     {
         if (IsShutDown)
         {
+            return;
+        }
+        if (IsInFrame)
+        {
+            _quitRequested = true;
+            _shutdownAfterFrame = true;
             return;
         }
         _quitRequested = true;

@@ -67,4 +67,20 @@ public sealed class AppRunnerTests : IDisposable
         var settings = new StoredSettings(Path.Combine(data, StoredSettings.FileName));
         Assert.Equal("zh-CN", settings.GetString("Language"));
     }
+
+    [Fact]
+    public async Task TerminationRequestQuitsCleanlySoComponentsHearOfIt()
+    {
+        string log = Path.Combine(_dir, "run.log");
+        using var child = ChildProcess.Start("--headless", "--data-dir", _dir, "--log", log, "--store-setting", "ready=1");
+        string? line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal("stored ready", line);
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await kill.WaitForExitAsync();
+        }
+        await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(0, child.ExitCode);
+        Assert.Contains("demo: quitting after", File.ReadAllText(log), StringComparison.Ordinal);
+    }
 }

@@ -99,6 +99,9 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Whether the bundle holds an asset of the name.</summary>
     public bool Contains(string name) => !IsDestroyed && FindEntry(name) is not null;
 
+    /// <summary>Whether the bundle holds an asset of exactly the name (case included).</summary>
+    public bool ContainsExactly(string name) => !IsDestroyed && _archive.Find(name) is not null;
+
     /// <summary>Loads an asset at once; null when the bundle has none of that name or it fails to load.</summary>
     public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
 

@@ -3,6 +3,10 @@ using Quillmarsh.Engine.Serialization;
 namespace Quillmarsh.Engine.Assets;
 
 /// <summary>Finds the assets a template refers to by key: "asset", or "asset#sub" for a sub-asset such as an atlas sprite.</summary>
+/// <remarks>
+/// The template's own bundle is searched first, then every loaded bundle: the load provider loads
+/// a bundle's dependencies before it, and the pipeline keeps asset names unique across bundles.
+/// </remarks>
 internal sealed class BundleReferenceResolver(AssetBundle owner) : IReferenceResolver
 {
     /// <summary>The separator between an asset's name and its sub-asset's in a key.</summary>
@@ -15,23 +19,27 @@ internal sealed class BundleReferenceResolver(AssetBundle owner) : IReferenceRes
         var at = key.IndexOf(SUB_ASSET_SEPARATOR);
         var asset = at < 0 ? key : key[..at];
         var sub = at < 0 ? null : key[(at + 1)..];
-        if (Find(owner, asset, sub) is { } own)
+        // Exact names first, everywhere, so that a same-named asset of another case never wins.
+        foreach (var exact in new[] { true, false })
         {
-            return own;
-        }
-        foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles())
-        {
-            if (!ReferenceEquals(bundle, owner) && Find(bundle, asset, sub) is { } found)
+            if (Find(owner, asset, sub, exact) is { } own)
             {
-                return found;
+                return own;
+            }
+            foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles())
+            {
+                if (!ReferenceEquals(bundle, owner) && Find(bundle, asset, sub, exact) is { } found)
+                {
+                    return found;
+                }
             }
         }
         return null;
     }
 
-    private static EngineObject? Find(AssetBundle bundle, string asset, string? sub)
+    private static EngineObject? Find(AssetBundle bundle, string asset, string? sub, bool exact)
     {
-        if (!bundle || !bundle.Contains(asset))
+        if (!bundle || !(exact ? bundle.ContainsExactly(asset) : bundle.Contains(asset)))
         {
             return null;
         }

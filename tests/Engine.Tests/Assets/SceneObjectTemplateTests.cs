@@ -48,7 +48,7 @@ public class SceneObjectTemplateTests : IDisposable
     public void ATemplateInstantiatesWithItsReferencesInsideTheTreeAndToOtherBundles()
     {
         // Save a tree whose root points at its child, at a component of the child, and at a text asset outside it.
-        var note = new TextAsset("greeting", Encoding.UTF8.GetBytes("hi"));
+        var note = new TextAsset("template-note", Encoding.UTF8.GetBytes("hi"));
         var root = _h.Create("Panel");
         var child = _h.Create("Button");
         child.Transform.SetParent(root.Transform);
@@ -58,11 +58,11 @@ public class SceneObjectTemplateTests : IDisposable
         holder.Peer = peer;
         holder.Note = note;
         holder.Number = 42;
-        var json = SceneObjectSerializer.ToJson(SceneObjectSerializer.Capture(root, new KeyByName(note, "greeting")));
+        var json = SceneObjectSerializer.ToJson(SceneObjectSerializer.Capture(root, new KeyByName(note, "template-note")));
         EngineObject.DestroyImmediate(root);
 
         var common = AssetBundle.LoadFromFile(Write("common", w =>
-            w.Add(new BundleAssetEntry { Name = "greeting", Kind = BundleAssetKind.Text, Path = "greeting.txt" }, Encoding.UTF8.GetBytes("hello"))))!;
+            w.Add(new BundleAssetEntry { Name = "template-note", Kind = BundleAssetKind.Text, Path = "greeting.txt" }, Encoding.UTF8.GetBytes("hello"))))!;
         var ui = AssetBundle.LoadFromFile(Write("ui", w =>
             w.Add(new BundleAssetEntry { Name = "Panel", Kind = BundleAssetKind.Template, Path = "templates/Panel.json" }, Encoding.UTF8.GetBytes(json))))!;
 
@@ -76,7 +76,7 @@ public class SceneObjectTemplateTests : IDisposable
         Assert.Same(a.Transform.Find("Button")!.SceneObject, ha.Target);
         Assert.Same(ha.Target!.GetComponent<Holder>(), ha.Peer);
         Assert.NotSame(ha.Target, b.GetComponent<Holder>()!.Target);
-        Assert.Same(common.LoadAsset<TextAsset>("greeting"), ha.Note);
+        Assert.Same(common.LoadAsset<TextAsset>("template-note"), ha.Note);
         Assert.Equal("hello", ha.Note!.Text);
     }
 
