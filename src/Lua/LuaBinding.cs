@@ -102,10 +102,11 @@ public sealed class LuaBinding
     }
 
     /// <summary>Finds the class whose metatable an object of this type gets: its own, its nearest registered base, a list, or the opaque class.</summary>
-    internal ClassInfo ClassFor(Type type) => _classForType.GetOrAdd(type, FindClass);
+    internal ClassInfo ClassFor(Type type) =>
+        _classForType.TryGetValue(type, out var info) ? info : _classForType.GetOrAdd(type, FindClass(type));
 
     internal Func<LuaFunctionRef, Delegate> DelegateFactory(Type delegateType) =>
-        _delegateFactories.GetOrAdd(delegateType, BuildDelegateFactory);
+        _delegateFactories.TryGetValue(delegateType, out var factory) ? factory : _delegateFactories.GetOrAdd(delegateType, BuildDelegateFactory(delegateType));
 
     internal void Freeze()
     {

@@ -48,7 +48,7 @@ public sealed class LuaFunctionRef : IDisposable, IEquatable<LuaFunctionRef>
     }
 
     /// <summary>Calls the function with no arguments, ignoring its results.</summary>
-    public void Call()
+    public void Run()
     {
         if (Begin(out var runtime, out var l, out int top))
         {
@@ -58,7 +58,7 @@ public sealed class LuaFunctionRef : IDisposable, IEquatable<LuaFunctionRef>
     }
 
     /// <summary>Calls the function with one argument, ignoring its results; common argument types do not allocate.</summary>
-    public void Call<T1>(T1 a)
+    public void Run<T1>(T1 a)
     {
         if (Begin(out var runtime, out var l, out int top))
         {
@@ -69,7 +69,7 @@ public sealed class LuaFunctionRef : IDisposable, IEquatable<LuaFunctionRef>
     }
 
     /// <summary>Calls the function with two arguments, ignoring its results; common argument types do not allocate.</summary>
-    public void Call<T1, T2>(T1 a, T2 b)
+    public void Run<T1, T2>(T1 a, T2 b)
     {
         if (Begin(out var runtime, out var l, out int top))
         {
@@ -81,7 +81,7 @@ public sealed class LuaFunctionRef : IDisposable, IEquatable<LuaFunctionRef>
     }
 
     /// <summary>Calls the function with three arguments, ignoring its results.</summary>
-    public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
+    public void Run<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
         if (Begin(out var runtime, out var l, out int top))
         {

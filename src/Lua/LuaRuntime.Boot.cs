@@ -18,7 +18,7 @@ public sealed unsafe partial class LuaRuntime
         sb.Append("""
             local ERR = ...
             local error, tostring, type, setmetatable, gmatch = error, tostring, type, setmetatable, string.gmatch
-            local sethook, gethook, traceback = debug.sethook, debug.gethook, debug.traceback
+            local sethook, gethook, traceback, getinfo = debug.sethook, debug.gethook, debug.traceback, debug.getinfo
             local G = _G
             local core = {}
 
@@ -50,16 +50,24 @@ public sealed unsafe partial class LuaRuntime
                 local msg = pending
                 pending = nil
                 restore()
-                if msg ~= nil then error(msg, 2) end
+                if msg ~= nil then error(msg, 0) end
             end
-            function core.arm(msg)
+            -- C# calls sethook itself right after this: any instruction of ours after the hook
+            -- is set would trigger it here instead of in the script.
+            -- The hook fires at the next instruction, which may sit on a later line: the position
+            -- is taken now, from the script function that ran the metamethod (level 3: above
+            -- this function and the metamethod itself).
+            function core.prepare(msg)
+                local info = getinfo(3, "Sl")
+                if info and info.currentline > 0 then msg = info.short_src .. ":" .. info.currentline .. ": " .. msg end
                 if pending == nil then
                     local h, m, c = gethook()
                     if type(h) == "function" and h ~= raiser then savedHook, savedMask, savedCount = h, m, c end
                 end
                 pending = msg
-                sethook(raiser, "", 1)
             end
+            core.raiser = raiser
+            core.sethook = sethook
             function core.disarm()
                 local msg = pending
                 if msg ~= nil then
@@ -121,7 +129,9 @@ public sealed unsafe partial class LuaRuntime
         _handlerRef = RefField(l, "handler");
         _resolveRef = RefField(l, "resolve");
         _wrapRef = RefField(l, "wrap");
-        _armRef = RefField(l, "arm");
+        _prepareRef = RefField(l, "prepare");
+        _raiserRef = RefField(l, "raiser");
+        _sethookRef = RefField(l, "sethook");
         _disarmRef = RefField(l, "disarm");
         _objectsRef = RefField(l, "objects");
         Pop(l, 1);
@@ -150,9 +160,15 @@ public sealed unsafe partial class LuaRuntime
     internal void RaiseFromMetamethod(IntPtr l, string message)
     {
         int top = lua_gettop(l);
-        lua_rawgeti(l, RegistryIndex, _armRef);
+        lua_rawgeti(l, RegistryIndex, _prepareRef);
         PushStringValue(l, message);
         PCall(l, 1, 0, 0);
+        lua_settop(l, top);
+        lua_rawgeti(l, RegistryIndex, _sethookRef);
+        lua_rawgeti(l, RegistryIndex, _raiserRef);
+        PushStringValue(l, "");
+        lua_pushinteger(l, 1);
+        PCall(l, 3, 0, 0);
         lua_settop(l, top);
         _armed = true;
     }

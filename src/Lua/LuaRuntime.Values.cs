@@ -307,7 +307,7 @@ public sealed unsafe partial class LuaRuntime
         }
     }
 
-    internal static TypeSpec SpecOf(Type type) => s_specs.GetOrAdd(type, TypeSpec.For);
+    internal static TypeSpec SpecOf(Type type) => s_specs.TryGetValue(type, out var spec) ? spec : s_specs.GetOrAdd(type, TypeSpec.For(type));
 
     /// <summary>Converts the Lua value to the given C# type, or throws a binding error naming what was wrong.</summary>
     internal object? ReadAs(IntPtr l, int index, Type type)

@@ -34,7 +34,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private int _handlerRef;
     private int _resolveRef;
     private int _wrapRef;
-    private int _armRef;
+    private int _prepareRef;
+    private int _raiserRef;
+    private int _sethookRef;
     private int _disarmRef;
     private int _objectsRef;
     private bool _armed;
