@@ -216,6 +216,7 @@ public sealed unsafe partial class LuaRuntime
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int CallMemberEntry(IntPtr l)
     {
         var (runtime, index) = Decode(l);
@@ -227,6 +228,7 @@ public sealed unsafe partial class LuaRuntime
         return runtime.CallMember(l, index);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int CallMember(IntPtr l, int index)
     {
         var previous = ActiveState;
@@ -235,6 +237,12 @@ public sealed unsafe partial class LuaRuntime
         try
         {
             return Pick(l, method).Invoke(this, l);
+        }
+        catch (LuaArgumentException ex)
+        {
+            int first = method.IsStatic ? 1 : 2;
+            var name = method.OwnerName.Length == 0 ? method.Name : method.OwnerName + (method.IsStatic ? "." : ":") + method.Name;
+            return PushFailure(l, $"bad argument #{ex.Index - first + 1} to {name} ({ex.Expected} expected, got {TypeName(lua_type(l, ex.Index))})");
         }
         catch (Exception ex)
         {
@@ -258,6 +266,7 @@ public sealed unsafe partial class LuaRuntime
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private BoundOverload Pick(IntPtr l, BoundMethod method)
     {
         int top = lua_gettop(l);
@@ -274,6 +283,12 @@ public sealed unsafe partial class LuaRuntime
 
         int count = top - first + 1;
         var overloads = method.Overloads;
+        if (overloads.Length == 1)
+        {
+            // One signature: its readers check each argument as they read it.
+            return overloads[0].Parameters.Length == count ? overloads[0] : throw BadArguments(l, method, first, top);
+        }
+
         BoundOverload? best = null;
         int bestScore = 0;
         for (int o = 0; o < overloads.Length; o++)
@@ -317,6 +332,7 @@ public sealed unsafe partial class LuaRuntime
         return new LuaBindingException($"bad arguments to {name}({given}): expected {expected}");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool IsSelf(IntPtr l, Type selfType)
     {
         var header = Header(l, 1);
@@ -330,10 +346,13 @@ public sealed unsafe partial class LuaRuntime
             return Binding.Classes[header->ClassIndex].Type == selfType;
         }
 
-        return _objects[header->Value] is { } obj && selfType.IsInstanceOfType(obj);
+        var obj = _objects[header->Value];
+        _self = obj;
+        return obj != null && (obj.GetType() == selfType || selfType.IsInstanceOfType(obj));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int InstanceIndexEntry(IntPtr l)
     {
         // Methods first, straight from the methods table: no managed work on the common path.
@@ -352,6 +371,7 @@ public sealed unsafe partial class LuaRuntime
         return runtime.InstanceIndex(l, runtime._classData[index]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int InstanceIndex(IntPtr l, ClassData data)
     {
         var previous = ActiveState;
@@ -399,6 +419,7 @@ public sealed unsafe partial class LuaRuntime
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int InstanceNewIndexEntry(IntPtr l)
     {
         var (runtime, index) = Decode(l);
@@ -411,6 +432,7 @@ public sealed unsafe partial class LuaRuntime
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int StaticIndexEntry(IntPtr l)
     {
         var (runtime, index) = Decode(l);
@@ -423,6 +445,7 @@ public sealed unsafe partial class LuaRuntime
         return runtime.StaticIndex(l, runtime._classData[index]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int StaticIndex(IntPtr l, ClassData data)
     {
         var previous = ActiveState;
@@ -455,6 +478,7 @@ public sealed unsafe partial class LuaRuntime
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int StaticNewIndexEntry(IntPtr l)
     {
         var (runtime, index) = Decode(l);
@@ -466,6 +490,7 @@ public sealed unsafe partial class LuaRuntime
         return runtime.NewIndex(l, runtime._classData[index], true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int NewIndex(IntPtr l, ClassData data, bool isStatic)
     {
         var previous = ActiveState;
@@ -544,6 +569,7 @@ public sealed unsafe partial class LuaRuntime
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int GcEntry(IntPtr l)
     {
         var (runtime, _) = Decode(l);
@@ -557,6 +583,7 @@ public sealed unsafe partial class LuaRuntime
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int EqualsEntry(IntPtr l)
     {
         var (runtime, _) = Decode(l);
@@ -583,6 +610,7 @@ public sealed unsafe partial class LuaRuntime
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int ToStringEntry(IntPtr l)
     {
         var (runtime, index) = Decode(l);
@@ -614,6 +642,7 @@ public sealed unsafe partial class LuaRuntime
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int LengthEntry(IntPtr l)
     {
         var (runtime, _) = Decode(l);

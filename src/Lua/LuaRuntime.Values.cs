@@ -22,6 +22,7 @@ public sealed unsafe partial class LuaRuntime
     private readonly Dictionary<object, int> _handleOf = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<int> _freeHandles = new();
     private object?[] _objects = new object?[64];
+    private object? _self;
     private int _nextHandle = 1;
 
     /// <summary>The number of host objects scripts currently hold (for leak checks).</summary>
@@ -29,20 +30,44 @@ public sealed unsafe partial class LuaRuntime
 
     // --- primitive readers and pushers (used by compiled invokers) ---
 
-    internal static bool ReadBoolean(IntPtr l, int index) => lua_toboolean(l, index) != 0;
+    // Readers used for arguments check as they read (one native call on the common path) and
+    // throw an argument error naming the expected kind otherwise.
+
+    internal static bool ReadBoolean(IntPtr l, int index)
+    {
+        int type = lua_type(l, index);
+        if (type == TypeBoolean)
+        {
+            return lua_toboolean(l, index) != 0;
+        }
+
+        return type is TypeNil or TypeNone ? false : throw new LuaArgumentException(index, "boolean");
+    }
 
     internal static long ReadInteger(IntPtr l, int index)
     {
-        if (lua_isinteger(l, index) != 0)
+        int ok;
+        long value = lua_tointegerx(l, index, &ok);
+        if (ok != 0)
         {
-            return lua_tointegerx(l, index, null);
+            return value;
         }
 
-        double d = lua_tonumberx(l, index, null);
+        double d = lua_tonumberx(l, index, &ok);
+        if (ok == 0)
+        {
+            throw new LuaArgumentException(index, "integer");
+        }
+
         return double.IsFinite(d) ? (long)d : 0;
     }
 
-    internal static double ReadNumber(IntPtr l, int index) => lua_tonumberx(l, index, null);
+    internal static double ReadNumber(IntPtr l, int index)
+    {
+        int ok;
+        double value = lua_tonumberx(l, index, &ok);
+        return ok != 0 ? value : throw new LuaArgumentException(index, "number");
+    }
 
     internal static long ReadEnum(IntPtr l, int index)
     {
@@ -52,7 +77,9 @@ public sealed unsafe partial class LuaRuntime
             return header->Value;
         }
 
-        return ReadInteger(l, index);
+        int ok;
+        long value = lua_tointegerx(l, index, &ok);
+        return ok != 0 ? value : throw new LuaArgumentException(index, "enum value");
     }
 
     internal static void PushBooleanValue(IntPtr l, bool value) => lua_pushboolean(l, value ? 1 : 0);
@@ -96,12 +123,14 @@ public sealed unsafe partial class LuaRuntime
 
     internal static UserDataHeader* Header(IntPtr l, int index)
     {
-        if (lua_type(l, index) != TypeUserData || lua_rawlen(l, index) != (nuint)sizeof(UserDataHeader))
+        // Light userdata also give a pointer, but report no length: only full userdata of our
+        // size are read.
+        var header = (UserDataHeader*)lua_touserdata(l, index);
+        if (header == null || lua_rawlen(l, index) != (nuint)sizeof(UserDataHeader))
         {
             return null;
         }
 
-        var header = (UserDataHeader*)lua_touserdata(l, index);
         return header->Magic is UserDataHeader.ObjectMagic or UserDataHeader.EnumMagic ? header : null;
     }
 
@@ -128,7 +157,7 @@ public sealed unsafe partial class LuaRuntime
             return s;
         }
 
-        return null;
+        return type is TypeNil or TypeNone ? null : throw new LuaArgumentException(index, "string");
     }
 
     private string Intern(byte* p, int length)
@@ -172,7 +201,26 @@ public sealed unsafe partial class LuaRuntime
         return Enum.ToObject(Binding.Classes[header->ClassIndex].Type, header->Value);
     }
 
-    internal object? ReadSelf(IntPtr l) => ReadHostObject(l, 1);
+    /// <summary>The receiver of the instance call being made, found while the overload was checked.</summary>
+    internal object? ReadSelf(IntPtr l) => _self;
+
+    /// <summary>Reads a host object argument of the given type (nil as null where the type allows it).</summary>
+    internal object? ReadHostObjectOf(IntPtr l, int index, Type type)
+    {
+        var header = Header(l, index);
+        if (header != null && header->Magic == UserDataHeader.ObjectMagic && _objects[header->Value] is { } obj
+            && (obj.GetType() == type || type.IsInstanceOfType(obj)))
+        {
+            return obj;
+        }
+
+        if (header == null && !type.IsValueType && lua_type(l, index) is TypeNil or TypeNone)
+        {
+            return null;
+        }
+
+        throw new LuaArgumentException(index, type.Name);
+    }
 
     /// <summary>Pushes a host object as userdata; the same object always gives the same userdata while scripts hold it.</summary>
     internal void PushObject(IntPtr l, object value)
@@ -570,6 +618,7 @@ public sealed unsafe partial class LuaRuntime
     }
 
     /// <summary>Rates how well the Lua value fits a parameter: 0 not at all, 1 with loss, 2 by widening, 3 exactly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal int Score(IntPtr l, int index, TypeSpec spec)
     {
         int type = lua_type(l, index);

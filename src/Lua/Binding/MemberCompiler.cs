@@ -124,7 +124,7 @@ internal static class MemberCompiler
             ValueKind.Enum => Expression.Convert(Expression.Call(Helper("ReadEnum"), s_state, index), type),
             ValueKind.String => Expression.Call(s_runtime, Helper("ReadString"), s_state, index),
             ValueKind.Any => Expression.Call(s_runtime, Helper("ReadAny"), s_state, index),
-            ValueKind.HostObject => Expression.Convert(Expression.Call(s_runtime, Helper("ReadHostObject"), s_state, index), type),
+            ValueKind.HostObject => Expression.Convert(Expression.Call(s_runtime, Helper("ReadHostObjectOf"), s_state, index, Expression.Constant(type)), type),
             _ => Expression.Convert(Expression.Call(s_runtime, Helper("ReadAs"), s_state, index, Expression.Constant(type)), type),
         };
     }
