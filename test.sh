@@ -3,6 +3,7 @@
 # goes under Xvfb. Ends with one line: "N passed, N failed, N skipped".
 set -uo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
+command -v dotnet >/dev/null 2>&1 || { echo "needs the .NET 10 SDK (dotnet) on the PATH" >&2; exit 1; }
 tools/ensure-packages.sh || exit 1
 log="$(mktemp)"
 run=(dotnet test Quillmarsh.sln --nologo -v q "$@")

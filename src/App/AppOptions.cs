@@ -1,0 +1,32 @@
+namespace Quillmarsh.App;
+
+/// <summary>What the command line asked for; options not given keep their defaults.</summary>
+public sealed class AppOptions
+{
+    /// <summary>Run without a window.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>Quit cleanly after this many frames (0: no limit).</summary>
+    public int Frames { get; set; }
+
+    /// <summary>Quit cleanly after this many seconds of real time (0: no limit).</summary>
+    public double Seconds { get; set; }
+
+    /// <summary>The persistent data folder, when given.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>A file that also receives the engine log, when given.</summary>
+    public string? LogFile { get; set; }
+
+    /// <summary>Print the usage and stop.</summary>
+    public bool ShowHelp { get; set; }
+
+    /// <summary>A stored setting (key, value) written before the first frame; a test hook, not shown in the usage.</summary>
+    public (string Key, string Value)? StoreSetting { get; set; }
+
+    /// <summary>Where the last frame is written as a PNG before quitting (null: no picture).</summary>
+    public string? ScreenshotFile { get; set; }
+
+    /// <summary>The scene to start at by name (null: the opening scene).</summary>
+    public string? SceneName { get; set; }
+}

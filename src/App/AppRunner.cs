@@ -1,0 +1,155 @@
+using Quillmarsh.App.Scenes;
+using Quillmarsh.Engine;
+using Quillmarsh.Engine.Platform;
+using Quillmarsh.Engine.Platform.Headless;
+using Quillmarsh.Engine.Desktop;
+using Quillmarsh.Engine.Desktop.Rendering;
+using Quillmarsh.Engine.Desktop.Text;
+using Quillmarsh.Engine.Rendering;
+using Quillmarsh.Engine.Rendering.Headless;
+using Quillmarsh.Engine.Rendering.Text;
+
+namespace Quillmarsh.App;
+
+/// <summary>
+/// Runs the program: reads the command line, makes the engine on the chosen backend, points its
+/// folders and log where the options say, registers the scenes, and runs frames until it quits.
+/// Exit codes: 0 for a clean quit, 1 for a fatal error, 2 for a bad command line.
+/// </summary>
+public static class AppRunner
+{
+    /// <summary>Runs with the given arguments, writing program messages to the given writers.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        AppOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            error.WriteLine($"quillmarsh: {e.Message}");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            output.Write(CommandLine.Usage());
+            return 0;
+        }
+
+        if (!options.Headless && !DesktopBackend.DisplayAvailable)
+        {
+            error.WriteLine("quillmarsh: no display to open a window on (set DISPLAY, run under xvfb-run, or use --headless)");
+            return 1;
+        }
+        using var engine = new EngineLoop(CreateBackend(options));
+        using var signals = QuitOnSignals(engine);
+        SoftwareRenderDevice? software = null;
+        try
+        {
+            if (options.LogFile is not null)
+            {
+                engine.Log.WriteToFile(options.LogFile);
+            }
+            if (options.DataDir is not null)
+            {
+                Directory.CreateDirectory(options.DataDir);
+                engine.Paths.PersistentDataPath = options.DataDir;
+            }
+            if (options.StoreSetting is { } setting)
+            {
+                engine.Settings.SetString(setting.Key, setting.Value);
+                output.WriteLine($"stored {setting.Key}");
+                output.Flush();
+            }
+            engine.Time.TargetFrameRate = 60;
+            DemoScene.Register(engine.Scenes);
+            SpritesScene.Register(engine.Scenes);
+            if (options.Headless)
+            {
+                software = PrepareHeadless(engine, options);
+            }
+            if (options.SceneName is { } sceneName)
+            {
+                if (!engine.Scenes.Registered.Any(s => s.Name == sceneName))
+                {
+                    error.WriteLine($"quillmarsh: no scene named '{sceneName}' (scenes: {string.Join(", ", engine.Scenes.Registered.Select(s => s.Name))})");
+                    return 2;
+                }
+                engine.Scenes.LoadScene(sceneName);
+            }
+            else
+            {
+                engine.Scenes.LoadScene(0);
+            }
+            engine.Log.Info($"quillmarsh running on the {engine.Backend.Name} backend");
+            engine.Run(options.Frames, options.Seconds);
+            if (options.ScreenshotFile is { } screenshot)
+            {
+                RenderDevice? device = software ?? (RenderDevice?)(engine.Backend as DesktopBackend)?.Device;
+                if (device is null)
+                {
+                    error.WriteLine("quillmarsh: no frame was drawn, so there is no screenshot");
+                    return 1;
+                }
+                int width = engine.Device.ScreenWidth, height = engine.Device.ScreenHeight;
+                byte[] pixels = device.ReadPixels(null, new RectInt(0, 0, width, height));
+                string? folder = Path.GetDirectoryName(Path.GetFullPath(screenshot));
+                if (folder is not null)
+                {
+                    Directory.CreateDirectory(folder);
+                }
+                File.WriteAllBytes(screenshot, PngCodec.Encode(pixels, width, height, withAlpha: false));
+                output.WriteLine($"screenshot: {screenshot} ({width} x {height})");
+            }
+            return 0;
+        }
+        catch (Exception e)
+        {
+            // A fatal error ends the run with one line; the log (and its file) keep the details.
+            engine.Log.Exception(e);
+            error.WriteLine($"quillmarsh: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>Turns Ctrl+C and a termination request into a clean quit, so every component hears of it.</summary>
+    private static IDisposable QuitOnSignals(EngineLoop engine)
+    {
+        void Handle(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            context.Cancel = true;
+            engine.Quit();
+        }
+        var registrations = new List<IDisposable>
+        {
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Handle),
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Handle),
+        };
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<IDisposable> items) : IDisposable
+    {
+        public void Dispose() => items.ForEach(i => i.Dispose());
+    }
+
+    private static IBackend CreateBackend(AppOptions options) =>
+        options.Headless ? new HeadlessBackend() : new DesktopBackend { KeepsLastFrame = options.ScreenshotFile is not null };
+
+    // Without a window the frames are drawn in memory, and only when a screenshot is wanted; text
+    // and JPEG pictures still come from the desktop libraries, which need no window for them.
+    private static SoftwareRenderDevice PrepareHeadless(EngineLoop engine, AppOptions options)
+    {
+        RaylibImageDecoder.Register();
+        Font.Default ??= SystemFonts.Create(engine.Log);
+        var device = new SoftwareRenderDevice { DrawsScreen = options.ScreenshotFile is not null };
+        var world = RenderWorld.Of(engine);
+        world.Device = device;
+        if (engine.Backend is HeadlessBackend headless)
+        {
+            headless.Drawing += world.DrawFrame;
+        }
+        return device;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Text;
+
+namespace Quillmarsh.App;
+
+/// <summary>
+/// The options of <c>quillmarsh</c>. Each option is one row of the table below: its name, the
+/// name of its value (null for a flag), a line of help (null keeps it out of the usage), and what it
+/// sets. Add an option by adding a row (and its property to <see cref="AppOptions"/>).
+/// </summary>
+public static class CommandLine
+{
+    private static readonly Option[] s_options =
+    [
+        new("--headless", null, "run without a window", (o, _) => o.Headless = true),
+        new("--frames", "N", "quit cleanly after N frames", (o, v) => o.Frames = PositiveInt("--frames", v!)),
+        new("--seconds", "S", "quit cleanly after S seconds of real time", (o, v) => o.Seconds = PositiveSeconds("--seconds", v!)),
+        new("--data-dir", "DIR", "the persistent data folder (default: the user's data folder)", (o, v) => o.DataDir = v),
+        new("--log", "FILE", "also write the engine log to FILE", (o, v) => o.LogFile = v),
+        new("--screenshot", "FILE", "write the last frame as a PNG before quitting", (o, v) => o.ScreenshotFile = v),
+        new("--scene", "NAME", "start at a named scene (e.g. sprites) instead of the opening scene", (o, v) => o.SceneName = v),
+        new("--help", null, "print this help", (o, _) => o.ShowHelp = true),
+        new("--store-setting", "KEY=VALUE", null, (o, v) => o.StoreSetting = KeyValue("--store-setting", v!)),
+    ];
+
+    /// <summary>Reads the arguments; a bad one throws <see cref="CommandLineException"/> with a one-line reason.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            var option = Array.Find(s_options, o => o.Name == arg);
+            if (option is null)
+            {
+                throw new CommandLineException($"unknown option '{args[i]}' (try --help)");
+            }
+            string? value = null;
+            if (option.ValueName is not null)
+            {
+                if (inlineValue is not null)
+                {
+                    value = inlineValue;
+                }
+                else if (i + 1 < args.Count)
+                {
+                    value = args[++i];
+                }
+                else
+                {
+                    throw new CommandLineException($"option {arg} needs a value ({option.ValueName})");
+                }
+            }
+            else if (inlineValue is not null)
+            {
+                throw new CommandLineException($"option {arg} takes no value");
+            }
+            option.Apply(options, value);
+        }
+        return options;
+    }
+
+    /// <summary>The usage text: every option with a help line.</summary>
+    public static string Usage()
+    {
+        var sb = new StringBuilder("usage: quillmarsh [options]\n");
+        foreach (var o in s_options.Where(o => o.Help is not null))
+        {
+            string left = o.ValueName is null ? o.Name : $"{o.Name} {o.ValueName}";
+            sb.Append(CultureInfo.InvariantCulture, $"  {left,-24} {o.Help}\n");
+        }
+        return sb.ToString();
+    }
+
+    private static int PositiveInt(string name, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+        {
+            throw new CommandLineException($"option {name} needs a whole number above 0, not '{value}'");
+        }
+        return n;
+    }
+
+    private static double PositiveSeconds(string name, string value)
+    {
+        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) || s <= 0 || double.IsInfinity(s))
+        {
+            throw new CommandLineException($"option {name} needs a number of seconds above 0, not '{value}'");
+        }
+        return s;
+    }
+
+    private static (string, string) KeyValue(string name, string value)
+    {
+        int eq = value.IndexOf('=', StringComparison.Ordinal);
+        if (eq <= 0)
+        {
+            throw new CommandLineException($"option {name} needs KEY=VALUE, not '{value}'");
+        }
+        return (value[..eq], value[(eq + 1)..]);
+    }
+
+    private sealed record Option(string Name, string? ValueName, string? Help, Action<AppOptions, string?> Apply);
+}

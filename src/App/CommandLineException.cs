@@ -1,0 +1,10 @@
+namespace Quillmarsh.App;
+
+/// <summary>A command line the program cannot run with; the message is the one-line reason shown.</summary>
+public sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message)
+        : base(message)
+    {
+    }
+}

@@ -1,0 +1,264 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Quillmarsh.Host.util;
+
+namespace Quillmarsh.DevServer;
+
+/// <summary>Serves the gate exchange, the HTTP-DNS endpoint and the published resource files on loopback, in-process or standalone.</summary>
+/// <remarks>
+/// HTTPS carries the gate ("Quillmarsh/ServerInfo") and the resource files under the configured postfix;
+/// a plain HTTP listener carries only the HTTP-DNS endpoint ("/d"), which the host reaches by an
+/// "http://" address. The AES initialisation vector is process-wide in the codec, so an embedding
+/// program and this server must be configured with the same one (they always are: it is the product's).
+/// </remarks>
+public sealed class DevelopmentServer : IAsyncDisposable
+{
+    /// <summary>The gate's path below the server root.</summary>
+    public const string GatePath = "/Quillmarsh/ServerInfo";
+
+    /// <summary>The HTTP-DNS endpoint's path.</summary>
+    public const string DPlusPath = "/d";
+
+    private readonly WebApplication _app;
+    private readonly DevServerOptions _options;
+    private readonly ConcurrentDictionary<string, string[]> _dplus;
+    private readonly ConcurrentQueue<GateRequestRecord> _gateRequests = new();
+    private readonly ConcurrentQueue<string> _dplusQueries = new();
+    private volatile string _gateAnswer;
+    private int? _gateFailureStatus;
+
+    private DevelopmentServer(WebApplication app, DevServerOptions options, X509Certificate2 certificate)
+    {
+        _app = app;
+        _options = options;
+        Certificate = certificate;
+        _gateAnswer = options.GateAnswer;
+        _dplus = new ConcurrentDictionary<string, string[]>(
+            options.DPlus.Select(p => KeyValuePair.Create(p.Key, p.Value.ToArray())), StringComparer.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The server's certificate; the host pins its fingerprint.</summary>
+    public X509Certificate2 Certificate { get; }
+
+    /// <summary>The certificate's SHA-256 fingerprint (upper-case hex).</summary>
+    public string CertificateFingerprint => DevCertificate.Fingerprint(Certificate);
+
+    /// <summary>The bound HTTPS port.</summary>
+    public int HttpsPort { get; private set; }
+
+    /// <summary>The bound HTTP port of the HTTP-DNS endpoint, or -1 when it is off.</summary>
+    public int HttpPort { get; private set; } = -1;
+
+    /// <summary>The HTTPS root on the listen address, e.g. "https://127.0.0.1:5001/".</summary>
+    public Uri BaseUrl => new($"https://{HostText}:{HttpsPort}/");
+
+    /// <summary>The HTTP-DNS base URL (without "/d"), or null when that listener is off.</summary>
+    public string? DPlusUrl => HttpPort < 0 ? null : $"http://{HostText}:{HttpPort}";
+
+    /// <summary>The gate requests answered so far, oldest first.</summary>
+    public IReadOnlyList<GateRequestRecord> GateRequests => _gateRequests.ToArray();
+
+    /// <summary>The domains asked of the HTTP-DNS endpoint so far, oldest first.</summary>
+    public IReadOnlyList<string> DPlusQueries => _dplusQueries.ToArray();
+
+    /// <summary>The gate's plain answer; replaceable while running (tests send malformed answers this way).</summary>
+    public string GateAnswer
+    {
+        get => _gateAnswer;
+        set => _gateAnswer = value ?? "";
+    }
+
+    /// <summary>When set, the gate answers this status with no body instead of the answer.</summary>
+    public int? GateFailureStatus
+    {
+        get => _gateFailureStatus;
+        set => _gateFailureStatus = value;
+    }
+
+    private string HostText => _options.Listen.Contains(':') ? "[" + _options.Listen + "]" : _options.Listen;
+
+    /// <summary>Sets the addresses the HTTP-DNS endpoint answers for a domain; none removes the domain.</summary>
+    public void SetDPlus(string domain, params string[] addresses)
+    {
+        if (addresses.Length == 0)
+        {
+            _dplus.TryRemove(domain, out _);
+        }
+        else
+        {
+            _dplus[domain] = addresses;
+        }
+    }
+
+    /// <summary>Starts the server and returns once both listeners accept connections.</summary>
+    /// <param name="standalone">True for the command-line program: console log and Ctrl+C handling.</param>
+    /// <exception cref="DevServerConfigException">The options are unusable.</exception>
+    public static async Task<DevelopmentServer> StartAsync(DevServerOptions options, bool standalone = false, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        DataDecode.SetAesIV(options.AesIV);
+        var certificate = DevCertificate.LoadOrCreate(options.CertificatePath, options.CertificateNames);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = options.PublishFolder.Length > 0 ? options.PublishFolder : AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        if (standalone)
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        }
+        else
+        {
+            builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
+        }
+        var address = IPAddress.Parse(options.Listen);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(address, options.HttpsPort, listen => listen.UseHttps(certificate));
+            if (options.HttpPort != -1)
+            {
+                kestrel.Listen(address, options.HttpPort);
+            }
+        });
+
+        var app = builder.Build();
+        var server = new DevelopmentServer(app, options, certificate);
+        server.Map(app);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch (IOException e)
+        {
+            await app.DisposeAsync();
+            throw new DevServerConfigException($"cannot listen on {options.Listen} ({e.Message})", e);
+        }
+        server.ReadBoundPorts();
+        return server;
+    }
+
+    /// <summary>Stops both listeners.</summary>
+    public async Task StopAsync()
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await _app.StopAsync(limit.Token);
+    }
+
+    /// <summary>Waits until the host asks the server to stop (Ctrl+C or a stop signal).</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    /// <inheritdoc/>
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private void ReadBoundPorts()
+    {
+        var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        foreach (var bound in addresses.Select(a => new Uri(a)))
+        {
+            if (bound.Scheme == Uri.UriSchemeHttps)
+            {
+                HttpsPort = bound.Port;
+            }
+            else
+            {
+                HttpPort = bound.Port;
+            }
+        }
+    }
+
+    private void Map(WebApplication app)
+    {
+        // The plain listener exists for the HTTP-DNS endpoint only; everything else is HTTPS.
+        app.Use(async (context, next) =>
+        {
+            if (!context.Request.IsHttps && context.Request.Path != DPlusPath)
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            await next(context);
+        });
+        app.MapPost(GatePath, AnswerGateAsync);
+        app.MapGet(DPlusPath, AnswerDPlus);
+        if (_options.PublishFolder.Length > 0)
+        {
+            var postfix = _options.ResourcePostfix.Trim('/');
+            app.UseStaticFiles(new StaticFileOptions
+            {
+                FileProvider = new PhysicalFileProvider(Path.GetFullPath(_options.PublishFolder)),
+                RequestPath = postfix.Length == 0 ? PathString.Empty : new PathString("/" + postfix),
+                ServeUnknownFileTypes = true,
+                DefaultContentType = "application/octet-stream",
+                ContentTypeProvider = new FileExtensionContentTypeProvider(),
+                // Resources change between publishes under the same name; "?v=" tells versions apart.
+                OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = "no-cache",
+            });
+        }
+    }
+
+    private async Task AnswerGateAsync(HttpContext context)
+    {
+        if (_gateFailureStatus is int failure)
+        {
+            context.Response.StatusCode = failure;
+            return;
+        }
+        string? field = null;
+        if (context.Request.HasFormContentType)
+        {
+            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            field = form["m"];
+        }
+        if (string.IsNullOrEmpty(field))
+        {
+            // An address test probes the gate with an empty request; it only needs a success status.
+            context.Response.StatusCode = StatusCodes.Status200OK;
+            return;
+        }
+        var plain = DataDecode.DecryptLuaProto(field, false, _options.EntryP);
+        if (plain.Length == 0)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await context.Response.WriteAsync("the request could not be decrypted");
+            return;
+        }
+        _gateRequests.Enqueue(new GateRequestRecord(context.Request.Headers["Mac"].FirstOrDefault(), context.Request.Host.Value ?? "", plain));
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        await context.Response.WriteAsync(DataDecode.EncryptLuaProto(_gateAnswer, false, _options.EntryP));
+    }
+
+    private IResult AnswerDPlus(string? dn, string? id)
+    {
+        if (id != _options.DPlusId)
+        {
+            return Results.StatusCode(StatusCodes.Status403Forbidden);
+        }
+        var domain = string.IsNullOrEmpty(dn) ? "" : DataDecode.DecryptDNS(dn, _options.DPlusKey);
+        if (domain.Length == 0)
+        {
+            return Results.BadRequest();
+        }
+        _dplusQueries.Enqueue(domain);
+        var answer = _dplus.TryGetValue(domain, out var addresses) ? string.Join(";", addresses) : "";
+        return Results.Text(DataDecode.EncryptDNS(answer, _options.DPlusKey), "text/plain");
+    }
+}

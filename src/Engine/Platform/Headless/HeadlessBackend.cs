@@ -1,0 +1,63 @@
+namespace Quillmarsh.Engine.Platform.Headless;
+
+/// <summary>
+/// The backend without a window, for tests, CI and soak runs: a screen of a settable size, no
+/// input unless a test injects it, and a close request a test can raise.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    private volatile bool _closeRequested;
+
+    /// <summary>Makes a headless screen of the given size.</summary>
+    public HeadlessBackend(int width = 1280, int height = 720)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    public string Name => "headless";
+
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    public bool ShouldClose => _closeRequested;
+
+    /// <summary>The number of frames drawn, so tests can tell that the loop drew.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Raised when a frame is drawn; a pixel-checking test hooks its rasteriser here.</summary>
+    public event Action? Drawing;
+
+    /// <summary>Changes the screen size, as a resized window would.</summary>
+    public void Resize(int width, int height)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    /// <summary>Asks the loop to close, as a window's close button would.</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    public void Start(EngineLoop engine)
+    {
+    }
+
+    public void PollEvents()
+    {
+    }
+
+    public void Draw()
+    {
+        FramesDrawn++;
+        Drawing?.Invoke();
+    }
+
+    public void Present()
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+}

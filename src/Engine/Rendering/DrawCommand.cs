@@ -1,0 +1,61 @@
+namespace Quillmarsh.Engine.Rendering;
+
+/// <summary>What a draw command draws.</summary>
+public enum DrawKind
+{
+    /// <summary>A rectangle of a texture, placed, sized and turned: one sprite or one piece of a sliced sprite.</summary>
+    Quad,
+
+    /// <summary>Indexed triangles from the pass's vertex list: meshes, text and widgets.</summary>
+    Triangles,
+}
+
+/// <summary>
+/// One step of a camera pass, in pass pixels with y down from the pass's top-left corner (the
+/// form window backends draw in). Backends draw the commands in list order.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+
+    /// <summary>The texture to sample; null draws the colour alone.</summary>
+    public Texture? Texture;
+
+    /// <summary>The material whose shader draws; null or the default for the built-in one.</summary>
+    public Material? Material;
+
+    /// <summary>The colour the texture is multiplied by (quads).</summary>
+    public Color32 Color;
+
+    /// <summary>The point the quad turns about, in pass pixels.</summary>
+    public float X;
+    public float Y;
+
+    /// <summary>The quad's size in pass pixels.</summary>
+    public float Width;
+    public float Height;
+
+    /// <summary>Where the turning point lies from the quad's top-left corner, in pass pixels.</summary>
+    public float OriginX;
+    public float OriginY;
+
+    /// <summary>The quad's turn in degrees, clockwise on the screen.</summary>
+    public float Rotation;
+
+    /// <summary>The texture rectangle the quad shows, in texture pixels from the bottom-left.</summary>
+    public Rect Source;
+
+    /// <summary>Mirrors the picture left to right / top to bottom.</summary>
+    public bool FlipX;
+    public bool FlipY;
+
+    /// <summary>The first index and the index count of the triangles (triangle commands).</summary>
+    public int IndexStart;
+    public int IndexCount;
+
+    /// <summary>When set, nothing is drawn outside <see cref="Clip"/>.</summary>
+    public bool HasClip;
+
+    /// <summary>The clip rectangle in pass pixels, (X, Y) its top-left corner.</summary>
+    public RectInt Clip;
+}

@@ -1,0 +1,206 @@
+using System.Runtime.CompilerServices;
+using Quillmarsh.Engine.Rendering.Headless;
+
+namespace Quillmarsh.Engine.Rendering;
+
+/// <summary>
+/// The cameras and renderers of one engine, and the device they draw through. Each frame the
+/// backend asks it to draw: cameras by depth; within a camera the renderers on its layers that it
+/// can see, by sorting layer, then sorting order, then distance (farther first), then the order
+/// they were enabled in.
+/// </summary>
+public sealed class RenderWorld
+{
+    private static readonly ConditionalWeakTable<EngineLoop, RenderWorld> s_worlds = new();
+
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Renderer> _renderers = [];
+    private readonly DrawList _pass = new();
+    private readonly EngineLoop _engine;
+    private SortEntry[] _entries = new SortEntry[256];
+    private RenderDevice? _device;
+    private int _sequence;
+
+    private RenderWorld(EngineLoop engine)
+    {
+        _engine = engine;
+    }
+
+    /// <summary>The render world of an engine (made on first use).</summary>
+    public static RenderWorld Of(EngineLoop engine) => s_worlds.GetValue(engine, e => new RenderWorld(e));
+
+    /// <summary>The render world of the calling thread's engine, null when none runs.</summary>
+    public static RenderWorld? Current => EngineLoop.Current is { } engine ? Of(engine) : null;
+
+    /// <summary>The device passes are drawn with; a software device until a backend sets its own.</summary>
+    public RenderDevice Device
+    {
+        get => _device ??= new SoftwareRenderDevice();
+        set => _device = value;
+    }
+
+    /// <summary>The render target pixel reads come from; null for the screen.</summary>
+    public RenderTarget? ActiveTarget { get; set; }
+
+    /// <summary>The enabled cameras in drawing order.</summary>
+    public IReadOnlyList<Camera> Cameras
+    {
+        get
+        {
+            SortCameras();
+            return _cameras;
+        }
+    }
+
+    /// <summary>The number of enabled renderers.</summary>
+    public int RendererCount => _renderers.Count;
+
+    /// <summary>The main camera: the first enabled one marked main, else the enabled screen camera of lowest depth.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            SortCameras();
+            return _cameras.Find(c => c.IsMain) ?? _cameras.Find(c => !EngineObject.IsAlive(c.Target));
+        }
+    }
+
+    internal void Add(Camera camera)
+    {
+        if (!_cameras.Contains(camera))
+        {
+            _cameras.Add(camera);
+        }
+    }
+
+    internal void Remove(Camera camera) => _cameras.Remove(camera);
+
+    internal void Add(Renderer renderer)
+    {
+        renderer.Sequence = ++_sequence;
+        _renderers.Add(renderer);
+    }
+
+    internal void Remove(Renderer renderer)
+    {
+        int i = _renderers.LastIndexOf(renderer);
+        if (i >= 0)
+        {
+            _renderers.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Draws a whole frame of every enabled camera through the device (the backend's draw step).</summary>
+    public void DrawFrame()
+    {
+        int width = _engine.Device.ScreenWidth, height = _engine.Device.ScreenHeight;
+        RenderDevice device = Device;
+        device.BeginFrame(width, height);
+        SortCameras();
+        foreach (Camera camera in _cameras.ToArray())
+        {
+            if (!EngineObject.IsAlive(camera) || !camera.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            RenderTarget? target = EngineObject.IsAlive(camera.Target) ? camera.Target : null;
+            BuildPass(camera, _pass);
+            device.DrawPass(_pass, target);
+        }
+        device.EndFrame();
+    }
+
+    /// <summary>Renders one camera at once into its target (or the screen).</summary>
+    public void RenderNow(Camera camera)
+    {
+        RenderTarget? target = EngineObject.IsAlive(camera.Target) ? camera.Target : null;
+        BuildPass(camera, _pass);
+        Device.DrawPass(_pass, target);
+    }
+
+    /// <summary>Fills a pass with what a camera sees, sorted for drawing.</summary>
+    public void BuildPass(Camera camera, DrawList pass)
+    {
+        (int targetWidth, int targetHeight) = camera.TargetSize;
+        Rect view = camera.WorldView;
+        pass.Reset(camera, view, camera.PixelRect, targetWidth, targetHeight);
+        if (camera.ClearMode == CameraClear.Color)
+        {
+            pass.ClearColor = camera.BackgroundColor;
+        }
+        float cameraZ = camera.Transform.Position.Z;
+        int count = 0;
+        foreach (Renderer renderer in _renderers)
+        {
+            if (!renderer.IsActiveAndEnabled || !camera.SeesLayer(renderer.SceneObject.Layer))
+            {
+                continue;
+            }
+            Rect bounds = renderer.WorldBounds;
+            if (bounds.Width <= 0 && bounds.Height <= 0)
+            {
+                continue;
+            }
+            if (!bounds.Overlaps(view))
+            {
+                continue;
+            }
+            float distance = renderer.Transform.Position.Z - cameraZ;
+            if (distance < camera.NearClip || distance > camera.FarClip)
+            {
+                continue;
+            }
+            if (count == _entries.Length)
+            {
+                Array.Resize(ref _entries, count * 2);
+            }
+            _entries[count++] = new SortEntry(renderer.SortingLayerId, renderer.SortingOrder, distance, renderer.Sequence, renderer);
+        }
+        Array.Sort(_entries, 0, count, SortEntryComparer.Instance);
+        for (int i = 0; i < count; i++)
+        {
+            _entries[i].Renderer.Submit(pass);
+            _entries[i] = default;
+        }
+    }
+
+    private void SortCameras()
+    {
+        // Insertion sort keeps cameras of equal depth in the order they were enabled.
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            Camera c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = c;
+        }
+    }
+
+    private readonly record struct SortEntry(int Layer, int Order, float Distance, int Sequence, Renderer Renderer);
+
+    private sealed class SortEntryComparer : IComparer<SortEntry>
+    {
+        public static readonly SortEntryComparer Instance = new();
+
+        public int Compare(SortEntry a, SortEntry b)
+        {
+            if (a.Layer != b.Layer)
+            {
+                return a.Layer < b.Layer ? -1 : 1;
+            }
+            if (a.Order != b.Order)
+            {
+                return a.Order < b.Order ? -1 : 1;
+            }
+            if (a.Distance != b.Distance)
+            {
+                return a.Distance > b.Distance ? -1 : 1;
+            }
+            return a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+}

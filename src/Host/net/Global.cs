@@ -1,0 +1,217 @@
+using System.Globalization;
+using Quillmarsh.Host.util;
+
+namespace Quillmarsh.Host.net;
+
+/// <summary>Holds the application's static configuration: channel, versions, language and hint texts, the servers and how each was reached, and the proxy.</summary>
+/// <remarks>
+/// Filled by the settings file (hosts, proxy link, policy pages), by the gate answer and by the
+/// scripts. Used from the engine's main thread only.
+/// </remarks>
+public static partial class Global
+{
+    /// <summary>Channel this package was built for.</summary>
+    public static int ChannelId = (int)SelfChannelId.ANDROID_ZELL_MOOT;
+
+    /// <summary>Read by the scripts.</summary>
+    public static int ChannelVersion = 0;
+
+    /// <summary>Read by the scripts.</summary>
+    public static bool HasChannelAccount = true;
+
+    /// <summary>Read by the scripts.</summary>
+    public static bool LoginChannelAccountWhenLaunch = false;
+
+    /// <summary>First argument of the channel SDK's initialisation.</summary>
+    public static int ZellMootDebugMode = 0;
+
+    /// <summary>Second argument of the channel SDK's initialisation.</summary>
+    public static int ZellMootLogMode = 0;
+
+    /// <summary>Package version, major part.</summary>
+    public static int MajorVersion = 1;
+
+    /// <summary>Package version, minor part.</summary>
+    public static int MinorVersion = 2;
+
+    /// <summary>Version of the privacy terms; the start-up compares it with the consent stored on the device.</summary>
+    public static int PolicyRemindVersion = 2;
+
+    /// <summary>The built-in privacy page addresses, from the settings file.</summary>
+    public static PolicyUrlData m_offical = new() { userAgreement = "", privacyPolicy = "", childProtectUrl = "", shareSdkUrl = "" };
+
+    /// <summary>Stored-settings key of the chosen language.</summary>
+    public const string LANGUAGE_KEY = "Language";
+
+    /// <summary>Language code: simplified Chinese.</summary>
+    public const int LANGUAGE_CN_HANS = 1;
+
+    /// <summary>Language code: English.</summary>
+    public const int LANGUAGE_EN = 2;
+
+    /// <summary>Language code: traditional Chinese.</summary>
+    public const int LANGUAGE_CN_HANT = 3;
+
+    /// <summary>Flag the scripts set and read; the host only stores it.</summary>
+    public static bool fitWidth { get; set; }
+
+    /// <summary>Flag the scripts set and read; the host only stores it.</summary>
+    public static bool fitHeight { get; set; }
+
+    /// <summary>The HTTP forward-proxy URL, from the settings file.</summary>
+    public static string GameProxyLink = "";
+
+    /// <summary>Page for problem reports; the hint dialog offers it when not empty.</summary>
+    public static string UploadQuestionLink = "";
+
+    /// <summary>Package-update notice: the store page.</summary>
+    public static string PackageUpdateLink = "";
+
+    /// <summary>Package-update notice: the text of an optional update.</summary>
+    public static string PackageUpdateHint = "";
+
+    /// <summary>Package-update notice: the text of a forced update.</summary>
+    public static string PackageForceUpdateHint = "";
+
+    /// <summary>Package-update notice: the button label.</summary>
+    public static string PackageButtonDesc = "";
+
+    /// <summary>Whether the package-update notice is shown.</summary>
+    public static bool EnablePackageUpdateHint = true;
+
+    /// <summary>Resource version from the gate; appended to resource check URLs.</summary>
+    public static int SvnVersion = 0;
+
+    /// <summary>Server status from the gate.</summary>
+    public static int ServerStatus = 0;
+
+    /// <summary>Lowest supported version, as a big version.</summary>
+    public static int MinServerVersion = 0;
+
+    /// <summary>Highest supported version, as a big version.</summary>
+    public static int MaxServerVersion = 0;
+
+    /// <summary>Version under review, as a big version.</summary>
+    public static int CheckServerVersion = 0;
+
+    /// <summary>The gate's white list.</summary>
+    public static string BD = "";
+
+    /// <summary>Switches from the gate, for the scripts.</summary>
+    public static string SpecialSwitch = "";
+
+    /// <summary>Maintenance text from the gate.</summary>
+    public static string MaintainDesc = "";
+
+    /// <summary>Free data from the gate.</summary>
+    public static string ExtraData = "";
+
+    /// <summary>Set by the gate: always reach the servers through the proxy.</summary>
+    public static bool ForceOpenProxy = false;
+
+    // ---- Versions: a big version is major × 10000 + minor ----
+
+    /// <summary>Gives the package's big version.</summary>
+    public static int CurrentBigVersion() => GetBigVersion(MajorVersion, MinorVersion);
+
+    /// <summary>Gives major × 10000 + minor.</summary>
+    public static int GetBigVersion(int major, int minor) => checked(major * 10000 + minor);
+
+    /// <summary>Reads "major.minor" into a big version; any other number of parts gives 0, a part that is not a decimal integer raises.</summary>
+    public static int GetBigVersion(string versionString)
+    {
+        var parts = versionString.Split('.');
+        if (parts.Length != 2)
+        {
+            return 0;
+        }
+
+        return GetBigVersion(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Whether the package is at least the given version.</summary>
+    public static bool IsGreaterEqualThanVersion(int major, int minor) => CurrentBigVersion() >= GetBigVersion(major, minor);
+
+    /// <summary>Whether the package is newer than the given version.</summary>
+    public static bool IsGreaterThanVersion(int major, int minor) => CurrentBigVersion() > GetBigVersion(major, minor);
+
+    /// <summary>Whether the package is at most the given version.</summary>
+    public static bool IsLessEqualThanVersion(int major, int minor) => CurrentBigVersion() <= GetBigVersion(major, minor);
+
+    /// <summary>Whether the package is older than the given version.</summary>
+    public static bool IsLessThanVersion(int major, int minor) => CurrentBigVersion() < GetBigVersion(major, minor);
+
+    /// <summary>Whether this is a review build: never.</summary>
+    public static bool IsCheckVersion() => false;
+
+    /// <summary>Whether the advertising SDK is present: never.</summary>
+    public static bool HasQuorlSdk() => false;
+
+    // ---- Language and hints ----
+
+    /// <summary>Gives the language in use: simplified Chinese.</summary>
+    /// <remarks>The stored "Language" setting is written by <c>SetLanguage</c> but deliberately not read back here.</remarks>
+    public static int GetLanguage() => LANGUAGE_CN_HANS;
+
+    /// <summary>Gives the language in use when it is one of the three codes, else the device's language.</summary>
+    public static int GetValidLangauge() => ValidLanguageOf(GetLanguage(), CultureInfo.CurrentUICulture);
+
+    /// <summary>Maps a language value to one of the three codes, falling back on a culture's language.</summary>
+    internal static int ValidLanguageOf(int language, CultureInfo culture)
+    {
+        if (language is LANGUAGE_CN_HANS or LANGUAGE_EN or LANGUAGE_CN_HANT)
+        {
+            return language;
+        }
+
+        // Traditional script first: "zh-Hant", "zh-TW", "zh-HK" and "zh-MO" are all traditional.
+        var name = culture.Name;
+        if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+        {
+            var traditional = name.Contains("Hant", StringComparison.OrdinalIgnoreCase)
+                || name.EndsWith("-TW", StringComparison.OrdinalIgnoreCase)
+                || name.EndsWith("-HK", StringComparison.OrdinalIgnoreCase)
+                || name.EndsWith("-MO", StringComparison.OrdinalIgnoreCase);
+            return traditional ? LANGUAGE_CN_HANT : LANGUAGE_CN_HANS;
+        }
+
+        return LANGUAGE_EN;
+    }
+
+    /// <summary>Gives the hint text of a code in the current language; a code outside 0–17 raises.</summary>
+    public static string GetHintMessage(HintCode code) => HintTableOf(GetValidLangauge())[(int)code];
+
+    /// <summary>Gives the hint table of a language code.</summary>
+    internal static string[] HintTableOf(int language) => language switch
+    {
+        LANGUAGE_EN => HintMessageEN,
+        LANGUAGE_CN_HANT => HintMessageCN_Hant,
+        _ => HintMessageCN_Hans,
+    };
+
+    /// <summary>Gives the text shown for a finished HTTP request, by its state; "" when it succeeded or nothing fits.</summary>
+    public static string GetHttpHintMessage(IHttpRequestState request)
+    {
+        return request.StateCode switch
+        {
+            3 when request.HasResponse && !request.IsSuccess =>
+                GetHintMessage(HintCode.RequestStatusCode) + ": " + request.StatusCode.ToString(CultureInfo.InvariantCulture),
+            4 => GetHintMessage(HintCode.RequestError),
+            5 => GetHintMessage(HintCode.RequestAborted),
+            6 => GetHintMessage(HintCode.RequestConnectionTimeOut),
+            7 => GetHintMessage(HintCode.RequestTimedOut),
+            _ => "",
+        };
+    }
+
+    // ---- Small properties ----
+
+    /// <summary>Whether the servers are reached over HTTPS: always.</summary>
+    public static bool SupportHttps => true;
+
+    /// <summary>The scheme prefix of every server URL.</summary>
+    public static string httpPrefix => "https://";
+
+    /// <summary>The platform name the servers and scripts see: the desktop host plays an Android device.</summary>
+    public static string currentPlatform => "android";
+}

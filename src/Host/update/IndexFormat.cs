@@ -1,0 +1,141 @@
+using System.Globalization;
+
+namespace Quillmarsh.Host.update;
+
+/// <summary>Reads and writes the index line format "path|md5|size" and decides which paths may be touched on the device.</summary>
+/// <remarks>
+/// Parsing works on spans and makes strings only for the lines it keeps: the game index of a
+/// large game runs to a hundred thousand lines and is parsed three times on every start.
+/// </remarks>
+public static class IndexFormat
+{
+    private const char Separator = '|';
+    private const char ByteOrderMark = '\uFEFF';
+
+    /// <summary>Gives the line "path|md5|size" without a terminator.</summary>
+    public static string FormatLine(FileData file) =>
+        string.Concat(file.filePath, "|", file.fileMd5, "|", file.fileSize.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Writes one index line with the writer's line terminator.</summary>
+    public static void WriteLine(TextWriter writer, FileData file)
+    {
+        writer.Write(file.filePath);
+        writer.Write(Separator);
+        writer.Write(file.fileMd5);
+        writer.Write(Separator);
+        Span<char> digits = stackalloc char[20];
+        file.fileSize.TryFormat(digits, out var written, default, CultureInfo.InvariantCulture);
+        writer.Write(digits[..written]);
+        writer.WriteLine();
+    }
+
+    /// <summary>Parses a whole index text, split at line feeds, into the map (cleared first).</summary>
+    /// <exception cref="IndexFormatException">A kept line's size is not a decimal 64-bit number; the lines before it stay in the map.</exception>
+    public static void ParseText(ReadOnlySpan<char> text, FileIndex map)
+    {
+        map.Clear();
+        if (!text.IsEmpty && text[0] == ByteOrderMark)
+        {
+            text = text[1..];
+        }
+        while (!text.IsEmpty)
+        {
+            var end = text.IndexOf('\n');
+            var line = end < 0 ? text : text[..end];
+            ParseLine(line, map);
+            text = end < 0 ? [] : text[(end + 1)..];
+        }
+    }
+
+    /// <summary>Reads a stored index file into the map (cleared first); a missing file, an unreadable one or a bad size ends the reading quietly.</summary>
+    /// <remarks>The lines read before a bad one stay: a damaged stored index counts as a partial one, and what it does not list is fetched again.</remarks>
+    public static void LoadFile(string path, FileIndex map)
+    {
+        map.Clear();
+        string text;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return;
+            }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        try
+        {
+            ParseText(text, map);
+        }
+        catch (IndexFormatException)
+        {
+            // Keep what came before the bad line.
+        }
+    }
+
+    /// <summary>Parses a sequence of lines into the map (cleared first).</summary>
+    /// <exception cref="IndexFormatException">A kept line's size is not a decimal 64-bit number; the lines before it stay in the map.</exception>
+    public static void ParseLines(IEnumerable<string> lines, FileIndex map)
+    {
+        map.Clear();
+        var first = true;
+        foreach (var line in lines)
+        {
+            var span = line.AsSpan();
+            if (first && !span.IsEmpty && span[0] == ByteOrderMark)
+            {
+                span = span[1..];
+            }
+            first = false;
+            ParseLine(span, map);
+        }
+    }
+
+    /// <summary>Parses one line into the map: a line without exactly three fields is skipped, a repeated path ignored.</summary>
+    /// <exception cref="IndexFormatException">The size field is not a decimal 64-bit number.</exception>
+    public static void ParseLine(ReadOnlySpan<char> line, FileIndex map)
+    {
+        var first = line.IndexOf(Separator);
+        if (first < 0)
+        {
+            return;
+        }
+        var rest = line[(first + 1)..];
+        var second = rest.IndexOf(Separator);
+        if (second < 0 || rest[(second + 1)..].Contains(Separator))
+        {
+            return;
+        }
+        var sizeText = rest[(second + 1)..];
+        if (!long.TryParse(sizeText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var size))
+        {
+            throw new IndexFormatException(line.ToString());
+        }
+        var path = line[..first];
+        if (map.ContainsKey(path))
+        {
+            return;
+        }
+        map.Add(new FileData(path.ToString(), size, rest[..second].ToString()));
+    }
+
+    /// <summary>Whether a path from an index may name a file inside the data folder.</summary>
+    /// <remarks>
+    /// Index paths come from the network. A path that is empty, absolute, carries a drive letter,
+    /// a backslash or ".." could write or delete outside the data folder
+    /// (or name the folder itself), so it is refused outright rather than cleaned up.
+    /// </remarks>
+    public static bool IsSafePath(string path) => IsSafePath(System.Text.Encoding.UTF8.GetBytes(path));
+
+    /// <summary>Whether the UTF-8 bytes of a path from an index may name a file inside the data folder.</summary>
+    public static bool IsSafePath(ReadOnlySpan<byte> path)
+    {
+        if (path.Length == 0 || path[0] == '/' || path.IndexOf(".."u8) >= 0 || path.Contains((byte)'\\'))
+        {
+            return false;
+        }
+        return !(path.Length >= 2 && path[1] == ':' && char.IsAsciiLetter((char)path[0]));
+    }
+}

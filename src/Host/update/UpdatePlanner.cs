@@ -1,0 +1,167 @@
+using System.Text;
+
+namespace Quillmarsh.Host.update;
+
+/// <summary>Sorts the files of an index into an update plan by comparing its copies' digests.</summary>
+/// <remarks>
+/// Only digests decide; sizes ride along for the download total and progress. A file the stored
+/// index lists with the right digest counts as unchanged without looking at the device. Lines
+/// naming an index file (also inside a longer name) are never placed in the first three lists.
+/// </remarks>
+public static class UpdatePlanner
+{
+    /// <summary>Reads the three copies of an index and plans against the server's: the server's and the package's bytes (null when absent) and the stored file's path.</summary>
+    /// <remarks>The copies do not depend on each other, so they are read at the same time; the plan itself is made on the calling thread.</remarks>
+    /// <returns>"" with a plan, or an error text (a bad size line, a path that may not be touched) and no plan.</returns>
+    public static string PlanRemote(byte[] remoteData, byte[]? packagedData, string storedPath, string launchIndexName, string gameIndexName, out FileUpdateData? plan)
+    {
+        plan = null;
+        string? remoteBad = null, packagedBad = null;
+        var packaged = IndexTable.Empty;
+        var stored = IndexTable.Empty;
+        var storedTask = Task.Run(() => stored = IndexTable.LoadStored(storedPath));
+        var packagedTask = packagedData is { Length: > 0 } ? Task.Run(() => packaged = IndexTable.Parse(packagedData, out packagedBad)) : Task.CompletedTask;
+        var remote = IndexTable.Parse(remoteData, out remoteBad);
+        Task.WaitAll(storedTask, packagedTask);
+        if (remoteBad is not null)
+        {
+            return "bad index line: " + remoteBad;
+        }
+        if (packagedBad is not null)
+        {
+            return "bad packaged index line: " + packagedBad;
+        }
+        return PlanRemote(remote, stored, packaged, launchIndexName, gameIndexName, out plan);
+    }
+
+    /// <summary>Reads the package's and the stored copy of an index and plans against the package's.</summary>
+    /// <returns>"" with a plan, or an error text (a bad size line, a path that may not be touched) and no plan.</returns>
+    public static string PlanInPack(byte[]? packagedData, string storedPath, string launchIndexName, string gameIndexName, out FileUpdateData? plan)
+    {
+        plan = null;
+        var stored = IndexTable.Empty;
+        var storedTask = Task.Run(() => stored = IndexTable.LoadStored(storedPath));
+        string? packagedBad = null;
+        var packaged = packagedData is { Length: > 0 } ? IndexTable.Parse(packagedData, out packagedBad) : IndexTable.Empty;
+        storedTask.Wait();
+        if (packagedBad is not null)
+        {
+            return "bad packaged index line: " + packagedBad;
+        }
+        return PlanInPack(packaged, stored, launchIndexName, gameIndexName, out plan);
+    }
+
+    /// <summary>Plans against the server's copy: unchanged when stored with its digest, else extracted when packaged with it, else downloaded; stored paths the server dropped are deleted.</summary>
+    /// <returns>"" with a plan, or an error text (a path that may not be touched) and no plan.</returns>
+    public static string PlanRemote(IndexTable remote, IndexTable stored, IndexTable packaged, string launchIndexName, string gameIndexName, out FileUpdateData? plan)
+    {
+        plan = null;
+        var error = FindUnsafePath(remote);
+        if (error.Length > 0)
+        {
+            return error;
+        }
+        var names = new IndexNames(launchIndexName, gameIndexName);
+        var result = new FileUpdateData();
+        int storedHint = 0, packagedHint = 0;
+        for (var i = 0; i < remote.Count; i++)
+        {
+            if (names.Matches(remote.PathAt(i)))
+            {
+                continue;
+            }
+            var mine = stored.FindPathOf(remote, i, ref storedHint);
+            if (mine >= 0 && stored.SameMd5(mine, remote, i))
+            {
+                result.unchangedFiles.Add(remote.FileDataAt(i));
+                continue;
+            }
+            var shipped = packaged.FindPathOf(remote, i, ref packagedHint);
+            if (shipped >= 0 && packaged.SameMd5(shipped, remote, i))
+            {
+                result.extractFiles.Add(remote.FileDataAt(i));
+            }
+            else
+            {
+                result.downloadFiles.Add(remote.FileDataAt(i));
+            }
+        }
+        AddDeletions(stored, remote, result);
+        plan = result;
+        return "";
+    }
+
+    /// <summary>Plans against the package's copy alone: unchanged when stored with its digest, else extracted; stored paths the package lacks are deleted.</summary>
+    /// <returns>"" with a plan, or an error text (a path that may not be touched) and no plan.</returns>
+    public static string PlanInPack(IndexTable packaged, IndexTable stored, string launchIndexName, string gameIndexName, out FileUpdateData? plan)
+    {
+        plan = null;
+        var error = FindUnsafePath(packaged);
+        if (error.Length > 0)
+        {
+            return error;
+        }
+        var names = new IndexNames(launchIndexName, gameIndexName);
+        var result = new FileUpdateData();
+        var storedHint = 0;
+        for (var i = 0; i < packaged.Count; i++)
+        {
+            if (names.Matches(packaged.PathAt(i)))
+            {
+                continue;
+            }
+            var mine = stored.FindPathOf(packaged, i, ref storedHint);
+            if (mine >= 0 && stored.SameMd5(mine, packaged, i))
+            {
+                result.unchangedFiles.Add(packaged.FileDataAt(i));
+            }
+            else
+            {
+                result.extractFiles.Add(packaged.FileDataAt(i));
+            }
+        }
+        AddDeletions(stored, packaged, result);
+        plan = result;
+        return "";
+    }
+
+    /// <summary>Whether a path names an index file itself (also inside a longer name); such lines are never fetched.</summary>
+    public static bool IsIndexPath(string path, string launchIndexName, string gameIndexName) =>
+        new IndexNames(launchIndexName, gameIndexName).Matches(Encoding.UTF8.GetBytes(path));
+
+    /// <summary>Gives "" when every path of the index may be touched, else the text naming the first that may not.</summary>
+    public static string FindUnsafePath(IndexTable index)
+    {
+        for (var i = 0; i < index.Count; i++)
+        {
+            if (!IndexFormat.IsSafePath(index.PathAt(i)))
+            {
+                return "refused path: " + Encoding.UTF8.GetString(index.PathAt(i));
+            }
+        }
+        return "";
+    }
+
+    private static void AddDeletions(IndexTable stored, IndexTable wanted, FileUpdateData plan)
+    {
+        var hint = 0;
+        for (var i = 0; i < stored.Count; i++)
+        {
+            // A stored line with a path that may not be touched is dropped rather than acted on: the
+            // rewritten index leaves it out, so it disappears without anything outside the folder going.
+            if (wanted.FindPathOf(stored, i, ref hint) < 0 && IndexFormat.IsSafePath(stored.PathAt(i)))
+            {
+                plan.deleteFiles.Add(stored.FileDataAt(i));
+            }
+        }
+    }
+
+    private readonly struct IndexNames(string launchIndexName, string gameIndexName)
+    {
+        private readonly byte[] _launch = Encoding.UTF8.GetBytes(launchIndexName);
+        private readonly byte[] _game = Encoding.UTF8.GetBytes(gameIndexName);
+
+        public bool Matches(ReadOnlySpan<byte> path) =>
+            (_game.Length > 0 && path.IndexOf(_game) >= 0) || (_launch.Length > 0 && path.IndexOf(_launch) >= 0);
+    }
+}

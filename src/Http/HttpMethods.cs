@@ -1,0 +1,14 @@
+namespace Quillmarsh.Http;
+
+/// <summary>Names the request methods by the numeric codes the scripts pass.</summary>
+public enum HttpMethods
+{
+    Get = 0,
+    Head = 1,
+    Post = 2,
+    Put = 3,
+    Delete = 4,
+    Patch = 5,
+    Merge = 6,
+    Options = 7,
+}

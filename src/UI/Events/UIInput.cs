@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Text;
+using Quillmarsh.UI.Widgets;
+
+namespace Quillmarsh.UI.Events;
+
+/// <summary>A one-line text field: selected by a press on it, takes typing while selected, submits on Enter.</summary>
+public class UIInput : Component, IUIPointerHandler, IUIKeyHandler
+{
+    private string _value = "";
+    private bool _selected;
+    private Color? _labelColor;
+
+    /// <summary>The input whose handlers are running.</summary>
+    public static UIInput? Current { get; private set; }
+
+    /// <summary>The label that shows the text.</summary>
+    public UILabel? Label { get; set; }
+
+    /// <summary>Shown in the placeholder colour while the field is empty and not selected.</summary>
+    public string DefaultText { get; set; } = "";
+
+    /// <summary>Colour of the placeholder text.</summary>
+    public Color DefaultTextColor { get; set; } = new(0.663f, 0.69f, 0.816f, 1f);
+
+    /// <summary>Most chars the field takes; 0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    /// <summary>Handlers run in order when the text is submitted (Enter).</summary>
+    public List<Action> OnSubmit { get; } = new();
+
+    /// <summary>Handlers run in order after the text changed.</summary>
+    public List<Action> OnChange { get; } = new();
+
+    /// <summary>True while the field is the selection and takes typing.</summary>
+    public bool IsSelected => _selected;
+
+    /// <summary>The text; setting it runs the change handlers when it differs.</summary>
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            var v = Limit(value ?? "");
+            if (v == _value)
+            {
+                return;
+            }
+            _value = v;
+            UpdateLabel();
+            Run(OnChange);
+        }
+    }
+
+    /// <summary>Runs the submit handlers with the field as <see cref="Current"/>.</summary>
+    public void Submit() => Run(OnSubmit);
+
+    void IUIPointerHandler.OnUISelect(bool selected)
+    {
+        _selected = selected;
+        UpdateLabel();
+    }
+
+    void IUIKeyHandler.OnUIText(string text)
+    {
+        var sb = new StringBuilder(text.Length);
+        foreach (char ch in text)
+        {
+            if (!char.IsControl(ch))
+            {
+                sb.Append(ch);
+            }
+        }
+        if (sb.Length > 0)
+        {
+            Value = _value + sb;
+        }
+    }
+
+    void IUIKeyHandler.OnUIKey(UIKey key)
+    {
+        switch (key)
+        {
+            case UIKey.Backspace when _value.Length > 0:
+                // Remove one whole char, not half of a surrogate pair.
+                var info = StringInfo.ParseCombiningCharacters(_value);
+                Value = _value[..info[^1]];
+                break;
+            case UIKey.Enter:
+                Submit();
+                break;
+            case UIKey.Escape:
+                UIEventSystem.Current?.Select(null);
+                break;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        base.OnStart();
+        UpdateLabel();
+    }
+
+    private string Limit(string v)
+    {
+        if (CharacterLimit <= 0)
+        {
+            return v;
+        }
+        var info = StringInfo.ParseCombiningCharacters(v);
+        return info.Length <= CharacterLimit ? v : v[..info[CharacterLimit]];
+    }
+
+    private void UpdateLabel()
+    {
+        if (Label is null)
+        {
+            return;
+        }
+        _labelColor ??= Label.Color;
+        if (_value.Length == 0 && !_selected)
+        {
+            Label.Text = DefaultText;
+            Label.Color = DefaultTextColor;
+            return;
+        }
+        Label.Color = _labelColor.Value;
+        // A steady caret while selected: nothing on screen blinks.
+        Label.Text = _selected ? _value + "|" : _value;
+    }
+
+    private void Run(List<Action> handlers)
+    {
+        var previous = Current;
+        Current = this;
+        try
+        {
+            foreach (var h in handlers.ToArray())
+            {
+                h();
+            }
+        }
+        finally
+        {
+            Current = previous;
+        }
+    }
+}

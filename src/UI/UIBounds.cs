@@ -1,0 +1,40 @@
+namespace Quillmarsh.UI;
+
+/// <summary>An axis-aligned box in some transform's space, as content bounds are measured.</summary>
+public readonly record struct UIBounds(Vector3 Min, Vector3 Max)
+{
+    /// <summary>The box's size.</summary>
+    public Vector3 Size => Max - Min;
+
+    /// <summary>The box's centre.</summary>
+    public Vector3 Center => (Min + Max) * 0.5f;
+
+    /// <summary>Measures the active widgets below content in relativeTo's space; an empty box at content's origin when there are none.</summary>
+    public static UIBounds OfWidgets(Transform relativeTo, Transform content)
+    {
+        var toLocal = relativeTo.WorldToLocal;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        bool any = false;
+        UITransforms.ForEachComponentBelow<Widgets.UIWidget>(content, w =>
+        {
+            if (!w.Enabled || !w.SceneObject.ActiveInHierarchy)
+            {
+                return;
+            }
+            foreach (var corner in w.WorldCorners)
+            {
+                var p = Vector3.Transform(corner, toLocal);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            any = true;
+        });
+        if (!any)
+        {
+            var origin = Vector3.Transform(content.Position, toLocal);
+            return new UIBounds(origin, origin);
+        }
+        return new UIBounds(min, max);
+    }
+}

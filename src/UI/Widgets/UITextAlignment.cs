@@ -1,0 +1,11 @@
+namespace Quillmarsh.UI.Widgets;
+
+/// <summary>Horizontal placement of each line of a label.</summary>
+public enum UITextAlignment
+{
+    /// <summary>Follows the pivot: left pivots align left, right pivots right, the rest centre.</summary>
+    Automatic,
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,86 @@
+using Quillmarsh.Engine.Storage;
+
+namespace Quillmarsh.App.Tests;
+
+public sealed class AppRunnerTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "qm-app-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, true);
+        }
+    }
+
+    [Fact]
+    public void UnknownOptionExitsWithCodeTwoAndOneLine()
+    {
+        var (code, output, error) = ChildProcess.Run(TimeSpan.FromSeconds(30), "--no-such-option");
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Equal("quillmarsh: unknown option '--no-such-option' (try --help)", error.TrimEnd('\n'));
+    }
+
+    [Fact]
+    public void HeadlessRunQuitsCleanlyAfterTheFrameLimitAndWritesTheLogFile()
+    {
+        string log = Path.Combine(_dir, "logs", "run.log");
+        var (code, _, error) = ChildProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"), "--log", log);
+        Assert.True(code == 0, error);
+        string text = File.ReadAllText(log);
+        Assert.Contains("demo: frame 1", text, StringComparison.Ordinal);
+        Assert.Contains("demo: quitting after 5 frames", text, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(_dir, "data")));
+    }
+
+    [Fact]
+    public void SecondsLimitEndsTheRunInRealTime()
+    {
+        var out_ = new StringWriter();
+        var err = new StringWriter();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int code = AppRunner.Run(["--headless", "--seconds", "0.5", "--data-dir", _dir], out_, err);
+        watch.Stop();
+        Assert.Equal(0, code);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.45, 10);
+    }
+
+    [Fact]
+    public async Task StoredSettingSurvivesAKillRightAfterTheWrite()
+    {
+        string data = Path.Combine(_dir, "data");
+        using var child = ChildProcess.Start("--headless", "--data-dir", data, "--store-setting", "Language=zh-CN");
+        try
+        {
+            string? line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal("stored Language", line);
+        }
+        finally
+        {
+            // SIGKILL: no quit, no flush, no finaliser runs in the child.
+            child.Kill(entireProcessTree: true);
+            await child.WaitForExitAsync();
+        }
+        Assert.NotEqual(0, child.ExitCode);
+        var settings = new StoredSettings(Path.Combine(data, StoredSettings.FileName));
+        Assert.Equal("zh-CN", settings.GetString("Language"));
+    }
+
+    [Fact]
+    public async Task TerminationRequestQuitsCleanlySoComponentsHearOfIt()
+    {
+        string log = Path.Combine(_dir, "run.log");
+        using var child = ChildProcess.Start("--headless", "--data-dir", _dir, "--log", log, "--store-setting", "ready=1");
+        string? line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal("stored ready", line);
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await kill.WaitForExitAsync();
+        }
+        await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(0, child.ExitCode);
+        Assert.Contains("demo: quitting after", File.ReadAllText(log), StringComparison.Ordinal);
+    }
+}

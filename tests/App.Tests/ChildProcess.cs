@@ -1,0 +1,37 @@
+using System.Diagnostics;
+
+namespace Quillmarsh.App.Tests;
+
+/// <summary>Starts <c>quillmarsh</c> from the test's output folder as a separate process.</summary>
+internal static class ChildProcess
+{
+    public static Process Start(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quillmarsh.dll"));
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start quillmarsh");
+    }
+
+    /// <summary>Runs to the end and returns the exit code with both outputs.</summary>
+    public static (int Code, string Out, string Err) Run(TimeSpan limit, params string[] args)
+    {
+        using var p = Start(args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"quillmarsh {string.Join(' ', args)} did not end within {limit}");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Text;
+using Quillmarsh.Engine.Assets;
+
+namespace Quillmarsh.Engine.Tests.Assets;
+
+public class BundleArchiveTests
+{
+    private static byte[] Build()
+    {
+        var writer = new BundleWriter();
+        writer.Add(new BundleAssetEntry { Name = "readme", Kind = BundleAssetKind.Text, Path = "data/readme.txt" }, Encoding.UTF8.GetBytes(new string('q', 3000) + "资源"));
+        writer.Add(new BundleAssetEntry { Name = "blob", Kind = BundleAssetKind.Bytes, Path = "data/blob.png" }, [1, 2, 3, 4, 5]);
+        return writer.Build();
+    }
+
+    [Fact]
+    public void ABuiltBundleReadsBack()
+    {
+        using var archive = BundleArchive.Open(Build());
+        Assert.Equal(["readme", "blob"], archive.Manifest.Assets.Select(a => a.Name));
+        var readme = archive.Find("readme")!;
+        Assert.Equal(BundleAssetKind.Text, readme.Kind);
+        Assert.EndsWith("资源", Encoding.UTF8.GetString(archive.ReadEntry(readme.Path)));
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, archive.ReadEntry("data/blob.png"));
+        Assert.Null(archive.Find("Readme"));
+    }
+
+    [Fact]
+    public void BuildingTwiceGivesIdenticalBytes()
+    {
+        Assert.Equal(Build(), Build());
+    }
+
+    [Fact]
+    public void EveryTruncationFailsAsInvalidData()
+    {
+        var data = Build();
+        for (var length = 0; length < data.Length; length += Math.Max(1, length / 40))
+        {
+            var cut = data[..length];
+            var ex = Record.Exception(() =>
+            {
+                using var archive = BundleArchive.Open(cut);
+                foreach (var asset in archive.Manifest.Assets)
+                {
+                    archive.ReadEntry(asset.Path);
+                }
+            });
+            Assert.IsType<InvalidDataException>(ex);
+        }
+    }
+
+    [Fact]
+    public void AFlippedByteInsideAnEntryIsCaughtByTheChecksum()
+    {
+        // The blob is stored uncompressed (an image extension), so its bytes can be found and damaged.
+        var data = Build();
+        var at = IndexOf(data, Encoding.ASCII.GetBytes("\x01\x02\x03\x04\x05"));
+        Assert.True(at > 0);
+        data[at + 2] ^= 0xFF;
+        using var archive = BundleArchive.Open(data);
+        var ex = Assert.Throws<InvalidDataException>(() => archive.ReadEntry("data/blob.png"));
+        Assert.Contains("blob.png", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("{}", "not a bundle")]
+    [InlineData("{\"format\":\"quillmarsh-bundle\",\"version\":9,\"assets\":[]}", "version 9")]
+    [InlineData("{\"format\":\"quillmarsh-bundle\",\"version\":1,\"assets\":[{\"name\":\"a\",\"kind\":\"text\",\"path\":\"x\"},{\"name\":\"a\",\"kind\":\"text\",\"path\":\"y\"}]}", "twice")]
+    [InlineData("{\"format\":", "not valid JSON")]
+    public void ABadManifestIsRejected(string json, string expected)
+    {
+        var ex = Assert.Throws<InvalidDataException>(() => BundleManifest.FromJson(Encoding.UTF8.GetBytes(json)));
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void AnAssetNamingAMissingEntryIsRejected()
+    {
+        var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, true))
+        {
+            var manifest = new BundleManifest();
+            manifest.Assets.Add(new BundleAssetEntry { Name = "a", Kind = BundleAssetKind.Text, Path = "gone.txt" });
+            using var s = zip.CreateEntry(BundleManifest.ENTRY_NAME).Open();
+            s.Write(manifest.ToJson());
+        }
+        var ex = Assert.Throws<InvalidDataException>(() => BundleArchive.Open(ms.ToArray()));
+        Assert.Contains("gone.txt", ex.Message);
+    }
+
+    [Fact]
+    public void TheWriterRefusesDuplicatesAndUnknownKinds()
+    {
+        var writer = new BundleWriter();
+        writer.Add(new BundleAssetEntry { Name = "a", Kind = BundleAssetKind.Text, Path = "a.txt" }, []);
+        Assert.Throws<ArgumentException>(() => writer.Add(new BundleAssetEntry { Name = "a", Kind = BundleAssetKind.Text, Path = "b.txt" }, []));
+        Assert.Throws<ArgumentException>(() => writer.Add(new BundleAssetEntry { Name = "b", Kind = BundleAssetKind.Text, Path = "a.txt" }, []));
+        Assert.Throws<ArgumentException>(() => writer.Add(new BundleAssetEntry { Name = "c", Kind = "movie", Path = "c.mp4" }, []));
+    }
+
+    private static int IndexOf(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle);
+}

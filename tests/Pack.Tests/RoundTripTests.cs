@@ -1,0 +1,95 @@
+using Quillmarsh.Engine.Assets;
+using Quillmarsh.Engine.Audio;
+using Quillmarsh.Engine.Rendering;
+using Quillmarsh.Engine.Scene;
+using Quillmarsh.Engine.Testing;
+using Quillmarsh.Host.assets;
+
+namespace Quillmarsh.Pack.Tests;
+
+/// <summary>The pipeline's output read back by the host: bundles load, templates instantiate whole.</summary>
+public class RoundTripTests : IDisposable
+{
+    private readonly ContentFixture _content = new();
+    private readonly EngineHarness _h = new();
+
+    public void Dispose()
+    {
+        _h.Dispose();
+        _content.Dispose();
+    }
+
+    private XLoadProvider Build()
+    {
+        new Packer(TemplateChecker.Check, new ProgressBar(null)).Run(new PackOptions { Source = _content.Source, Output = _content.Out("out") });
+        var provider = new XLoadProvider();
+        provider.Initialize(Path.Combine(_content.Out("out"), "res"), XAssetDescriptionFile.FILE_NAME);
+        return provider;
+    }
+
+    [Fact]
+    public void BuiltBundlesLoadAndTheTemplateKeepsItsReferences()
+    {
+        var provider = Build();
+        var template = provider.LoadAsset<SceneObjectTemplate>("ui/loginpanel");
+        Assert.NotNull(template);
+        Assert.Equal(1, provider.GetBundleData("login")!.ReferenceCount);
+        Assert.Equal(1, provider.GetBundleData("common")!.ReferenceCount);
+
+        var panel = template.Instantiate();
+        var probe = panel.GetComponent<PanelProbe>()!;
+        Assert.Equal("Login", probe.Title);
+        Assert.Same(panel.Transform.Find("Button")!.SceneObject, probe.Button);
+        Assert.Equal(new System.Numerics.Vector3(10, 20, 0), probe.Button!.Transform.LocalPosition);
+        Assert.Equal("OK|Cancel", probe.Strings!.Text);
+        Assert.Equal("icon", probe.Icon!.Name);
+        Assert.Equal((64, 32), (probe.Icon.Texture.Width, probe.Icon.Texture.Height));
+
+        var sprites = provider.LoadSubAssets<Sprite>("common")!;
+        Assert.Equal(["btn", "icon"], sprites.Select(s => s.Name));
+        Assert.Contains(probe.Icon, sprites);
+        Assert.Equal(0.1, provider.LoadAsset<AudioClip>("click")!.Length, 3);
+        Assert.Equal(8, provider.LoadAsset<Texture2D>("ui/bg")!.Width);
+        Assert.Equal(4, provider.GetBundleData("common")!.ReferenceCount);
+        provider.UnloadAsset("common");
+        provider.UnloadAsset("click");
+        provider.UnloadAsset("ui/bg");
+        Assert.Equal("资源 notes", provider.LoadAsset<TextAsset>("ui/notes")!.Text);
+
+        provider.UnloadAsset("ui/loginpanel");
+        provider.UnloadAsset("ui/notes");
+        Assert.Null(provider.GetBundle("login"));
+        Assert.Null(provider.GetBundle("common"));
+        // The instance is the scene's; unloading its template's bundle leaves it standing.
+        Assert.True(panel != null);
+        provider.Dispose();
+    }
+
+    [Fact]
+    public void TheTemplateLoadsAsynchronouslyToo()
+    {
+        var provider = Build();
+        SceneObjectTemplate? got = null;
+        var done = false;
+        var runner = _h.Create("runner").AddComponent<Runner>();
+        var task = runner.StartTask(provider.LoadAssetAsync<SceneObjectTemplate>("ui/loginpanel", t =>
+        {
+            got = t;
+            done = true;
+        }));
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done && DateTime.UtcNow < deadline)
+        {
+            _h.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(done);
+        Assert.NotNull(got);
+        Assert.Equal("OK|Cancel", got.Instantiate().GetComponent<PanelProbe>()!.Strings!.Text);
+        provider.Dispose();
+    }
+
+    private sealed class Runner : Component
+    {
+    }
+}

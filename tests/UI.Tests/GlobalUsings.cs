@@ -1,0 +1,5 @@
+global using System.Numerics;
+global using Quillmarsh.Engine;
+global using Quillmarsh.Engine.Scene;
+global using Quillmarsh.Engine.Testing;
+global using Color = Quillmarsh.Engine.Color;
