@@ -70,6 +70,10 @@ public sealed class HttpRequest
     /// <summary>The proxy to send through, or null to connect directly.</summary>
     public HttpProxy? Proxy { get; set; }
 
+    /// <summary>The queue this request completes through; the service's own when null.</summary>
+    /// <remarks>Set it when several main loops share one service (each completes its own requests).</remarks>
+    public IMainThreadDispatcher? Dispatcher { get; set; }
+
     /// <summary>Called once on the main thread when the request reaches a final state.</summary>
     public Action<HttpRequest>? Callback { get; set; }
 
@@ -176,14 +180,17 @@ public sealed class HttpRequest
     internal void SetDownloadLength(long length) => Interlocked.Exchange(ref _downloadLength, length);
 
     /// <summary>Counts received bytes and queues one progress report unless one is already waiting.</summary>
-    internal void AddDownloaded(int count, IMainThreadDispatcher dispatcher)
+    internal void AddDownloaded(int count)
     {
         Interlocked.Add(ref _downloaded, count);
         if (OnDownloadProgress is not null && Interlocked.Exchange(ref _progressPosted, 1) == 0)
         {
-            dispatcher.Post(ReportProgress);
+            CompletionQueue.Post(ReportProgress);
         }
     }
+
+    /// <summary>The queue of this request's main thread: its own dispatcher, else its service's.</summary>
+    internal IMainThreadDispatcher CompletionQueue => Dispatcher ?? Service!.Dispatcher;
 
     /// <summary>Sets the final state and calls back; runs on the main thread, once.</summary>
     internal void Complete(HttpRequestStates state, HttpResponse? response, Exception? error)

@@ -44,7 +44,7 @@ public sealed class HttpService : IDisposable
     /// <summary>The service that <see cref="HttpRequest.Send()"/> uses; the host sets it at start-up.</summary>
     public static HttpService? Default { get; set; }
 
-    /// <summary>The dispatcher through which requests complete.</summary>
+    /// <summary>The dispatcher through which requests without one of their own complete.</summary>
     public IMainThreadDispatcher Dispatcher => _dispatcher;
 
     /// <summary>Number of pooled clients made so far, one per distinct proxy setting.</summary>
@@ -115,7 +115,7 @@ public sealed class HttpService : IDisposable
                 return;
             }
         }
-        _dispatcher.Post(() => request.Complete(HttpRequestStates.Aborted, null, null));
+        request.CompletionQueue.Post(() => request.Complete(HttpRequestStates.Aborted, null, null));
     }
 
     private void Start(HttpRequest request) => _ = Task.Run(() => RunAsync(request));
@@ -183,7 +183,7 @@ public sealed class HttpService : IDisposable
         {
             StartNext();
         }
-        _dispatcher.Post(() => request.Complete(state, response, error));
+        request.CompletionQueue.Post(() => request.Complete(state, response, error));
     }
 
     private async Task<byte[]> ReadBodyAsync(HttpRequest request, HttpResponseMessage answer, CancellationToken token)
@@ -217,7 +217,7 @@ public sealed class HttpService : IDisposable
                         throw new IOException($"the body ended after {filled} of {exact.Length} bytes");
                     }
                     filled += read;
-                    request.AddDownloaded(read, _dispatcher);
+                    request.AddDownloaded(read);
                 }
                 return exact;
             }
@@ -230,7 +230,7 @@ public sealed class HttpService : IDisposable
                     break;
                 }
                 body.Write(buffer, 0, read);
-                request.AddDownloaded(read, _dispatcher);
+                request.AddDownloaded(read);
             }
             return body.ToArray();
         }
@@ -293,7 +293,7 @@ public sealed class HttpService : IDisposable
             Proxy = proxy is null ? null : new WebProxy(proxy.Address) { Credentials = proxy.Credentials },
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = _options.PooledConnectionLifetime,
-            ConnectCallback = ConnectAsync,
+            ConnectCallback = (context, token) => ConnectAsync(context, _options.Resolver, token),
             SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = ValidateCertificate },
         };
         return new HttpMessageInvoker(handler, disposeHandler: true);
@@ -314,7 +314,8 @@ public sealed class HttpService : IDisposable
     }
 
     /// <summary>Opens the TCP connection under the connection time-out of the request that asked for it.</summary>
-    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context,
+        Func<string, CancellationToken, Task<IPAddress[]>>? resolver, CancellationToken token)
     {
         var limit = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out var value)
             ? value
@@ -324,10 +325,23 @@ public sealed class HttpService : IDisposable
         {
             connectTimeout.CancelAfter(limit);
         }
+        var endpoint = context.DnsEndPoint;
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
-            await socket.ConnectAsync(context.DnsEndPoint, connectTimeout.Token).ConfigureAwait(false);
+            if (resolver is null || IPAddress.TryParse(endpoint.Host, out _))
+            {
+                await socket.ConnectAsync(endpoint, connectTimeout.Token).ConfigureAwait(false);
+            }
+            else
+            {
+                var addresses = await resolver(endpoint.Host, connectTimeout.Token).ConfigureAwait(false);
+                if (addresses.Length == 0)
+                {
+                    throw new SocketException((int)SocketError.HostNotFound);
+                }
+                await socket.ConnectAsync(addresses, endpoint.Port, connectTimeout.Token).ConfigureAwait(false);
+            }
             return new NetworkStream(socket, ownsSocket: true);
         }
         catch (OperationCanceledException) when (!token.IsCancellationRequested)

@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Quillmarsh.Http;
 
 /// <summary>Configures an <see cref="HttpService"/>: certificate trust and how many requests run at once.</summary>
@@ -12,6 +14,10 @@ public sealed class HttpServiceOptions
 
     /// <summary>Requests on the wire at the same time; the rest wait in the queue by priority.</summary>
     public int MaxConcurrentRequests { get; init; } = 16;
+
+    /// <summary>Resolves host names for new connections; the system resolver when null. IP addresses are never resolved.</summary>
+    /// <remarks>The host routes its own name lookups and the client's through one resolver, which tests replace.</remarks>
+    public Func<string, CancellationToken, Task<IPAddress[]>>? Resolver { get; init; }
 
     /// <summary>How long a pooled connection is kept before it is replaced, so that address changes are seen.</summary>
     public TimeSpan PooledConnectionLifetime { get; init; } = TimeSpan.FromMinutes(5);

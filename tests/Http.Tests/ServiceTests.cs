@@ -77,4 +77,48 @@ public sealed class ServiceTests : IAsyncLifetime
         Assert.Equal(HttpRequestStates.Finished, after.State);
         Assert.Equal(1, _server.RequestCount);
     }
+
+    [Fact]
+    public void RequestWithItsOwnDispatcherCompletesThroughIt()
+    {
+        using var client = new ClientHarness();
+        var own = new QueuedDispatcher();
+        var progress = 0;
+        var request = new HttpRequest(new Uri(_server.BaseUrl, "status/200"))
+        {
+            Dispatcher = own,
+            OnDownloadProgress = (_, _, _) => progress++,
+        };
+        request.Send(client.Service);
+
+        Assert.True(own.RunUntil(() => request.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, client.Dispatcher.RunPending());
+        Assert.Equal(1, progress);
+    }
+
+    [Fact]
+    public void ConfiguredResolverNamesTheAddressesOfNewConnections()
+    {
+        var asked = new List<string>();
+        using var client = new ClientHarness(new HttpServiceOptions
+        {
+            Resolver = (host, _) =>
+            {
+                lock (asked)
+                {
+                    asked.Add(host);
+                }
+                return Task.FromResult(host == "gate.quillmarsh.test" ? new[] { System.Net.IPAddress.Loopback } : []);
+            },
+        });
+
+        var named = client.Run(new HttpRequest(new Uri($"http://gate.quillmarsh.test:{_server.Port}/status/200")));
+        var unknown = client.Run(new HttpRequest(new Uri($"http://nowhere.quillmarsh.test:{_server.Port}/status/200")));
+        var literal = client.Run(new HttpRequest(new Uri(_server.BaseUrl, "status/200")));
+
+        Assert.Equal(HttpRequestStates.Finished, named.State);
+        Assert.Equal(HttpRequestStates.Error, unknown.State);
+        Assert.Equal(HttpRequestStates.Finished, literal.State);
+        Assert.Equal(["gate.quillmarsh.test", "nowhere.quillmarsh.test"], asked);
+    }
 }

@@ -1,0 +1,73 @@
+using Quillmarsh.Engine;
+using Quillmarsh.Http;
+
+namespace Quillmarsh.Host.net;
+
+/// <summary>Owns the host's one HTTP service and the certificates it trusts beyond the system store.</summary>
+/// <remarks>
+/// Every host request sets its own dispatcher (the engine of the component that sends it), so the
+/// service's fallback dispatcher is used only by code that sends without one.
+/// </remarks>
+public static class HostHttp
+{
+    private static readonly object s_gate = new();
+    private static string[] s_trusted = [];
+    private static HttpService? s_service;
+
+    /// <summary>The name resolver of the host: the address fetcher's lookups and every new connection use it.</summary>
+    public static IAddressResolver Resolver { get; set; } = new SystemAddressResolver();
+
+    /// <summary>The shared service, made on first use with the trusted fingerprints.</summary>
+    public static HttpService Service
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                if (s_service is null)
+                {
+                    s_service = new HttpService(new CurrentEngineDispatcher(), new HttpServiceOptions
+                    {
+                        TrustedCertificateFingerprints = s_trusted,
+                        // Connections look names up where the address fetcher does, so one replacement covers both.
+                        Resolver = (host, token) => Resolver.GetHostAddressesAsync(host, token),
+                    });
+                    HttpService.Default ??= s_service;
+                }
+                return s_service;
+            }
+        }
+    }
+
+    /// <summary>Trusts exactly these certificates (SHA-256 fingerprints) besides the system store, e.g. the development server's.</summary>
+    /// <remarks>Replaces the service, so call it before the first request; requests already running finish on the old one.</remarks>
+    public static void TrustCertificates(IEnumerable<string> fingerprints)
+    {
+        lock (s_gate)
+        {
+            s_trusted = fingerprints.Select(HttpService.NormalizeFingerprint).Where(f => f.Length > 0).Distinct().ToArray();
+            if (s_service is not null && ReferenceEquals(HttpService.Default, s_service))
+            {
+                HttpService.Default = null;
+            }
+            s_service = null;
+        }
+    }
+
+    /// <summary>Sends a request through the shared service, completing on the given engine's main thread.</summary>
+    public static HttpRequestOperation Send(HttpRequest request, EngineLoop engine)
+    {
+        request.Dispatcher ??= new EngineDispatcher(engine.Dispatcher);
+        request.Send(Service);
+        return new HttpRequestOperation(request);
+    }
+
+    private sealed class CurrentEngineDispatcher : IMainThreadDispatcher
+    {
+        public void Post(Action action)
+        {
+            // A request sent without a dispatcher completes on whichever engine is running; with none, nobody is waiting.
+            EngineLoop.Current?.Dispatcher.Post(action);
+        }
+    }
+}
