@@ -1,10 +1,10 @@
 using Quillmarsh.App.Scenes;
 using Quillmarsh.Engine;
-using Quillmarsh.Engine.Platform;
-using Quillmarsh.Engine.Platform.Headless;
 using Quillmarsh.Engine.Desktop;
 using Quillmarsh.Engine.Desktop.Rendering;
 using Quillmarsh.Engine.Desktop.Text;
+using Quillmarsh.Engine.Platform;
+using Quillmarsh.Engine.Platform.Headless;
 using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Rendering.Headless;
 using Quillmarsh.Engine.Rendering.Text;
