@@ -1,10 +1,10 @@
 using Quillmarsh.App.Scenes;
 using Quillmarsh.Engine;
-using Quillmarsh.Engine.Platform;
-using Quillmarsh.Engine.Platform.Headless;
 using Quillmarsh.Engine.Desktop;
 using Quillmarsh.Engine.Desktop.Rendering;
 using Quillmarsh.Engine.Desktop.Text;
+using Quillmarsh.Engine.Platform;
+using Quillmarsh.Engine.Platform.Headless;
 using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Rendering.Headless;
 using Quillmarsh.Engine.Rendering.Text;
@@ -65,6 +65,7 @@ public static class AppRunner
             engine.Time.TargetFrameRate = 60;
             DemoScene.Register(engine.Scenes);
             SpritesScene.Register(engine.Scenes);
+            GalleryScene.Register(engine.Scenes);
             if (options.Headless)
             {
                 software = PrepareHeadless(engine, options);

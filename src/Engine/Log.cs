@@ -11,6 +11,9 @@ namespace Quillmarsh.Engine;
 /// </summary>
 public sealed class Log : IDisposable
 {
+    [ThreadStatic]
+    private static int t_handlerDepth;
+
     private readonly object _gate = new();
     private TextWriter? _file;
     private TextWriter? _console = System.Console.Error;
@@ -100,24 +103,34 @@ public sealed class Log : IDisposable
             }
         }
         var handlers = MessageReceived;
-        if (handlers is null)
+        // A handler that logs (a tracker reporting its own trouble) is written out but not handed
+        // round again, which could loop forever.
+        if (handlers is null || t_handlerDepth > 0)
         {
             return;
         }
-        foreach (LogMessageHandler handler in handlers.GetInvocationList())
+        t_handlerDepth++;
+        try
         {
-            try
+            foreach (LogMessageHandler handler in handlers.GetInvocationList())
             {
-                handler(text, stackTrace, level);
-            }
-            catch (Exception e)
-            {
-                // A failing handler must not silence the others, nor log again (that could loop).
-                lock (_gate)
+                try
                 {
-                    _console?.WriteLine($"log handler failed: {e.Message}");
+                    handler(text, stackTrace, level);
+                }
+                catch (Exception e)
+                {
+                    // A failing handler must not silence the others.
+                    lock (_gate)
+                    {
+                        _console?.WriteLine($"log handler failed: {e.Message}");
+                    }
                 }
             }
+        }
+        finally
+        {
+            t_handlerDepth--;
         }
     }
 

@@ -58,4 +58,19 @@ public sealed class LogTests : IDisposable
         Assert.Contains("loud", console.ToString(), StringComparison.Ordinal);
         Assert.Equal(2, second);
     }
+
+    [Fact]
+    public void HandlerThatLogsIsNotCalledAgainForItsOwnMessage()
+    {
+        var log = new Log { Console = null };
+        var seen = new List<string>();
+        log.MessageReceived += (text, _, _) =>
+        {
+            seen.Add(text);
+            log.Warning("tracker trouble: " + text);
+        };
+        log.Error("first");
+        log.Info("second");
+        Assert.Equal(new[] { "first", "second" }, seen);
+    }
 }

@@ -1,4 +1,5 @@
 using Quillmarsh.Engine.Assets;
+using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Scene;
 
 namespace Quillmarsh.Pack.Tests;
@@ -8,5 +9,6 @@ public sealed class PanelProbe : Component
 {
     public SceneObject? Button;
     public TextAsset? Strings;
+    public Sprite? Icon;
     public string Title = "";
 }

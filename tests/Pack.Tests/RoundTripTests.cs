@@ -1,4 +1,6 @@
 using Quillmarsh.Engine.Assets;
+using Quillmarsh.Engine.Audio;
+using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Engine.Testing;
 using Quillmarsh.Host.assets;
@@ -40,6 +42,18 @@ public class RoundTripTests : IDisposable
         Assert.Same(panel.Transform.Find("Button")!.SceneObject, probe.Button);
         Assert.Equal(new System.Numerics.Vector3(10, 20, 0), probe.Button!.Transform.LocalPosition);
         Assert.Equal("OK|Cancel", probe.Strings!.Text);
+        Assert.Equal("icon", probe.Icon!.Name);
+        Assert.Equal((64, 32), (probe.Icon.Texture.Width, probe.Icon.Texture.Height));
+
+        var sprites = provider.LoadSubAssets<Sprite>("common")!;
+        Assert.Equal(["btn", "icon"], sprites.Select(s => s.Name));
+        Assert.Contains(probe.Icon, sprites);
+        Assert.Equal(0.1, provider.LoadAsset<AudioClip>("click")!.Length, 3);
+        Assert.Equal(8, provider.LoadAsset<Texture2D>("ui/bg")!.Width);
+        Assert.Equal(4, provider.GetBundleData("common")!.ReferenceCount);
+        provider.UnloadAsset("common");
+        provider.UnloadAsset("click");
+        provider.UnloadAsset("ui/bg");
         Assert.Equal("资源 notes", provider.LoadAsset<TextAsset>("ui/notes")!.Text);
 
         provider.UnloadAsset("ui/loginpanel");

@@ -54,7 +54,7 @@ public static class SceneObjectSerializer
         {
             foreach (var field in SavedFields.Of(component.GetType()))
             {
-                if (!cd.Fields.TryGetPropertyValue(field.Name, out var node))
+                if (cd.Fields is null || !cd.Fields.TryGetPropertyValue(field.Name, out var node))
                 {
                     continue;
                 }
@@ -62,7 +62,8 @@ public static class SceneObjectSerializer
                 {
                     field.SetValue(component, ReadValue(node, field.FieldType, ctx, 0));
                 }
-                catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or OverflowException or NotSupportedException)
+                catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or OverflowException
+                    or NotSupportedException or InvalidCastException or MemberAccessException or TargetInvocationException)
                 {
                     engine.Log.Warning($"field '{field.Name}' of {component.GetType().Name} on '{component.SceneObject.Name}' kept its default: {e.Message}");
                 }

@@ -58,6 +58,24 @@ public sealed class Texture : EngineObject
     }
 }
 
+public sealed class ChainLink
+{
+    public string Label = "";
+    public ChainLink? Next;
+}
+
+public sealed class Unusual : Component
+{
+    public object? Anything = "text";
+    public IComparable? Comparable = 3;
+    public Task? Pending = Task.CompletedTask;
+    public Stream? Stream = new MemoryStream();
+    public Dictionary<int, string> ByNumber = new() { [1] = "one" };
+    public ChainLink? Chain;
+    public int? Maybe;
+    public int[]? Numbers;
+}
+
 public sealed class TextureTable : IReferenceResolver
 {
     public Dictionary<string, EngineObject> Objects { get; } = new();
@@ -239,5 +257,43 @@ public class SceneObjectSerializerTests
         var clone = template.Clone(parent.Transform);
         Assert.Same(parent.Transform, clone.Transform.Parent);
         Assert.Equal(new Vector3(11, 0, 0), clone.Transform.Position);
+    }
+
+    [Fact]
+    public void FieldsOfTypesThatCannotBeSavedKeepTheirDefaultsAndPlainChainsAreCopied()
+    {
+        using var h = new EngineHarness();
+        var obj = h.Create("x");
+        var u = obj.AddComponent<Unusual>();
+        u.Anything = "changed";
+        u.ByNumber[2] = "two";
+        u.Chain = new ChainLink { Label = "a", Next = new ChainLink { Label = "b" } };
+        u.Maybe = 5;
+        u.Numbers = [1, 2, 3];
+        var data = SceneObjectSerializer.Capture(obj);
+        Assert.Equal(new[] { "Chain", "Maybe", "Numbers" }, data.Components[0].Fields.Select(f => f.Key));
+
+        var copy = obj.Clone().GetComponent<Unusual>()!;
+        Assert.Equal("text", copy.Anything);
+        Assert.Single(copy.ByNumber);
+        Assert.Equal("b", copy.Chain!.Next!.Label);
+        Assert.NotSame(u.Chain, copy.Chain);
+        Assert.Equal(5, copy.Maybe);
+        Assert.Equal(new[] { 1, 2, 3 }, copy.Numbers);
+        Assert.Empty(h.MessagesAtLeast(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void TemplateWithMissingOrNullPartsStillLoads()
+    {
+        using var h = new EngineHarness();
+        const string json = """
+            {"Name": "t", "Position": null, "Components": [{"Type": "Quillmarsh.Engine.Tests.Serialization.Linker", "Fields": null}], "Children": [{"Name": "c"}]}
+            """;
+        var loaded = SceneObjectSerializer.Instantiate(SceneObjectSerializer.FromJson(json), h.Engine);
+        Assert.NotNull(loaded.GetComponent<Linker>());
+        Assert.Equal(System.Numerics.Vector3.One, loaded.Transform.LocalScale);
+        Assert.Equal("c", loaded.Transform.GetChild(0).Name);
+        Assert.Throws<System.Text.Json.JsonException>(() => SceneObjectSerializer.FromJson("{ broken"));
     }
 }

@@ -281,20 +281,29 @@ public sealed class SoftwareRenderDevice : RenderDevice
             }
         }
 
-        public void Triangle(in DrawVertex a, in DrawVertex b, in DrawVertex c, Sampler sampler)
+        public void Triangle(DrawVertex a, DrawVertex b, DrawVertex c, Sampler sampler)
         {
-            float ax = a.X + _offsetX, ay = a.Y + _offsetY;
-            float bx = b.X + _offsetX, by = b.Y + _offsetY;
-            float cx = c.X + _offsetX, cy = c.Y + _offsetY;
-            float area = (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
+            a.X += _offsetX;
+            a.Y += _offsetY;
+            b.X += _offsetX;
+            b.Y += _offsetY;
+            c.X += _offsetX;
+            c.Y += _offsetY;
+            float area = Edge(a, b, c.X, c.Y);
             if (MathF.Abs(area) < 1e-6f)
             {
                 return;
             }
-            int minX = Math.Max(_clipX0, (int)MathF.Floor(MathF.Min(ax, MathF.Min(bx, cx))));
-            int maxX = Math.Min(_clipX1 - 1, (int)MathF.Ceiling(MathF.Max(ax, MathF.Max(bx, cx))));
-            int minY = Math.Max(_clipY0, (int)MathF.Floor(MathF.Min(ay, MathF.Min(by, cy))));
-            int maxY = Math.Min(_clipY1 - 1, (int)MathF.Ceiling(MathF.Max(ay, MathF.Max(by, cy))));
+            if (area < 0)
+            {
+                (b, c) = (c, b);
+                area = -area;
+            }
+            int minX = Math.Max(_clipX0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
+            int maxX = Math.Min(_clipX1 - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+            int minY = Math.Max(_clipY0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
+            int maxY = Math.Min(_clipY1 - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+            bool ownsA = Owns(b, c), ownsB = Owns(c, a), ownsC = Owns(a, b);
             float inverse = 1f / area;
             Vector4 ca = ToVector(a.Color), cb = ToVector(b.Color), cc = ToVector(c.Color);
             for (int y = minY; y <= maxY; y++)
@@ -303,14 +312,13 @@ public sealed class SoftwareRenderDevice : RenderDevice
                 for (int x = minX; x <= maxX; x++)
                 {
                     float px = x + 0.5f;
-                    float w0 = ((bx - px) * (cy - py) - (by - py) * (cx - px)) * inverse;
-                    float w1 = ((cx - px) * (ay - py) - (cy - py) * (ax - px)) * inverse;
-                    float w2 = 1f - w0 - w1;
-                    // Pixel centres exactly on a shared edge go to one triangle only.
-                    if (w0 < 0 || w1 < 0 || w2 < 0 || (w2 == 0 && w0 != 0 && w1 != 0 && IsRightOrBottomEdge(ax, ay, bx, by)))
+                    float e0 = Edge(b, c, px, py), e1 = Edge(c, a, px, py), e2 = Edge(a, b, px, py);
+                    // A pixel centre on an edge two triangles share belongs to exactly one of them.
+                    if (e0 < 0 || e1 < 0 || e2 < 0 || (e0 == 0 && !ownsA) || (e1 == 0 && !ownsB) || (e2 == 0 && !ownsC))
                     {
                         continue;
                     }
+                    float w0 = e0 * inverse, w1 = e1 * inverse, w2 = e2 * inverse;
                     float u = w0 * a.U + w1 * b.U + w2 * c.U;
                     float v = w0 * a.V + w1 * b.V + w2 * c.V;
                     Vector4 color = (w0 * ca + w1 * cb + w2 * cc) * sampler.Sample(u, v);
@@ -319,7 +327,10 @@ public sealed class SoftwareRenderDevice : RenderDevice
             }
         }
 
-        private static bool IsRightOrBottomEdge(float ax, float ay, float bx, float by) => ay == by ? bx < ax : by > ay;
+        private static float Edge(in DrawVertex p, in DrawVertex q, float x, float y) => (q.X - p.X) * (y - p.Y) - (q.Y - p.Y) * (x - p.X);
+
+        // Antisymmetric: of the two directions of an edge, exactly one owns it.
+        private static bool Owns(in DrawVertex p, in DrawVertex q) => q.Y > p.Y || (q.Y == p.Y && q.X > p.X);
 
         private static Vector4 ToVector(Color32 c) => new Vector4(c.R, c.G, c.B, c.A) * (1f / 255f);
 

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Quillmarsh.Engine;
+using Quillmarsh.Engine.Scene;
+
+namespace Quillmarsh.Host.home;
+
+/// <summary>Places a grid of one kind and size at its scene object's position and answers where its cells lie.</summary>
+public class HomeGrid : Component
+{
+    public HomeUtil.EnumGridType gridType = HomeUtil.EnumGridType.None;
+    public bool showGizmos = true;
+    public Color gridColor = Color.Black;
+    public Color rectColor = Color.White;
+    public int colCount;
+    public int rowCount;
+    public bool autoFillZone = true;
+    public List<HomeRect> zones = new();
+    public Vector2 center;
+
+    /// <summary>Answers the facing the grid's footprint is drawn for; a plain grid faces East.</summary>
+    protected internal virtual EnumHomeItemFace GetFace() => EnumHomeItemFace.East;
+
+    /// <summary>Returns the world position of a grid point, centred on the object by <see cref="center"/>.</summary>
+    public virtual Vector2 GetPos(int iGridX, int iGridY, EnumHomeGridPivot pivot)
+    {
+        var world = Transform.Position;
+        return new Vector2(world.X, world.Y) + HomeUtil.CalculateGridPos(gridType, iGridX, iGridY, pivot) - center;
+    }
+
+    /// <summary>Hides the grid's overlay until the overlay is switched on.</summary>
+    protected override void OnWake()
+    {
+        showGizmos = false;
+    }
+
+    /// <summary>Draws the footprint turned to the current face, then its zones; also stores the centre of the turned footprint.</summary>
+    public virtual void DrawGizmos(IHomeGizmoDrawer drawer)
+    {
+        var (c, r, turnedZones) = HomeUtil.TransformFace(GetFace(), colCount, rowCount, zones);
+        center = HomeUtil.CalcCenter(gridType, c, r);
+        DrawBlock(drawer, new HomeRect(0, 0, c, r), gridColor, GetPos);
+        if (turnedZones.Count > 0)
+        {
+            foreach (var zone in turnedZones)
+            {
+                DrawBlock(drawer, zone, rectColor, GetPos);
+            }
+        }
+        else
+        {
+            DrawBlock(drawer, new HomeRect(0, 0, c, r), autoFillZone ? rectColor : gridColor, GetPos);
+        }
+    }
+
+    /// <summary>Draws a block of cells: its row and column lines and a marker at every grid point.</summary>
+    public static void DrawBlock(IHomeGizmoDrawer drawer, HomeRect block, Color color, Func<int, int, EnumHomeGridPivot, Vector2> getPos)
+    {
+        for (int row = block.y; row <= block.y + block.h; row++)
+        {
+            drawer.DrawLine(getPos(block.x, row, EnumHomeGridPivot.Left), getPos(block.x + block.w, row, EnumHomeGridPivot.Left), color);
+        }
+
+        for (int col = block.x; col <= block.x + block.w; col++)
+        {
+            drawer.DrawLine(getPos(col, block.y, EnumHomeGridPivot.Left), getPos(col, block.y + block.h, EnumHomeGridPivot.Left), color);
+        }
+
+        float radius = HomeUtil.s_fGroundGridHalfH * 0.1f;
+        for (int row = block.y; row <= block.y + block.h; row++)
+        {
+            for (int col = block.x; col <= block.x + block.w; col++)
+            {
+                drawer.DrawMarker(getPos(col, row, EnumHomeGridPivot.Left), radius, color);
+            }
+        }
+    }
+}

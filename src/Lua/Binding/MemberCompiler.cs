@@ -1,0 +1,162 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Quillmarsh.Lua.Binding;
+
+/// <summary>Turns reflected members into compiled invokers, once per binding, so calls from scripts never reflect.</summary>
+internal static class MemberCompiler
+{
+    private const BindingFlags Internal = BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance;
+
+    private static readonly ParameterExpression s_runtime = Expression.Parameter(typeof(LuaRuntime), "rt");
+    private static readonly ParameterExpression s_state = Expression.Parameter(typeof(IntPtr), "L");
+    private static readonly ParameterExpression s_target = Expression.Parameter(typeof(object), "target");
+    private static readonly ParameterExpression s_index = Expression.Parameter(typeof(int), "index");
+
+    private static MethodInfo Helper(string name) =>
+        typeof(LuaRuntime).GetMethod(name, Internal) ?? throw new InvalidOperationException("missing helper " + name);
+
+    public static BoundOverload CompileMethod(MethodInfo method, Func<Type, int> enumIndex)
+    {
+        var parameters = method.GetParameters();
+        CheckParameters(method.DeclaringType!, method.Name, parameters);
+        var specs = parameters.Select(p => TypeSpec.For(p.ParameterType)).ToArray();
+        int first = method.IsStatic ? 1 : 2;
+        var args = specs.Select((s, i) => Read(s, first + i)).ToArray();
+        Expression? self = method.IsStatic ? null : Expression.Convert(Expression.Call(s_runtime, Helper("ReadSelf"), s_state), method.DeclaringType!);
+        Expression call = Expression.Call(self, method, args);
+        var body = Finish(call, TypeSpec.For(method.ReturnType), enumIndex);
+        var invoke = Expression.Lambda<MethodInvoker>(body, s_runtime, s_state).Compile();
+        return new BoundOverload(specs, invoke, Signature(specs));
+    }
+
+    public static BoundOverload CompileConstructor(ConstructorInfo ctor, Func<Type, int> enumIndex)
+    {
+        var parameters = ctor.GetParameters();
+        CheckParameters(ctor.DeclaringType!, ".ctor", parameters);
+        var specs = parameters.Select(p => TypeSpec.For(p.ParameterType)).ToArray();
+        var args = specs.Select((s, i) => Read(s, 1 + i)).ToArray();
+        Expression make = Expression.New(ctor, args);
+        var body = Finish(make, TypeSpec.For(ctor.DeclaringType!), enumIndex);
+        var invoke = Expression.Lambda<MethodInvoker>(body, s_runtime, s_state).Compile();
+        return new BoundOverload(specs, invoke, Signature(specs));
+    }
+
+    /// <summary>Compiles the parameterless constructor of a structure, which reflection does not list.</summary>
+    public static BoundOverload CompileDefaultStruct(Type type, Func<Type, int> enumIndex)
+    {
+        var body = Finish(Expression.New(type), TypeSpec.For(type), enumIndex);
+        var invoke = Expression.Lambda<MethodInvoker>(body, s_runtime, s_state).Compile();
+        return new BoundOverload([], invoke, "()");
+    }
+
+    public static ValueGetter CompileGetter(MemberInfo member, Func<Type, int> enumIndex)
+    {
+        var (type, isStatic) = Describe(member);
+        Expression? target = isStatic ? null : Expression.Convert(s_target, member.DeclaringType!);
+        Expression read = member is FieldInfo f ? Expression.Field(target, f) : Expression.Property(target, (PropertyInfo)member);
+        var push = Push(TypeSpec.For(type), read, enumIndex);
+        return Expression.Lambda<ValueGetter>(push, s_runtime, s_state, s_target).Compile();
+    }
+
+    public static ValueSetter CompileSetter(MemberInfo member)
+    {
+        var (type, isStatic) = Describe(member);
+        var spec = TypeSpec.For(type);
+        if (!isStatic && member.DeclaringType!.IsValueType)
+        {
+            // A compiled assignment would change a copy of the boxed structure; reflection writes
+            // into the box the script holds.
+            return member is FieldInfo field
+                ? (rt, l, target, index) => field.SetValue(target, rt.ReadAs(l, index, type))
+                : (rt, l, target, index) => ((PropertyInfo)member).SetValue(target, rt.ReadAs(l, index, type));
+        }
+
+        Expression? targetExpr = isStatic ? null : Expression.Convert(s_target, member.DeclaringType!);
+        Expression slot = member is FieldInfo f ? Expression.Field(targetExpr, f) : Expression.Property(targetExpr, (PropertyInfo)member);
+        var body = Expression.Assign(slot, Read(spec, s_index));
+        return Expression.Lambda<ValueSetter>(Expression.Block(typeof(void), body), s_runtime, s_state, s_target, s_index).Compile();
+    }
+
+    private static (Type Type, bool IsStatic) Describe(MemberInfo member) => member switch
+    {
+        FieldInfo f => (f.FieldType, f.IsStatic),
+        PropertyInfo p => (p.PropertyType, (p.GetMethod ?? p.SetMethod)!.IsStatic),
+        _ => throw new ArgumentException("not a field or property", nameof(member)),
+    };
+
+    private static void CheckParameters(Type owner, string name, ParameterInfo[] parameters)
+    {
+        foreach (var p in parameters)
+        {
+            if (p.ParameterType.IsByRef || p.ParameterType.IsPointer)
+            {
+                throw new LuaBindingException($"{owner.Name}.{name}: parameter '{p.Name}' is passed by reference, which scripts cannot do");
+            }
+        }
+    }
+
+    private static Expression Finish(Expression call, TypeSpec result, Func<Type, int> enumIndex)
+    {
+        if (result.Kind == ValueKind.Void)
+        {
+            return Expression.Block(call, Expression.Constant(0));
+        }
+
+        return Expression.Block(Push(result, call, enumIndex), Expression.Constant(1));
+    }
+
+    private static Expression Read(TypeSpec spec, int index) => Read(spec, Expression.Constant(index));
+
+    private static Expression Read(TypeSpec spec, Expression index)
+    {
+        var type = spec.Type;
+        if (Nullable.GetUnderlyingType(type) != null)
+        {
+            return Expression.Convert(Expression.Call(s_runtime, Helper("ReadAs"), s_state, index, Expression.Constant(type)), type);
+        }
+
+        return spec.Kind switch
+        {
+            ValueKind.Boolean => Expression.Call(Helper("ReadBoolean"), s_state, index),
+            ValueKind.Integer => Expression.Convert(Expression.Call(Helper("ReadInteger"), s_state, index), type),
+            ValueKind.Number => Expression.Convert(Expression.Call(Helper("ReadNumber"), s_state, index), type),
+            ValueKind.Enum => Expression.Convert(Expression.Call(Helper("ReadEnum"), s_state, index), type),
+            ValueKind.String => Expression.Call(s_runtime, Helper("ReadString"), s_state, index),
+            ValueKind.Any => Expression.Call(s_runtime, Helper("ReadAny"), s_state, index),
+            ValueKind.HostObject => Expression.Convert(Expression.Call(s_runtime, Helper("ReadHostObjectOf"), s_state, index, Expression.Constant(type)), type),
+            _ => Expression.Convert(Expression.Call(s_runtime, Helper("ReadAs"), s_state, index, Expression.Constant(type)), type),
+        };
+    }
+
+    private static Expression Push(TypeSpec spec, Expression value, Func<Type, int> enumIndex)
+    {
+        var type = spec.Type;
+        if (Nullable.GetUnderlyingType(type) != null)
+        {
+            return Expression.Call(s_runtime, Helper("PushAny"), s_state, Expression.Convert(value, typeof(object)));
+        }
+
+        switch (spec.Kind)
+        {
+            case ValueKind.Boolean:
+                return Expression.Call(Helper("PushBooleanValue"), s_state, value);
+            case ValueKind.Integer:
+                return Expression.Call(Helper("PushIntegerValue"), s_state, Expression.Convert(value, typeof(long)));
+            case ValueKind.Number:
+                return Expression.Call(Helper("PushNumberValue"), s_state, Expression.Convert(value, typeof(double)));
+            case ValueKind.String:
+                return Expression.Call(Helper("PushStringValue"), s_state, value);
+            case ValueKind.Enum:
+                int index = enumIndex(type);
+                var number = Expression.Convert(value, typeof(long));
+                return index < 0
+                    ? Expression.Call(Helper("PushIntegerValue"), s_state, number)
+                    : Expression.Call(s_runtime, Helper("PushEnum"), s_state, Expression.Constant(index), number);
+            default:
+                return Expression.Call(s_runtime, Helper("PushAny"), s_state, Expression.Convert(value, typeof(object)));
+        }
+    }
+
+    private static string Signature(TypeSpec[] specs) => "(" + string.Join(", ", specs.Select(s => s.DisplayName)) + ")";
+}

@@ -1,0 +1,200 @@
+using System.Text;
+using static Quillmarsh.Lua.Interop.LuaNative;
+
+namespace Quillmarsh.Lua;
+
+/// <summary>The Lua side of the runtime's error handling, created with every state.</summary>
+public sealed unsafe partial class LuaRuntime
+{
+    private const int MaxFixedArity = 8;
+
+    // Runs once per state. It captures the library functions it needs, so scripts that replace
+    // 'error' or 'debug' later cannot break error delivery.
+    private static readonly string s_bootChunk = BuildBootChunk();
+
+    private static string BuildBootChunk()
+    {
+        var sb = new StringBuilder();
+        sb.Append("""
+            local ERR = ...
+            local error, tostring, type, setmetatable, gmatch = error, tostring, type, setmetatable, string.gmatch
+            local sethook, gethook, traceback, getinfo = debug.sethook, debug.gethook, debug.traceback, debug.getinfo
+            local G = _G
+            local core = {}
+
+            -- Message handler of every call from C#: keep the message and the traceback apart.
+            function core.handler(e)
+                if type(e) ~= "string" then e = tostring(e) end
+                return { e, traceback(nil, 2) }
+            end
+
+            function core.resolve(name)
+                local v = G
+                for part in gmatch(name, "[^%.]+") do
+                    local t = type(v)
+                    if t ~= "table" and t ~= "userdata" then return nil end
+                    v = v[part]
+                    if v == nil then return nil end
+                end
+                return v
+            end
+
+            -- A metamethod running in C# cannot raise. It arms a one-shot count hook instead,
+            -- which raises its message at the script's very next instruction.
+            local pending, savedHook, savedMask, savedCount
+            local function restore()
+                if savedHook then sethook(savedHook, savedMask, savedCount) else sethook() end
+                savedHook = nil
+            end
+            local function raiser()
+                local msg = pending
+                pending = nil
+                restore()
+                if msg ~= nil then error(msg, 0) end
+            end
+            -- C# calls sethook itself right after this: any instruction of ours after the hook
+            -- is set would trigger it here instead of in the script.
+            -- The hook fires at the next instruction, which may sit on a later line: the position
+            -- is taken now, from the script function that ran the metamethod (level 3: above
+            -- this function and the metamethod itself).
+            function core.prepare(msg)
+                local info = getinfo(3, "Sl")
+                if info and info.currentline > 0 then msg = info.short_src .. ":" .. info.currentline .. ": " .. msg end
+                if pending == nil then
+                    local h, m, c = gethook()
+                    if type(h) == "function" and h ~= raiser then savedHook, savedMask, savedCount = h, m, c end
+                end
+                pending = msg
+            end
+            core.raiser = raiser
+            core.sethook = sethook
+            function core.disarm()
+                local msg = pending
+                if msg ~= nil then
+                    pending = nil
+                    restore()
+                end
+                return msg
+            end
+
+            core.objects = setmetatable({}, { __mode = "v" })
+
+            -- Host functions return ERR and a message when they fail; the wrapper raises it at
+            -- the caller's line. Fixed-arity wrappers avoid the cost of varargs.
+            local makers = {}
+
+            """);
+        for (int n = 0; n <= MaxFixedArity; n++)
+        {
+            var args = string.Join(", ", Enumerable.Range(1, n).Select(i => "a" + i));
+            sb.Append($"makers[{n}] = function(f) return function({args}) local r, e = f({args}) if r == ERR then error(e, 2) end return r end end\n");
+        }
+
+        sb.Append("""
+            local function vararg(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end return r end end
+            function core.wrap(f, n)
+                local m = makers[n]
+                if m then return m(f) end
+                return vararg(f)
+            end
+
+            return core
+            """);
+        return sb.ToString();
+    }
+
+    private void Boot()
+    {
+        var l = MainState;
+        var bytes = Encoding.UTF8.GetBytes(s_bootChunk);
+        var name = "=boot\0"u8;
+        int status;
+        fixed (byte* buffer = bytes)
+        fixed (byte* namePtr = name)
+        {
+            status = luaL_loadbufferx(l, buffer, (nuint)bytes.Length, namePtr, null);
+        }
+
+        if (status != StatusOk)
+        {
+            throw new InvalidOperationException("boot chunk: " + ReadString(l, -1));
+        }
+
+        lua_pushlightuserdata(l, ErrorMarker);
+        if (PCall(l, 1, 1, 0) != StatusOk)
+        {
+            throw new InvalidOperationException("boot chunk: " + ReadString(l, -1));
+        }
+
+        _handlerRef = RefField(l, "handler");
+        _resolveRef = RefField(l, "resolve");
+        _wrapRef = RefField(l, "wrap");
+        _prepareRef = RefField(l, "prepare");
+        _raiserRef = RefField(l, "raiser");
+        _sethookRef = RefField(l, "sethook");
+        _disarmRef = RefField(l, "disarm");
+        _objectsRef = RefField(l, "objects");
+        Pop(l, 1);
+    }
+
+    private int RefField(IntPtr l, string name)
+    {
+        PushStringValue(l, name);
+        lua_rawget(l, -2);
+        return luaL_ref(l, RegistryIndex);
+    }
+
+    /// <summary>Wraps the C closure on top of the stack in its raising wrapper, leaving the wrapper in its place.</summary>
+    private void WrapTop(IntPtr l, int arity)
+    {
+        lua_rawgeti(l, RegistryIndex, _wrapRef);
+        lua_rotate(l, -2, 1);
+        lua_pushinteger(l, arity);
+        if (PCall(l, 2, 1, 0) != StatusOk)
+        {
+            throw new InvalidOperationException("wrap: " + ReadString(l, -1));
+        }
+    }
+
+    /// <summary>Makes a metamethod's failure raise in the script: arms the one-shot hook with the message.</summary>
+    internal void RaiseFromMetamethod(IntPtr l, string message)
+    {
+        int top = lua_gettop(l);
+        lua_rawgeti(l, RegistryIndex, _prepareRef);
+        PushStringValue(l, message);
+        PCall(l, 1, 0, 0);
+        lua_settop(l, top);
+        lua_rawgeti(l, RegistryIndex, _sethookRef);
+        lua_rawgeti(l, RegistryIndex, _raiserRef);
+        PushStringValue(l, "");
+        lua_pushinteger(l, 1);
+        PCall(l, 3, 0, 0);
+        lua_settop(l, top);
+        _armed = true;
+    }
+
+    /// <summary>After a call from C#: an armed hook that never fired means the error never reached a script; report it here.</summary>
+    private void CheckArmed(IntPtr l, int top = -1)
+    {
+        if (!_armed)
+        {
+            return;
+        }
+
+        _armed = false;
+        int before = lua_gettop(l);
+        lua_rawgeti(l, RegistryIndex, _disarmRef);
+        string? message = null;
+        if (PCall(l, 0, 1, 0) == StatusOk)
+        {
+            message = ReadString(l, -1);
+        }
+
+        lua_settop(l, before);
+        if (message != null && top >= 0)
+        {
+            lua_settop(l, top);
+            throw new LuaScriptException(message, "");
+        }
+    }
+}
