@@ -181,8 +181,10 @@ public sealed class UpdateDriverTests : IDisposable
         Assert.Equal([1, 2, 3], progress.Select(p => p.Index).Distinct());
         Assert.Equal(progress.Select(p => p.DoneMB).Order(), progress.Select(p => p.DoneMB));
         Assert.Equal(3.5, progress[^1].DoneMB, 9);
-        // The second file starts from the first one's full size.
-        Assert.Equal(1.0, progress.Where(p => p.Index == 2).Min(p => p.DoneMB), 1);
+        // Each file counts from the full sizes of those before it, and its last report reaches its end.
+        Assert.Equal(1.0, progress.Where(p => p.Index == 1).Max(p => p.DoneMB), 9);
+        Assert.All(progress.Where(p => p.Index == 2), p => Assert.InRange(p.DoneMB, 1.0, 3.0));
+        Assert.Equal(3.0, progress.Where(p => p.Index == 2).Max(p => p.DoneMB), 9);
     }
 
     [Fact]
