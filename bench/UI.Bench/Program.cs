@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quillmarsh.Engine;
+using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Testing;
 using Quillmarsh.UI;
 using Quillmarsh.UI.Atlases;
@@ -21,7 +22,7 @@ const int Frames = 2000;
 using var harness = new EngineHarness();
 var engine = harness.Engine;
 var font = new UIFixedAdvanceFont();
-var atlas = new UIAtlas("bench", new object(), 512, 512);
+var atlas = new UIAtlas("bench", new Texture2D(512, 512));
 atlas.Add(new UISpriteData("card", 0, 0, 64, 64, 16, 16, 16, 16));
 var root = harness.Create("UI Root");
 root.AddComponent<UIRoot>().FitHeight = true;

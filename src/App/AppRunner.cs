@@ -65,6 +65,7 @@ public static class AppRunner
             engine.Time.TargetFrameRate = 60;
             DemoScene.Register(engine.Scenes);
             SpritesScene.Register(engine.Scenes);
+            GalleryScene.Register(engine.Scenes);
             if (options.Headless)
             {
                 software = PrepareHeadless(engine, options);

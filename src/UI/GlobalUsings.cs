@@ -2,3 +2,4 @@ global using System.Numerics;
 global using Quillmarsh.Engine;
 global using Quillmarsh.Engine.Scene;
 global using Color = Quillmarsh.Engine.Color;
+global using Quillmarsh.Engine.Rendering;

@@ -45,4 +45,15 @@ public static class UITransforms
         }
         return null;
     }
+
+    /// <summary>Finds every component of a type in an engine's scene, active or not.</summary>
+    public static List<T> FindAll<T>(EngineLoop engine) where T : Component
+    {
+        var found = new List<T>();
+        foreach (var root in engine.RootObjects)
+        {
+            ForEachComponentBelow<T>(root.Transform, found.Add);
+        }
+        return found;
+    }
 }

@@ -3,3 +3,4 @@ global using Quillmarsh.Engine;
 global using Quillmarsh.Engine.Scene;
 global using Quillmarsh.Engine.Testing;
 global using Color = Quillmarsh.Engine.Color;
+global using Quillmarsh.Engine.Rendering;

@@ -19,7 +19,7 @@ public sealed class UIFixture : IDisposable
         RootPanel = RootObject.AddComponent<UIPanel>();
         Events = RootObject.AddComponent<UIEventSystem>();
         Font = new UIFixedAdvanceFont();
-        Atlas = new UIAtlas("test", new object(), 256, 256);
+        Atlas = new UIAtlas("test", new Texture2D(256, 256));
         Atlas.Add(new UISpriteData("white", 0, 0, 8, 8));
         Atlas.Add(new UISpriteData("frame", 0, 64, 100, 60, borderLeft: 20, borderRight: 10, borderTop: 15, borderBottom: 5));
         Harness.Step();

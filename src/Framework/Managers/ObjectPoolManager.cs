@@ -1,4 +1,5 @@
 using Quillmarsh.Engine;
+using Quillmarsh.Engine.Assets;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Framework.Core;
 
@@ -27,6 +28,13 @@ public sealed class ObjectPoolManager : Base
         }
 
         _scenePools[poolName] = pool;
+    }
+
+    /// <summary>Creates a pool of scene objects made from a template.</summary>
+    public void CreatePool(string poolName, int initSize, int maxSize, SceneObjectTemplate template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        CreatePool(poolName, initSize, maxSize, () => template.Instantiate(Engine));
     }
 
     /// <summary>Whether a scene-object pool of that name exists.</summary>

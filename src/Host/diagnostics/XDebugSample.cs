@@ -1,17 +1,15 @@
+using Quillmarsh.Engine.Input;
 using Quillmarsh.Engine.Scene;
 
 namespace Quillmarsh.Host.diagnostics;
 
-/// <summary>A sample of the logger: in builds with "XDEBUG" it logs a line each frame the key "1" goes down.</summary>
+/// <summary>A sample of the logger: each frame it asks whether the key "1" went down, and in builds with "XDEBUG" logs it.</summary>
 public sealed class XDebugSample : Component
 {
-    /// <summary>Tells whether the key went down this frame; the input system supplies it.</summary>
-    public Func<bool> KeyOneDown { get; set; } = static () => false;
-
     /// <inheritdoc/>
     protected override void OnUpdate()
     {
-        if (KeyOneDown())
+        if (Input.GetKeyDown(KeyCode.Alpha1))
         {
             XDebug.Log("sample", "key 1 pressed");
         }

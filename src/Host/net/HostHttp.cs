@@ -14,7 +14,7 @@ public static class HostHttp
     private static string[] s_trusted = [];
     private static HttpService? s_service;
 
-    /// <summary>The name resolver of the host: the address fetcher's lookups and every new connection use it.</summary>
+    /// <summary>Resolves the host names of new connections: the system resolver, replaceable in tests so that no lookup leaves the machine.</summary>
     public static IAddressResolver Resolver { get; set; } = new SystemAddressResolver();
 
     /// <summary>The shared service, made on first use with the trusted fingerprints.</summary>
@@ -29,7 +29,7 @@ public static class HostHttp
                     s_service = new HttpService(new CurrentEngineDispatcher(), new HttpServiceOptions
                     {
                         TrustedCertificateFingerprints = s_trusted,
-                        // Connections look names up where the address fetcher does, so one replacement covers both.
+                        // Read at every connection, so that a replaced resolver applies at once.
                         Resolver = (host, token) => Resolver.GetHostAddressesAsync(host, token),
                     });
                     HttpService.Default ??= s_service;

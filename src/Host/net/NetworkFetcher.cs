@@ -31,6 +31,9 @@ public sealed partial class NetworkFetcher : Component
     /// <summary>DPlus requests per pass of the chain.</summary>
     public const int DPLUS_REQUEST_LIMIT = 1;
 
+    /// <summary>The device's resolver as the address chain asks it: the system resolver unless replaced (tests do).</summary>
+    public static IAddressResolver Resolver { get; set; } = new SystemAddressResolver();
+
     /// <summary>The live component, set when it is created and cleared when it is destroyed.</summary>
     public static NetworkFetcher? Instance { get; private set; }
 
@@ -141,7 +144,7 @@ public sealed partial class NetworkFetcher : Component
         Task<IPAddress[]> lookup;
         try
         {
-            lookup = HostHttp.Resolver.GetHostAddressesAsync(domain, CancellationToken.None);
+            lookup = Resolver.GetHostAddressesAsync(domain, CancellationToken.None);
         }
         catch (Exception e)
         {

@@ -1,5 +1,7 @@
 using System.Reflection;
 using Quillmarsh.Engine;
+using Quillmarsh.Engine.Assets;
+using Quillmarsh.Engine.Serialization;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Host.shell;
 
@@ -101,5 +103,35 @@ public sealed partial class Util
         var fullName = assembly + "." + classname;
         var type = loaded.GetType(fullName, throwOnError: true)!;
         return go.AddComponent(type);
+    }
+
+    /// <summary>Folder of the package's built-in templates, below the application data.</summary>
+    public const string BuiltInResourcesFolder = "Resources";
+
+    /// <summary>Gives the built-in scene-object template of a name ("Resources/&lt;name&gt;.json" in the application data), or null when there is none or the file holds something else.</summary>
+    /// <remarks>The name comes from the scripts: one that would leave the resources folder finds nothing.</remarks>
+    public static SceneObjectTemplate? LoadPrefab(string name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return null;
+        }
+
+        var folder = Path.GetFullPath(Path.Combine(HostEngine.Current.Paths.ApplicationDataPath, BuiltInResourcesFolder));
+        var file = Path.GetFullPath(Path.Combine(folder, name + ".json"));
+        if (!file.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+        {
+            return null;
+        }
+
+        try
+        {
+            var data = SceneObjectSerializer.FromJson(File.ReadAllText(file));
+            return new SceneObjectTemplate(name, data);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
     }
 }

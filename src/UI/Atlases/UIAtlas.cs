@@ -8,22 +8,20 @@ public class UIAtlas : EngineObject
     private readonly List<UISpriteData> _sprites = new();
     private readonly Dictionary<string, UISpriteData> _byName = new(StringComparer.Ordinal);
 
-    /// <summary>Creates an empty atlas over a texture of the given pixel size.</summary>
-    public UIAtlas(string name, object? texture, int textureWidth, int textureHeight) : base(name)
+    /// <summary>Creates an empty atlas over a texture.</summary>
+    public UIAtlas(string name, Texture? texture) : base(name)
     {
         Texture = texture;
-        TextureWidth = textureWidth;
-        TextureHeight = textureHeight;
     }
 
-    /// <summary>The texture the sprites are cut from, as the drawing backend knows it.</summary>
-    public object? Texture { get; set; }
+    /// <summary>The texture the sprites are cut from.</summary>
+    public Texture? Texture { get; set; }
 
     /// <summary>Width of the texture in pixels.</summary>
-    public int TextureWidth { get; set; }
+    public int TextureWidth => Texture?.Width ?? 0;
 
     /// <summary>Height of the texture in pixels.</summary>
-    public int TextureHeight { get; set; }
+    public int TextureHeight => Texture?.Height ?? 0;
 
     /// <summary>True when the texture's colours are premultiplied by alpha; sprites then premultiply their colour too.</summary>
     public bool PremultipliedAlpha { get; set; }

@@ -4,7 +4,7 @@ namespace Quillmarsh.UI.Drawing;
 public sealed class UIDrawCall
 {
     /// <summary>The texture all quads sample; null for untextured quads.</summary>
-    public object? Texture { get; internal set; }
+    public Texture? Texture { get; internal set; }
 
     /// <summary>Vertices in the panel's space, four a quad in the order (x0, y0), (x0, y1), (x1, y1), (x1, y0).</summary>
     public List<Vector3> Verts { get; } = new();

@@ -29,6 +29,17 @@ public class UIButton : Component, IUIPointerHandler
     /// <summary>Opacity of a disabled button.</summary>
     public float DisabledAlpha { get; set; } = 0.4f;
 
+    /// <summary>The target's colour in the normal state; taken from the target when first needed.</summary>
+    public Color? DefaultColor
+    {
+        get => _normal;
+        set
+        {
+            _normal = value;
+            ApplyState();
+        }
+    }
+
     /// <summary>True while the pointer holds the button down.</summary>
     public bool IsPressed => _pressed;
 

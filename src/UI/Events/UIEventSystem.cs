@@ -15,6 +15,7 @@ public class UIEventSystem : Component
     private readonly Queue<PendingEvent> _pending = new();
     private readonly List<IUIPointerHandler> _handlerScratch = new();
     private bool _sourceHeld;
+    private Vector2? _sourcePointer;
     private Vector2 _pointer;
     private Vector2 _pressPosition;
     private float _pressTime;
@@ -143,11 +144,13 @@ public class UIEventSystem : Component
         }
         if (InputSource is { } source)
         {
+            // Only changes of the source count, so injected events and a resting mouse do not fight.
             var pos = source.PointerPosition;
-            if (pos != _pointer)
+            if (_sourcePointer is { } last && pos != last)
             {
                 Handle(new PendingEvent(EventKind.Move, pos, 0f, null, default), now);
             }
+            _sourcePointer = pos;
             if (source.PointerHeld != _sourceHeld)
             {
                 _sourceHeld = source.PointerHeld;

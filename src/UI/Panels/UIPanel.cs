@@ -17,6 +17,7 @@ public class UIPanel : Component
 
     private readonly List<UIWidget> _widgets = new();
     private readonly List<UIDrawCall> _drawCalls = new();
+    private readonly List<MeshRenderer> _renderers = new();
     private int _depth;
     private float _alpha = 1f;
     private UIClipping _clipping;
@@ -269,7 +270,11 @@ public class UIPanel : Component
             dc.Clipped = HasClipping;
             dc.ClipRect = clip;
         }
+        SyncRenderers(changed);
     }
+
+    /// <summary>The renderers that draw the batches, one a batch, on the panel's own object.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
     /// <summary>Updates every enabled panel of an engine (all engines when null); each frame does it before drawing.</summary>
     public static void UpdateAll(EngineLoop? engine = null)
@@ -312,6 +317,11 @@ public class UIPanel : Component
         base.OnEnable();
         _serial = s_nextSerial++;
         s_panels.Add(this);
+        // The batches draw on this object, so it must be seen by the UI camera.
+        if (SceneObject.Layer == 0)
+        {
+            SceneObject.LayerName = "UI";
+        }
         // Geometry is brought up to date once a frame, after every update and late update moved things.
         var engine = Engine;
         if (s_hookedEngines.Add(engine))
@@ -351,7 +361,93 @@ public class UIPanel : Component
             });
         }
         _drawCalls.Clear();
+        foreach (var r in _renderers)
+        {
+            if (r)
+            {
+                r.Mesh.Clear();
+                r.Enabled = false;
+            }
+        }
         base.OnDisable();
+    }
+
+    // Hands the batches to the engine's renderers: meshes are copied only after a rebuild; order and
+    // clip rectangle are refreshed every frame since other panels and scrolling change them.
+    private void SyncRenderers(bool rebuilt)
+    {
+        int order = IndexOf(All, this) * 1000;
+        for (int i = 0; i < _drawCalls.Count; i++)
+        {
+            var dc = _drawCalls[i];
+            if (i == _renderers.Count || !_renderers[i])
+            {
+                var added = SceneObject.AddComponent<MeshRenderer>();
+                if (i == _renderers.Count)
+                {
+                    _renderers.Add(added);
+                }
+                else
+                {
+                    _renderers[i] = added;
+                }
+                rebuilt = true;
+            }
+            var r = _renderers[i];
+            if (rebuilt)
+            {
+                FillMesh(r.Mesh, dc);
+                r.Texture = dc.Texture;
+                r.Enabled = true;
+            }
+            r.SortingOrder = order + i;
+            r.ClipRect = dc.Clipped ? dc.ClipRect : null;
+        }
+        for (int i = _drawCalls.Count; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r && r.Enabled)
+            {
+                r.Mesh.Clear();
+                r.Enabled = false;
+            }
+        }
+    }
+
+    private static void FillMesh(Mesh mesh, UIDrawCall dc)
+    {
+        mesh.Clear();
+        mesh.Vertices.AddRange(dc.Verts);
+        mesh.Uvs.AddRange(dc.Uvs);
+        foreach (var c in dc.Cols)
+        {
+            mesh.Colors.Add(c.ToColor32());
+        }
+        var indices = mesh.Indices;
+        for (int v = 0; v < dc.Verts.Count; v += 4)
+        {
+            // Quads run (x0, y0), (x0, y1), (x1, y1), (x1, y0): two triangles sharing the diagonal 0–2,
+            // both counter-clockwise, since a window backend may cull the other winding.
+            indices.Add(v);
+            indices.Add(v + 2);
+            indices.Add(v + 1);
+            indices.Add(v);
+            indices.Add(v + 3);
+            indices.Add(v + 2);
+        }
+        mesh.MarkChanged();
+    }
+
+    private static int IndexOf(IReadOnlyList<UIPanel> panels, UIPanel panel)
+    {
+        for (int i = 0; i < panels.Count; i++)
+        {
+            if (ReferenceEquals(panels[i], panel))
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     private void SortWidgets()

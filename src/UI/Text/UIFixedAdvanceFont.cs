@@ -4,8 +4,9 @@ namespace Quillmarsh.UI.Text;
 public sealed class UIFixedAdvanceFont : IUIFont
 {
     /// <summary>Creates the font; a Latin char advances size × latinAdvance, a CJK char size × cjkAdvance.</summary>
-    public UIFixedAdvanceFont(float latinAdvance = 0.5f, float cjkAdvance = 1f, float lineHeight = 1.25f)
+    public UIFixedAdvanceFont(float latinAdvance = 0.5f, float cjkAdvance = 1f, float lineHeight = 1.25f, bool drawsGlyphs = true)
     {
+        DrawsGlyphs = drawsGlyphs;
         LatinAdvance = latinAdvance;
         CjkAdvance = cjkAdvance;
         LineHeight = lineHeight;
@@ -19,6 +20,9 @@ public sealed class UIFixedAdvanceFont : IUIFont
 
     /// <summary>Line height as a share of the size.</summary>
     public float LineHeight { get; }
+
+    /// <summary>True draws each visible char as a solid box; false measures only and draws nothing.</summary>
+    public bool DrawsGlyphs { get; }
 
     /// <inheritdoc />
     public int Version => 0;
@@ -36,7 +40,7 @@ public sealed class UIFixedAdvanceFont : IUIFont
     public bool TryGetGlyph(int codePoint, int size, out UIGlyph glyph)
     {
         // Every visible char is a solid box, so geometry tests can count and place glyph quads.
-        if (codePoint == ' ' || codePoint == '\t' || codePoint == '\n')
+        if (!DrawsGlyphs || codePoint == ' ' || codePoint == '\t' || codePoint == '\n')
         {
             glyph = default;
             return false;

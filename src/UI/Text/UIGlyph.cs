@@ -8,4 +8,4 @@ namespace Quillmarsh.UI.Text;
 /// <param name="UvMax">Texture coordinates of the glyph's top-right corner.</param>
 /// <param name="Offset">Top-left corner of the quad relative to the pen on the line's top, in pixels, y growing downwards.</param>
 /// <param name="Size">Size of the quad in pixels.</param>
-public readonly record struct UIGlyph(object? Texture, Vector2 UvMin, Vector2 UvMax, Vector2 Offset, Vector2 Size);
+public readonly record struct UIGlyph(Texture? Texture, Vector2 UvMin, Vector2 UvMax, Vector2 Offset, Vector2 Size);

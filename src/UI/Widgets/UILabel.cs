@@ -18,7 +18,7 @@ public class UILabel : UIWidget
     private Vector2 _printedSize;
     private bool _processing;
     private int _fontVersion;
-    private object? _texture;
+    private Texture? _texture;
 
     /// <summary>The font glyphs come from.</summary>
     public IUIFont? Font
@@ -148,7 +148,7 @@ public class UILabel : UIWidget
     public IEnumerable<string> LineTexts => _lines.Select(l => _text.Substring(l.Start, l.Length));
 
     /// <inheritdoc />
-    public override object? MainTexture => _texture;
+    public override Texture? MainTexture => _texture;
 
     /// <summary>Measures what a text would print as at this label's font, size and width, without changing the label.</summary>
     public Vector2 CalculatePrintedSize(string text)
@@ -275,11 +275,12 @@ public class UILabel : UIWidget
     protected override void OnUpdate()
     {
         base.OnUpdate();
-        // Glyphs rasterised on demand can move earlier ones in the font's texture.
+        // Glyphs rasterised on demand can move earlier ones in the font's texture, and a font that
+        // arrived late measures differently: lay out and fill again.
         if (_font is not null && _font.Version != _fontVersion)
         {
             _fontVersion = _font.Version;
-            MarkAsChanged();
+            ProcessAndMark();
         }
     }
 

@@ -109,7 +109,7 @@ public class UISprite : UIWidget
     public override float PixelSize => _atlas?.PixelSize ?? 1f;
 
     /// <inheritdoc />
-    public override object? MainTexture => _atlas?.Texture;
+    public override Texture? MainTexture => _atlas?.Texture;
 
     /// <inheritdoc />
     public override bool PremultipliedAlpha => _atlas?.PremultipliedAlpha ?? false;

@@ -20,7 +20,7 @@ public class UIWidget : Component
     private Matrix4x4 _widgetToPanel;
     private Matrix4x4 _lastWorld;
     private Transform? _transform;
-    private object? _filledTexture;
+    private Texture? _filledTexture;
 
     /// <summary>Width in local units; at least 2.</summary>
     public int Width
@@ -115,7 +115,7 @@ public class UIWidget : Component
     public virtual float PixelSize => 1f;
 
     /// <summary>The texture the widget's quads sample; null draws untextured (white) quads.</summary>
-    public virtual object? MainTexture => null;
+    public virtual Texture? MainTexture => null;
 
     /// <summary>The drawing rectangle in local units: (x0, y0) bottom-left, (x1, y1) top-right, around the pivot.</summary>
     public virtual Vector4 DrawingDimensions
@@ -232,7 +232,7 @@ public class UIWidget : Component
     }
 
     /// <summary>The texture the last fill used; batches group by it.</summary>
-    internal object? FilledTexture => _filledTexture;
+    internal Texture? FilledTexture => _filledTexture;
 
     /// <summary>Makes the drawing colour: final alpha, optionally premultiplied, then gamma to linear when the project renders linear.</summary>
     protected Color MakeDrawingColor(bool premultiplied)

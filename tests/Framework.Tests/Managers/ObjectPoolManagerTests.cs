@@ -1,4 +1,6 @@
 using Quillmarsh.Engine;
+using Quillmarsh.Engine.Assets;
+using Quillmarsh.Engine.Serialization;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Engine.Testing;
 using Quillmarsh.Framework.Managers;
@@ -40,6 +42,23 @@ public sealed class ObjectPoolManagerTests : IDisposable
         pools.Release("unknown", a);
         _harness.Step();
         Assert.True(a.IsDestroyed);
+    }
+
+    [Fact]
+    public void TemplatePoolsMakeClones()
+    {
+        var pools = _harness.Create("GameManager").AddComponent<ObjectPoolManager>();
+        var original = _harness.Create("coin");
+        var child = _harness.Create("shine");
+        child.Transform.SetParent(original.Transform, false);
+        var template = new SceneObjectTemplate("coin", SceneObjectSerializer.Capture(original));
+        pools.CreatePool("coins", 1, 4, template);
+
+        var coin = pools.Get("coins")!;
+        Assert.NotSame(original, coin);
+        Assert.Equal("coin", coin.Name);
+        Assert.NotNull(coin.Transform.Find("shine"));
+        Assert.Equal(0, pools.IdleCount("coins"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Scene;
+using Quillmarsh.Engine.Serialization;
 using Quillmarsh.Engine.Testing;
 using Quillmarsh.Host.Tests.shell;
 using Quillmarsh.Host.util;
@@ -107,6 +108,29 @@ public sealed class UtilEngineTests : IDisposable
         Assert.IsType<RealTime>(added);
         Assert.ThrowsAny<Exception>(() => Util.AddComponent(obj, "Quillmarsh.Host", "util.Util"));
         Assert.ThrowsAny<Exception>(() => Util.AddComponent(obj, "Quillmarsh.Host", "util.NoSuchType"));
+    }
+
+    [Fact]
+    public void LoadPrefabReadsBuiltInTemplatesOnly()
+    {
+        var folder = Path.Combine(_harness.Engine.Paths.ApplicationDataPath, Util.BuiltInResourcesFolder);
+        Directory.CreateDirectory(Path.Combine(folder, "ui"));
+        var original = _harness.Create("HintDialog");
+        original.AddComponent<Marker>().Serial = 7;
+        File.WriteAllText(Path.Combine(folder, "ui", "HintDialog.json"), SceneObjectSerializer.ToJson(SceneObjectSerializer.Capture(original)));
+        File.WriteAllText(Path.Combine(folder, "notes.json"), "[1, 2, 3]");
+        File.WriteAllText(Path.Combine(_harness.Engine.Paths.ApplicationDataPath, "outside.json"), File.ReadAllText(Path.Combine(folder, "ui", "HintDialog.json")));
+
+        var template = Util.LoadPrefab("ui/HintDialog");
+        Assert.NotNull(template);
+        var made = template.Instantiate(_harness.Engine);
+        Assert.Equal("HintDialog", made.Name);
+        Assert.NotSame(original, made);
+
+        Assert.Null(Util.LoadPrefab("missing"));
+        Assert.Null(Util.LoadPrefab("notes"));
+        Assert.Null(Util.LoadPrefab("../outside"));
+        Assert.Null(Util.LoadPrefab(""));
     }
 
     [Fact]

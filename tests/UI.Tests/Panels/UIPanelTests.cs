@@ -56,7 +56,7 @@ public class UIPanelTests : IDisposable
     [Fact]
     public void WidgetsDrawInDepthOrderBatchedByTexture()
     {
-        var other = new UIAtlas("other", new object(), 64, 64);
+        var other = new UIAtlas("other", new Texture2D(64, 64));
         other.Add(new Quillmarsh.UI.Atlases.UISpriteData("white", 0, 0, 4, 4));
         var top = _ui.Sprite(_ui.RootObject, "top", 10, 10, depth: 2);
         var bottom = _ui.Sprite(_ui.RootObject, "bottom", 10, 10, depth: 0);

@@ -196,7 +196,7 @@ public class UISpriteTests : IDisposable
     [InlineData(128, 128, 128, 128, 0.5f, 0f, 1f, 0.5f)]
     public void AtlasConvertsPixelRectanglesFromTheTopLeftIntoTextureCoordinates(int x, int y, int w, int h, float u0, float v0, float u1, float v1)
     {
-        var atlas = new UIAtlas("a", null, 256, 256);
+        var atlas = new UIAtlas("a", new Texture2D(256, 256));
         Assert.Equal(new UVRect(u0, v0, u1, v1), atlas.ToUV(x, y, w, h));
     }
 }
