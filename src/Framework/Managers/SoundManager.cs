@@ -1,9 +1,10 @@
+using Quillmarsh.Engine;
+using Quillmarsh.Engine.Audio;
 using Quillmarsh.Framework.Core;
 
 namespace Quillmarsh.Framework.Managers;
 
-/// <summary>Keeps the player's two sound switches (background music, sound effects) in the stored settings.</summary>
-/// <remarks>Playing clips goes through the engine's audio once it offers one; the switches are what the scripts read before they play.</remarks>
+/// <summary>Plays the background music and the sound effects, and keeps the player's two sound switches in the stored settings.</summary>
 public sealed class SoundManager : Base
 {
     /// <summary>Stored-settings key of the background-music switch.</summary>
@@ -12,15 +13,71 @@ public sealed class SoundManager : Base
     /// <summary>Stored-settings key of the sound-effect switch.</summary>
     public const string SoundEffectKey = "SoundEffect";
 
+    private AudioSource? _music;
+    private AudioSource? _effects;
+
+    /// <summary>The clip of the background music playing now, or null.</summary>
+    public AudioClip? CurrentBacksound => EngineObject.IsAlive(_music) && _music.IsPlaying ? _music.Clip : null;
+
     /// <summary>Whether background music may play; on until the player turns it off.</summary>
     public bool CanPlayBackSound() => Engine.Settings.GetInt(BackSoundKey, 1) == 1;
 
-    /// <summary>Turns background music on or off, saved at once.</summary>
-    public void SetBackSound(bool canPlay) => Engine.Settings.SetInt(BackSoundKey, canPlay ? 1 : 0);
+    /// <summary>Turns background music on or off, saved at once; turning it off stops the music.</summary>
+    public void SetBackSound(bool canPlay)
+    {
+        Engine.Settings.SetInt(BackSoundKey, canPlay ? 1 : 0);
+        if (!canPlay)
+        {
+            StopBacksound();
+        }
+    }
 
     /// <summary>Whether sound effects may play; on until the player turns them off.</summary>
     public bool CanPlaySoundEffect() => Engine.Settings.GetInt(SoundEffectKey, 1) == 1;
 
     /// <summary>Turns sound effects on or off, saved at once.</summary>
     public void SetSoundEffect(bool canPlay) => Engine.Settings.SetInt(SoundEffectKey, canPlay ? 1 : 0);
+
+    /// <summary>Starts a clip as looping background music, or stops the music when <paramref name="canPlay"/> is false or the player turned music off.</summary>
+    /// <remarks>The clip already playing goes on undisturbed.</remarks>
+    public void PlayBacksound(AudioClip? clip, bool canPlay)
+    {
+        if (!canPlay || !CanPlayBackSound() || !EngineObject.IsAlive(clip))
+        {
+            StopBacksound();
+            return;
+        }
+
+        var music = _music ??= SceneObject.AddComponent<AudioSource>();
+        if (music.IsPlaying && ReferenceEquals(music.Clip, clip))
+        {
+            return;
+        }
+
+        music.Clip = clip;
+        music.Loop = true;
+        music.Play();
+    }
+
+    /// <summary>Stops the background music.</summary>
+    public void StopBacksound()
+    {
+        if (EngineObject.IsAlive(_music))
+        {
+            _music.Stop();
+            _music.Clip = null;
+        }
+    }
+
+    /// <summary>Plays a clip once as a sound effect unless the player turned effects off.</summary>
+    public void Play(AudioClip? clip, float volume = 1f)
+    {
+        if (!CanPlaySoundEffect() || !EngineObject.IsAlive(clip))
+        {
+            return;
+        }
+
+        var effects = _effects ??= SceneObject.AddComponent<AudioSource>();
+        effects.PlayOneShot(clip, volume);
+    }
 }
