@@ -9,6 +9,10 @@ public static class ContentPipeline
     public static string Build(PackOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrEmpty(options.Output))
+        {
+            throw new ArgumentException("the output folder is required", nameof(options));
+        }
         return new Packer(TemplateChecker.Check, new ProgressBar(null)).Run(options).ToString();
     }
 }
