@@ -107,6 +107,21 @@ var one = Measure("one changing (+ its table laid out)", i =>
     tables[(i % labels.Count) / (WidgetsPerPanel / 2)].Reposition();
 });
 var none = Measure("nothing changing", _ => { });
+
+// The floor under "nothing changing": only reading each widget's world matrix, which any check of
+// whether a widget moved has to do while transforms report no changes of their own.
+var worldMatrices = widgets.Select(w => w.Transform).ToArray();
+float sink = 0;
+var floorWatch = Stopwatch.StartNew();
+for (int f = 0; f < Frames; f++)
+{
+    foreach (var t in worldMatrices)
+    {
+        sink += t.LocalToWorld.M41;
+    }
+}
+floorWatch.Stop();
+Console.WriteLine($"{"floor: reading 2,000 world matrices",-40} {floorWatch.Elapsed.TotalMilliseconds * 1000 / Frames,10:F2} µs/frame   ({sink:0})");
 Console.WriteLine($"ratio one/all {one / all:P2}, nothing/all {none / all:P2}");
 // Unchanged frames must not fill or batch anything again; only the placement checks remain.
 int rebuildsBefore = panels.Sum(p => p.RebuildCount);

@@ -136,6 +136,10 @@ public static class GalleryScene
             var text = Label(card, "The spaceship is sailing into space. 飞船正在驶入怪咖星系，舱内温暖如家。", 24, Primary, 24, -324, 336, UIPivot.TopLeft, depth: 1);
             text.Overflow = UIOverflow.ResizeHeight;
 
+            // A line too long for its box shrinks until it fits.
+            var shrink = Label(card, "这行字太长，会缩小以留在框内 · This line shrinks to stay in its box", 18, Accent, 24, -428, 336, UIPivot.TopLeft, depth: 1);
+            shrink.Height = 24;
+
             Label(card, "资源更新 · Updating resources", 18, Secondary, 24, -470, 336, UIPivot.TopLeft, depth: 1);
             var track = Sprite(card, "bar", 24, -500, 336, 18, depth: 1);
             track.Type = UISpriteType.Sliced;

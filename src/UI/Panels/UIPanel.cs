@@ -18,6 +18,7 @@ public class UIPanel : Component
     private readonly List<UIWidget> _widgets = new();
     private readonly List<UIDrawCall> _drawCalls = new();
     private readonly List<MeshRenderer> _renderers = new();
+    private Slot[] _slots = Array.Empty<Slot>();
     private int _depth;
     private float _alpha = 1f;
     private UIClipping _clipping;
@@ -246,9 +247,33 @@ public class UIPanel : Component
         _lastWorld = toWorld;
         _worldKnown = true;
         bool changed = _dirty;
-        foreach (var w in _widgets)
+        if (_dirty || MovedThisUpdate || _slots.Length != _widgets.Count)
         {
-            changed |= w.UpdateGeometry(this);
+            if (_slots.Length != _widgets.Count)
+            {
+                _slots = new Slot[_widgets.Count];
+            }
+            for (int i = 0; i < _widgets.Count; i++)
+            {
+                var w = _widgets[i];
+                changed |= w.UpdateGeometry(this);
+                _slots[i] = new Slot(w, w.Transform, w.Transform.LocalToWorld);
+            }
+        }
+        else
+        {
+            // Nothing was marked as changed: only a widget that moved needs a look, and the slots
+            // (one array, read in order) tell that without touching the widgets themselves.
+            for (int i = 0; i < _slots.Length; i++)
+            {
+                ref var slot = ref _slots[i];
+                var world = slot.Transform.LocalToWorld;
+                if (!world.Equals(slot.World))
+                {
+                    slot.World = world;
+                    changed |= slot.Widget.UpdateGeometry(this);
+                }
+            }
         }
         if (changed)
         {
@@ -498,5 +523,20 @@ public class UIPanel : Component
         {
             _drawCalls[i].RenderOrder = _depth * 1000 + i;
         }
+    }
+
+    // A widget in drawing order with its transform and the world matrix it was last placed with.
+    private struct Slot
+    {
+        public Slot(UIWidget widget, Transform transform, Matrix4x4 world)
+        {
+            Widget = widget;
+            Transform = transform;
+            World = world;
+        }
+
+        public UIWidget Widget;
+        public Transform Transform;
+        public Matrix4x4 World;
     }
 }

@@ -253,7 +253,8 @@ public class UILabel : UIWidget
                 if (_font.TryGetGlyph(cp, size, out var g))
                 {
                     _texture ??= g.Texture;
-                    float x0 = x + g.Offset.X, y1 = lineTop - g.Offset.Y;
+                    // Whole-pixel pens keep glyph pixels on screen pixels at one unit a pixel: crisp text.
+                    float x0 = MathF.Round(x) + g.Offset.X, y1 = lineTop - g.Offset.Y;
                     AddQuad(verts, uvs, cols, x0, y1 - g.Size.Y, x0 + g.Size.X, y1, g.UvMin.X, g.UvMin.Y, g.UvMax.X, g.UvMax.Y, c);
                 }
                 x += _font.GetAdvance(cp, size) + _spacingX;

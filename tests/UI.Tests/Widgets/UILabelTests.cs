@@ -94,4 +94,36 @@ public class UILabelTests : IDisposable
         _ui.Step();
         Assert.Equal(fills + 1, label.FillCount);
     }
+
+    [Fact]
+    public void AFontThatChangesLaysTheLabelOutAgain()
+    {
+        var font = new SwitchingFont();
+        var go = _ui.Child(_ui.RootObject, "late");
+        var label = go.AddComponent<UILabel>();
+        label.Font = font;
+        label.FontSize = 20;
+        label.Overflow = UIOverflow.ResizeFreely;
+        label.Text = "abcd";
+        Assert.Equal(40, label.Width);
+        // The real font arrives (or its atlas was rebuilt): wider glyphs, a new version.
+        font.Advance = 15;
+        font.Version++;
+        _ui.Step();
+        Assert.Equal(60, label.Width);
+    }
+
+    private sealed class SwitchingFont : Quillmarsh.UI.Text.IUIFont
+    {
+        public float Advance { get; set; } = 10;
+        public int Version { get; set; }
+        public float GetAdvance(int codePoint, int size) => Advance;
+        public float GetLineHeight(int size) => size * 1.25f;
+        public float GetAscent(int size) => size;
+        public bool TryGetGlyph(int codePoint, int size, out Quillmarsh.UI.Text.UIGlyph glyph)
+        {
+            glyph = default;
+            return false;
+        }
+    }
 }
