@@ -8,7 +8,8 @@ namespace Quillmarsh.Update.Tests;
 [Collection(UpdateCollection.Name)]
 public sealed class UpdateCrashTests : IDisposable
 {
-    private const int Runs = 21;
+    private const int Kills = 20;
+    private const int MaxRuns = 40;
 
     private readonly ResourceServerFixture _server;
     private readonly string _root = Directory.CreateTempSubdirectory("qm-update-crash-").FullName;
@@ -197,9 +198,10 @@ public sealed class UpdateCrashTests : IDisposable
 
         var random = new Random(20261222);
         var killed = 0;
-        for (var run = 0; run < Runs; run++)
+        for (var run = 0; killed < Kills && run < MaxRuns; run++)
         {
             CopyTree(snapshot, Device);
+            // Anywhere in the update, going by the shortest uninterrupted run seen so far.
             var delay = TimeSpan.FromTicks((long)(full.Ticks * random.NextDouble() * 0.9));
             using (var process = StartRunner())
             {
@@ -216,9 +218,14 @@ public sealed class UpdateCrashTests : IDisposable
                 }
                 process.WaitForExit();
             }
-            RunToEnd();
+            var resumed = RunToEnd();
             AssertDeviceMatches(v2, $"run {run} killed after {delay.TotalMilliseconds:F0} ms");
+            // A resumed run does less than a whole one, so it only bounds the next delays when the kill came early.
+            if (delay < TimeSpan.FromMilliseconds(50) && resumed < full)
+            {
+                full = resumed;
+            }
         }
-        Assert.True(killed >= 20, $"only {killed} runs were killed before they finished");
+        Assert.True(killed >= Kills, $"only {killed} runs were killed before they finished");
     }
 }
