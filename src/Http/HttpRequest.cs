@@ -80,6 +80,10 @@ public sealed class HttpRequest
     /// <summary>Called on the main thread as the body arrives: (request, bytes so far, total length or -1 when unknown).</summary>
     public Action<HttpRequest, long, long>? OnDownloadProgress { get; set; }
 
+    /// <summary>Called on the network thread with each piece of the body as it arrives, before it is kept.</summary>
+    /// <remarks>For work that should keep pace with the transfer, such as hashing; it must be quick and thread-safe. An exception fails the request.</remarks>
+    public Action<HttpRequest, ReadOnlyMemory<byte>>? OnDataReceived { get; set; }
+
     /// <summary>Bytes of the body received so far.</summary>
     public long Downloaded => Interlocked.Read(ref _downloaded);
 

@@ -216,6 +216,7 @@ public sealed class HttpService : IDisposable
                     {
                         throw new IOException($"the body ended after {filled} of {exact.Length} bytes");
                     }
+                    request.OnDataReceived?.Invoke(request, exact.AsMemory(filled, read));
                     filled += read;
                     request.AddDownloaded(read);
                 }
@@ -229,6 +230,7 @@ public sealed class HttpService : IDisposable
                 {
                     break;
                 }
+                request.OnDataReceived?.Invoke(request, buffer.AsMemory(0, read));
                 body.Write(buffer, 0, read);
                 request.AddDownloaded(read);
             }

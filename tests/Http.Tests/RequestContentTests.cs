@@ -98,4 +98,35 @@ public sealed class RequestContentTests : IAsyncLifetime
         Assert.Equal(size, reports[^1].Done);
         Assert.Equal(reports.Count, progressBeforeCallback);
     }
+
+    [Fact]
+    public void BodyPiecesReachTheObserverAsTheyArrive()
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+        var pieces = 0;
+        var request = new HttpRequest(new Uri(_server.BaseUrl, "bytes/70000"))
+        {
+            OnDataReceived = (_, piece) =>
+            {
+                pieces++;
+                hash.AppendData(piece.Span);
+            },
+        };
+        _client.Run(request);
+
+        Assert.True(pieces > 1);
+        Assert.Equal(System.Security.Cryptography.MD5.HashData(request.Response!.Data), hash.GetHashAndReset());
+    }
+
+    [Fact]
+    public void ObserverThatThrowsFailsTheRequest()
+    {
+        var request = _client.Run(new HttpRequest(new Uri(_server.BaseUrl, "bytes/1000"))
+        {
+            OnDataReceived = (_, _) => throw new IOException("disk full"),
+        });
+
+        Assert.Equal(HttpRequestStates.Error, request.State);
+        Assert.IsType<IOException>(request.Exception);
+    }
 }

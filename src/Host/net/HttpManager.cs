@@ -1,4 +1,5 @@
 using System.Collections;
+using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Http;
 
@@ -62,6 +63,13 @@ public sealed class HttpManager : Manager
         StartTask(DoDownloadTask(uri, host, method, callback));
     }
 
+    /// <summary>Downloads a picture for the scripts and calls back with a texture holding it, or null when the request did not succeed.</summary>
+    /// <remarks>A body that is no picture still gives the (empty) texture: the load's result is not checked.</remarks>
+    public void DoDownloadTexture(string uri, string host, HttpMethods method, Action<Texture2D?>? callback)
+    {
+        StartTask(DoDownloadTextureTask(uri, host, method, callback));
+    }
+
     private IEnumerator SendRequestTask(string proto, string uri, HttpMethods method, bool useProxy,
         IEnumerable<KeyValuePair<string, string>>? fields, IEnumerable<KeyValuePair<string, string>>? headers,
         Action<string, HttpRequest>? func, int priority)
@@ -103,6 +111,24 @@ public sealed class HttpManager : Manager
         }
         yield return HostHttp.Send(request, Engine);
         callback?.Invoke(dstFileName, request);
+    }
+
+    private IEnumerator DoDownloadTextureTask(string uri, string host, HttpMethods method, Action<Texture2D?>? callback)
+    {
+        var request = new HttpRequest(new Uri(uri, UriKind.Absolute), method) { Timeout = Seconds(DownloadTimeout) };
+        if (!string.IsNullOrEmpty(host))
+        {
+            request.AddHeader("Host", host);
+        }
+        yield return HostHttp.Send(request, Engine);
+        Texture2D? texture = null;
+        if (HttpRequestOperation.Succeeded(request))
+        {
+            // An empty 32-bit texture that takes the picture's size when the bytes decode.
+            texture = new Texture2D(0, 0, uri);
+            texture.LoadImage(request.Response!.Data);
+        }
+        callback?.Invoke(texture);
     }
 
     private IEnumerator DoDownloadTask(string uri, string host, HttpMethods method, Action<HttpRequest>? callback)

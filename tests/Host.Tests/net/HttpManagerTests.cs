@@ -1,4 +1,6 @@
 using Quillmarsh.Engine;
+using Quillmarsh.Engine.Rendering;
+using Quillmarsh.Host.shell;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.Tests.net.Support;
 using Quillmarsh.Host.Tests.shell;
@@ -163,6 +165,34 @@ public sealed class HttpManagerTests : IAsyncLifetime
         _world.Harness.Step(3);
 
         Assert.Empty(_world.Harness.MessagesAtLeast(LogLevel.Error));
+    }
+
+    [Fact]
+    public void TextureDownloadGivesThePictureNothingForAFailureAndAnEmptyTextureForOtherBytes()
+    {
+        var picture = new Texture2D(3, 2);
+        picture.SetPixel(1, 1, new Color32(255, 0, 0, 255));
+        var folder = Path.Combine(_world.Folder, "publish");
+        File.WriteAllBytes(Path.Combine(folder, "pic.png"), picture.EncodeToPng());
+        var baseUrl = new Uri(_world.Server.BaseUrl, "res/");
+
+        Texture2D? Download(string path)
+        {
+            Texture2D? result = null;
+            var done = false;
+            _world.Http.DoDownloadTexture(new Uri(baseUrl, path).ToString(), LoopbackWorld.ResourceDomain, HttpMethods.Get, t => { result = t; done = true; });
+            _world.StepUntil(() => done);
+            return result;
+        }
+
+        var loaded = Download("pic.png");
+        var missing = Download("none.png");
+        var notPicture = Download(AppConst.LAUNCH_FILE_NAME);
+
+        Assert.Equal((3, 2), (loaded!.Width, loaded.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), loaded.GetPixel(1, 1));
+        Assert.Null(missing);
+        Assert.Equal((0, 0), (notPicture!.Width, notPicture.Height));
     }
 
     private static string? ResourceDomain(HttpRequest request) => request.GetHeader("Host");
