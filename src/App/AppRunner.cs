@@ -145,6 +145,12 @@ public static class AppRunner
         RaylibImageDecoder.Register();
         Font.Default ??= SystemFonts.Create(engine.Log);
         var device = new SoftwareRenderDevice { DrawsScreen = options.ScreenshotFile is not null };
+        if (options.ScreenshotFile is not null && options.Frames > 0)
+        {
+            // Drawing in memory is slow: with a known frame count only the last frame is drawn.
+            int frames = 0;
+            engine.BeforeDraw += () => device.DrawsScreen = ++frames >= options.Frames;
+        }
         var world = RenderWorld.Of(engine);
         world.Device = device;
         if (engine.Backend is HeadlessBackend headless)
