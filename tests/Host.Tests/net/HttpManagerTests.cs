@@ -1,7 +1,7 @@
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Rendering;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.net;
+using Quillmarsh.Host.shell;
 using Quillmarsh.Host.Tests.net.Support;
 using Quillmarsh.Host.Tests.shell;
 using Quillmarsh.Http;

@@ -194,4 +194,16 @@ public class UIEventSystemTests : IDisposable
         _ui.Click(0, 0);
         Assert.Contains("bad press False", _log);
     }
+
+    [Fact]
+    public void EnginesSideBySideKeepTheirUIApart()
+    {
+        Listened(_ui.RootObject, "mine", 0, 0);
+        using var other = new UIFixture();
+        // The other engine is the current one now: it sees none of this engine's widgets.
+        Assert.Null(UIEventSystem.Raycast(UIFixture.Screen(0, 0)));
+        Assert.Same(other.Events, UIEventSystem.Current);
+        Assert.DoesNotContain(_ui.RootPanel, Quillmarsh.UI.Panels.UIPanel.All);
+        Assert.Contains(_ui.RootPanel, Quillmarsh.UI.Panels.UIPanel.AllOf(_ui.Harness.Engine));
+    }
 }
