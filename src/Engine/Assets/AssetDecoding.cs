@@ -1,6 +1,6 @@
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using System.Numerics;
 using Quillmarsh.Engine.Audio;
 using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Serialization;

@@ -103,6 +103,14 @@ public class UIButton : Component, IUIPointerHandler
     }
 
     /// <inheritdoc />
+    protected override void OnWake()
+    {
+        base.OnWake();
+        // A button the pointer cannot hit is no button: give it the widget's rectangle.
+        UICollider.Ensure(SceneObject);
+    }
+
+    /// <inheritdoc />
     protected override void OnStart()
     {
         base.OnStart();

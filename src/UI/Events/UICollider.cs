@@ -9,6 +9,9 @@ public class UICollider : Component
     /// <summary>Every enabled collider of the calling thread's engine.</summary>
     public static IReadOnlyList<UICollider> All => UIRegistry.Current.Colliders;
 
+    /// <summary>Gives an object a collider that follows its widget, unless it has one.</summary>
+    public static UICollider Ensure(SceneObject go) => go.GetComponent<UICollider>() ?? go.AddComponent<UICollider>();
+
     /// <summary>When true (the default) the rectangle follows the widget on the same object.</summary>
     public bool AutoFit { get; set; } = true;
 

@@ -104,6 +104,13 @@ public class UIInput : Component, IUIPointerHandler, IUIKeyHandler
     }
 
     /// <inheritdoc />
+    protected override void OnWake()
+    {
+        base.OnWake();
+        UICollider.Ensure(SceneObject);
+    }
+
+    /// <inheritdoc />
     protected override void OnStart()
     {
         base.OnStart();
