@@ -2,6 +2,7 @@ using Quillmarsh.Framework.Core;
 using Quillmarsh.Framework.Lua;
 using Quillmarsh.Framework.Managers;
 using Quillmarsh.Framework.Network;
+using Quillmarsh.Host.assets;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.home;
 using Quillmarsh.Host.net;
@@ -109,13 +110,19 @@ public static class LuaBinder
             .Property("FrameworkRoot", ReadOnly);
 
         b.Class<HttpManager>("HttpManager", HostModule)
-            .Methods("SendRequest", "SendDownload", "DoDownload")
+            .Methods("SendRequest", "SendDownload", "DoDownload", "DoDownloadTexture")
             .Fields(ReadWrite, "GateTimeout", "FetchAddressTimeout", "TestAddressTimeout", "RequestTimeout", "DownloadTimeout");
+
+        b.Class<ResourceManager>("ResourceManager", HostModule)
+            .Methods("initialize", "LoadBundle", "LoadBundleAsync", "UnloadBundle", "LoadAsset", "LoadAssetAsync", "LoadSprites",
+                "LoadSound", "LoadTexture", "UnloadAsset", "GetBundleLog");
+
+        b.Class<PanelManager>("PanelManager", HostModule).Methods("CreatePanel", "CreatePanelAsync");
 
         b.Class<Util>("Util", HostModule)
             .Constructor()
             .Methods("Int", "Float", "Long", "Random", "Uid", "GetTime", "Child", "Peer", "md5", "md5file", "sizefile",
-                "ClearMemory", "AppContentPath", "Log", "LogWarning", "LogError", "CallMethod", "GetMethod", "CheckEnvironment",
+                "ClearChild", "ClearMemory", "AppContentPath", "Log", "LogWarning", "LogError", "AddComponent", "LoadPrefab", "CallMethod", "GetMethod", "CheckEnvironment",
                 "HasMacroDefinition", "EnsureDirectoryExist")
             .Properties(ReadOnly, "DataPath", "NetAvailable", "IsWifi", "IsEditor", "IsSkipComic", "IsSkipRealName", "IsSupportGeetest",
                 "IsSupportXAsset", "IsAssetDevMode");
@@ -128,7 +135,7 @@ public static class LuaBinder
             .Methods("WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat", "WriteDouble", "WriteString", "WriteBytes",
                 "ReadByte", "ReadShort", "ReadInt", "ReadLong", "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ToBytes", "Close");
 
-        b.Class<SoundManager>("SoundManager", HostModule).Methods("CanPlayBackSound", "CanPlaySoundEffect");
+        b.Class<SoundManager>("SoundManager", HostModule).Methods("CanPlayBackSound", "PlayBacksound", "CanPlaySoundEffect", "Play");
 
         b.Class<TimerManager>("TimerManager", HostModule)
             .Methods("AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent")
