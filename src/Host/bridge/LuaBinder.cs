@@ -2,6 +2,8 @@ using Quillmarsh.Framework.Core;
 using Quillmarsh.Framework.Lua;
 using Quillmarsh.Framework.Managers;
 using Quillmarsh.Framework.Network;
+using Quillmarsh.Engine.Assets;
+using Quillmarsh.Engine.Scene;
 using Quillmarsh.Host.assets;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.home;
@@ -95,6 +97,11 @@ public static class LuaBinder
             .Methods("AutoAlign", "AutoRect", "RefreshSprite", "SetSize", "GetPos")
             .Fields(ReadWrite, "showGizmos", "color", "region");
 
+        // What ResourceManager.LoadAsset gives the scripts: they make instances of it.
+        b.Class<SceneObjectTemplate>("SceneObjectTemplate")
+            .Method("Instantiate", typeof(Transform))
+            .Property("Name", ReadOnly);
+
         // The framework's bases: registered so their subclasses' userdata know them; their
         // members are the framework's and none is listed for scripts.
         b.Class<Base>("Base");
@@ -113,12 +120,6 @@ public static class LuaBinder
             .Methods("SendRequest", "SendDownload", "DoDownload", "DoDownloadTexture")
             .Fields(ReadWrite, "GateTimeout", "FetchAddressTimeout", "TestAddressTimeout", "RequestTimeout", "DownloadTimeout");
 
-        b.Class<ResourceManager>("ResourceManager", HostModule)
-            .Methods("initialize", "LoadBundle", "LoadBundleAsync", "UnloadBundle", "LoadAsset", "LoadAssetAsync", "LoadSprites",
-                "LoadSound", "LoadTexture", "UnloadAsset", "GetBundleLog");
-
-        b.Class<PanelManager>("PanelManager", HostModule).Methods("CreatePanel", "CreatePanelAsync");
-
         b.Class<Util>("Util", HostModule)
             .Constructor()
             .Methods("Int", "Float", "Long", "Random", "Uid", "GetTime", "Child", "Peer", "md5", "md5file", "sizefile",
@@ -126,6 +127,12 @@ public static class LuaBinder
                 "HasMacroDefinition", "EnsureDirectoryExist")
             .Properties(ReadOnly, "DataPath", "NetAvailable", "IsWifi", "IsEditor", "IsSkipComic", "IsSkipRealName", "IsSupportGeetest",
                 "IsSupportXAsset", "IsAssetDevMode");
+
+        b.Class<ResourceManager>("ResourceManager", HostModule)
+            .Methods("initialize", "LoadBundle", "LoadBundleAsync", "UnloadBundle", "LoadAsset", "LoadAssetAsync", "LoadSprites",
+                "LoadSound", "LoadTexture", "UnloadAsset", "GetBundleLog");
+
+        b.Class<PanelManager>("PanelManager", HostModule).Methods("CreatePanel", "CreatePanelAsync");
 
         b.Class<LuaScriptMgr>("LuaManager", HostModule)
             .Methods("InitStart", "DoFile", "CallFunction", "GetLuaFunction", "LuaGC", "GetTable", "Close");

@@ -36,7 +36,8 @@ public sealed class UIShapeAtlas
                 c = Color.Lerp(border, fill, t);
             }
             return c.WithAlpha(c.A * coverage);
-        }));
+        }
+        ));
         return this;
     }
 
@@ -49,7 +50,8 @@ public sealed class UIShapeAtlas
             float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r)) - (r - 0.5f);
             float coverage = Math.Clamp(0.5f - d, 0f, 1f);
             return fill.WithAlpha(fill.A * coverage);
-        }));
+        }
+        ));
         return this;
     }
 
@@ -62,7 +64,8 @@ public sealed class UIShapeAtlas
             float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r)) / r;
             float a = Math.Clamp(1f - d, 0f, 1f);
             return fill.WithAlpha(fill.A * a * a);
-        }));
+        }
+        ));
         return this;
     }
 
