@@ -9,6 +9,7 @@ using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.home;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
+using Quillmarsh.Host.update;
 using Quillmarsh.Host.util;
 using Quillmarsh.Http;
 using Quillmarsh.Lua;
@@ -115,6 +116,11 @@ public static class LuaBinder
             .Fields(ReadWrite, "DebugMode", "UpdateMode", "EnableLog", "LAUNCH_FILE_NAME", "GAME_FILE_NAME", "UserId", "SocketPort", "SocketAddress")
             .Fields(ReadOnly, "AppName", "LuaTempDir", "ExtName", "AppPrefix", "WebUrl")
             .Property("FrameworkRoot", ReadOnly);
+
+        b.Class<GameManager>("GameManager", HostModule)
+            .Methods("CheckExtractGameResource", "OnLaunchResourceInited", "OnGameResourceInited", "OnUpdateQueryResult", "FinishHint",
+                "FinishResourceUpdate", "ReFetchResourceAddressWithClean", "ReFetchResourceAddress", "ReFetchResourceAddressWithSource",
+                "ForceSetResourceAddress", "Update");
 
         b.Class<HttpManager>("HttpManager", HostModule)
             .Methods("SendRequest", "SendDownload", "DoDownload", "DoDownloadTexture")
