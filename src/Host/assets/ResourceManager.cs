@@ -22,6 +22,12 @@ public sealed class ResourceManager : Manager
 
     private IXLoadProvider? m_loadProvider;
 
+    static ResourceManager()
+    {
+        // Panels from bundles draw with the UI toolkit's atlases.
+        UIAtlasFromBundle.Install();
+    }
+
     /// <summary>The provider made by initialize, or null before it ran.</summary>
     public IXLoadProvider? LoadProvider => m_loadProvider;
 

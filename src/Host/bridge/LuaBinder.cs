@@ -1,9 +1,9 @@
+using Quillmarsh.Engine.Assets;
+using Quillmarsh.Engine.Scene;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Framework.Lua;
 using Quillmarsh.Framework.Managers;
 using Quillmarsh.Framework.Network;
-using Quillmarsh.Engine.Assets;
-using Quillmarsh.Engine.Scene;
 using Quillmarsh.Host.assets;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.home;
