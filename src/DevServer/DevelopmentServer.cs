@@ -146,7 +146,9 @@ public sealed class DevelopmentServer : IAsyncDisposable
         catch (IOException e)
         {
             await app.DisposeAsync();
-            throw new DevServerConfigException($"cannot listen on {options.Listen} ({e.Message})", e);
+            throw new DevServerConfigException(
+                $"cannot listen on {options.Listen} (HTTPS port {options.HttpsPort}, HTTP port {options.HttpPort}): {e.Message.ReplaceLineEndings(" ")} "
+                + "Choose free ports with \"HttpsPort\" and \"HttpPort\" (0 takes any free one).", e);
         }
         server.ReadBoundPorts();
         return server;

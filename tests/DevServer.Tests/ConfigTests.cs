@@ -83,6 +83,20 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
+    public async Task PortInUseIsOneLineNamingThePort()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+
+        var error = await Assert.ThrowsAsync<DevServerConfigException>(() => DevelopmentServer.StartAsync(_fixture.Options(o => o.HttpsPort = port)));
+
+        Assert.Contains(port.ToString(System.Globalization.CultureInfo.InvariantCulture), error.Message);
+        Assert.Contains("HttpsPort", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+    }
+
+    [Fact]
     public void MissingFileIsReported()
     {
         var error = Assert.Throws<DevServerConfigException>(() => DevServerOptions.Load(Path.Combine(_fixture.Folder, "none.json")));
