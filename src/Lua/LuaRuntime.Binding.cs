@@ -286,7 +286,8 @@ public sealed unsafe partial class LuaRuntime
         if (overloads.Length == 1)
         {
             // One signature: its readers check each argument as they read it.
-            return overloads[0].Parameters.Length == count ? overloads[0] : throw BadArguments(l, method, first, top);
+            var only = overloads[0];
+            return count >= only.RequiredCount && count <= only.Parameters.Length ? only : throw BadArguments(l, method, first, top);
         }
 
         BoundOverload? best = null;
@@ -295,13 +296,14 @@ public sealed unsafe partial class LuaRuntime
         {
             var overload = overloads[o];
             var parameters = overload.Parameters;
-            if (parameters.Length != count)
+            if (count < overload.RequiredCount || count > parameters.Length)
             {
                 continue;
             }
 
-            int score = 1;
-            for (int p = 0; p < parameters.Length; p++)
+            // An exact count beats one that leaves defaults to fill in.
+            int score = count == parameters.Length ? 2 : 1;
+            for (int p = 0; p < count; p++)
             {
                 int s = Score(l, first + p, parameters[p]);
                 if (s == 0)

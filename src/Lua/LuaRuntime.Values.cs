@@ -82,6 +82,8 @@ public sealed unsafe partial class LuaRuntime
         return ok != 0 ? value : throw new LuaArgumentException(index, "enum value");
     }
 
+    internal static bool IsPresent(IntPtr l, int index) => lua_type(l, index) > TypeNil;
+
     internal static void PushBooleanValue(IntPtr l, bool value) => lua_pushboolean(l, value ? 1 : 0);
 
     internal static void PushIntegerValue(IntPtr l, long value) => lua_pushinteger(l, value);

@@ -9,6 +9,7 @@ using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.home;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
+using Quillmarsh.Host.update;
 using Quillmarsh.Host.util;
 using Quillmarsh.Http;
 using Quillmarsh.Lua;
@@ -116,14 +117,19 @@ public static class LuaBinder
             .Fields(ReadOnly, "AppName", "LuaTempDir", "ExtName", "AppPrefix", "WebUrl")
             .Property("FrameworkRoot", ReadOnly);
 
+        b.Class<GameManager>("GameManager", HostModule)
+            .Methods("CheckExtractGameResource", "OnLaunchResourceInited", "OnGameResourceInited", "OnUpdateQueryResult", "FinishHint",
+                "FinishResourceUpdate", "ReFetchResourceAddressWithClean", "ReFetchResourceAddress", "ReFetchResourceAddressWithSource",
+                "ForceSetResourceAddress", "Update");
+
         b.Class<HttpManager>("HttpManager", HostModule)
-            .Methods("SendRequest", "SendDownload", "DoDownload")
+            .Methods("SendRequest", "SendDownload", "DoDownload", "DoDownloadTexture")
             .Fields(ReadWrite, "GateTimeout", "FetchAddressTimeout", "TestAddressTimeout", "RequestTimeout", "DownloadTimeout");
 
         b.Class<Util>("Util", HostModule)
             .Constructor()
             .Methods("Int", "Float", "Long", "Random", "Uid", "GetTime", "Child", "Peer", "md5", "md5file", "sizefile",
-                "ClearMemory", "AppContentPath", "Log", "LogWarning", "LogError", "CallMethod", "GetMethod", "CheckEnvironment",
+                "ClearChild", "ClearMemory", "AppContentPath", "Log", "LogWarning", "LogError", "AddComponent", "LoadPrefab", "CallMethod", "GetMethod", "CheckEnvironment",
                 "HasMacroDefinition", "EnsureDirectoryExist")
             .Properties(ReadOnly, "DataPath", "NetAvailable", "IsWifi", "IsEditor", "IsSkipComic", "IsSkipRealName", "IsSupportGeetest",
                 "IsSupportXAsset", "IsAssetDevMode");
@@ -142,7 +148,7 @@ public static class LuaBinder
             .Methods("WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat", "WriteDouble", "WriteString", "WriteBytes",
                 "ReadByte", "ReadShort", "ReadInt", "ReadLong", "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ToBytes", "Close");
 
-        b.Class<SoundManager>("SoundManager", HostModule).Methods("CanPlayBackSound", "CanPlaySoundEffect");
+        b.Class<SoundManager>("SoundManager", HostModule).Methods("CanPlayBackSound", "PlayBacksound", "CanPlaySoundEffect", "Play");
 
         b.Class<TimerManager>("TimerManager", HostModule)
             .Methods("AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent")
