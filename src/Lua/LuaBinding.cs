@@ -46,12 +46,29 @@ public sealed class LuaBinding
         return builder;
     }
 
-    /// <summary>Registers an enum: every member as a read-only field of its table, and <c>IntToEnum(n)</c>.</summary>
-    public void Enum<T>(string name, string? module = null)
-        where T : struct, Enum
+    /// <summary>Starts the member list of a class given by its type (for static classes, which cannot be type arguments).</summary>
+    public LuaClassBuilder Class(Type type, string name, string? module = null)
     {
         CheckOpen();
-        _enums.Add((typeof(T), name, module));
+        var builder = new LuaClassBuilder(this, type, Join(module, name));
+        _builders.Add(builder);
+        return builder;
+    }
+
+    /// <summary>Registers an enum: every member as a read-only field of its table, and <c>IntToEnum(n)</c>.</summary>
+    public void Enum<T>(string name, string? module = null)
+        where T : struct, Enum => Enum(typeof(T), name, module);
+
+    /// <summary>Registers an enum given by its type.</summary>
+    public void Enum(Type type, string name, string? module = null)
+    {
+        CheckOpen();
+        if (!type.IsEnum)
+        {
+            throw new LuaBindingException(type.Name + " is not an enum");
+        }
+
+        _enums.Add((type, name, module));
     }
 
     /// <summary>Registers a delegate constructor: a function that turns a script function into a host delegate of this type.</summary>

@@ -63,6 +63,27 @@ public sealed class LuaTableRef : IDisposable
         }
     }
 
+    /// <summary>Reads an array element (from 1, as scripts count); null when released or absent.</summary>
+    public object? this[int index]
+    {
+        get
+        {
+            if (!IsAlive)
+            {
+                return null;
+            }
+
+            var runtime = _runtime!;
+            var l = runtime.ActiveState;
+            int top = lua_gettop(l);
+            lua_rawgeti(l, RegistryIndex, _reference);
+            lua_rawgeti(l, -1, index);
+            var value = runtime.ReadAny(l, -1);
+            lua_settop(l, top);
+            return value;
+        }
+    }
+
     /// <summary>The number of array elements of the table (its length without metamethods).</summary>
     public int Length
     {

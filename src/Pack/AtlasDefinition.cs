@@ -10,7 +10,15 @@ internal sealed class AtlasDefinition
     [JsonPropertyName("texture")]
     public string Texture { get; set; } = "";
 
-    /// <summary>The sprites, as pixel rectangles of the texture (origin top-left).</summary>
+    /// <summary>Instead of a texture: a sub-folder whose PNGs are packed into the atlas, one sprite each.</summary>
+    [JsonPropertyName("folder")]
+    public string Folder { get; set; } = "";
+
+    /// <summary>Pixels kept free around each packed sprite.</summary>
+    [JsonPropertyName("padding")]
+    public int Padding { get; set; } = 2;
+
+    /// <summary>The sprites, as pixel rectangles of the texture (origin top-left); with a folder, their borders, pivots and scale by name.</summary>
     [JsonPropertyName("sprites")]
     public List<BundleSpriteEntry> Sprites { get; set; } = [];
 }

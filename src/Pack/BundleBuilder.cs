@@ -37,7 +37,14 @@ internal sealed class BundleBuilder(string sourceRoot, TemplateCheck? checkTempl
                 throw new PackException(Shown(folder, file), $"gives the asset name \"{name}\" that {other} already gives");
             }
             owners[name] = file;
-            writer.Add(new BundleAssetEntry { Name = name, Kind = kind, Path = entryPath, Sprites = atlasSprites }, data);
+            try
+            {
+                writer.Add(new BundleAssetEntry { Name = name, Kind = kind, Path = entryPath, Sprites = atlasSprites }, data);
+            }
+            catch (ArgumentException ex)
+            {
+                throw new PackException(Shown(folder, file), ex.Message);
+            }
             assets.Add(name);
         }
 
@@ -48,9 +55,25 @@ internal sealed class BundleBuilder(string sourceRoot, TemplateCheck? checkTempl
             var shown = Shown(folder, file);
             var atlas = Json.Read<AtlasDefinition>(Path.Combine(folder, file), shown);
             var name = file[..^ATLAS_SUFFIX.Length];
+            if (atlas.Folder.Length > 0)
+            {
+                if (atlas.Texture.Length > 0)
+                {
+                    throw new PackException(shown, "names both a texture and a folder; an atlas is made from one of them");
+                }
+                if (atlas.Folder.Contains('/') || atlas.Folder.Contains('\\') || atlas.Folder is "." or "..")
+                {
+                    throw new PackException(shown, "must name its folder, a sub-folder of the bundle folder");
+                }
+                var (png, packed) = AtlasPacker.Build(shown, Path.Combine(folder, atlas.Folder), atlas, f => Path.GetRelativePath(sourceRoot, f).Replace('\\', '/'));
+                CheckSprites(shown, new AtlasDefinition { Texture = name + ".png", Sprites = packed }, int.MaxValue, int.MaxValue);
+                AddAsset(file, name, BundleAssetKind.Atlas, "textures/" + name + ".atlas.png", png, packed);
+                sprites.AddRange(packed.Select(s => (s.Name, name)));
+                continue;
+            }
             if (string.IsNullOrEmpty(atlas.Texture) || atlas.Texture.Contains('/') || atlas.Texture.Contains('\\'))
             {
-                throw new PackException(shown, "must name its texture, an image file in the same folder");
+                throw new PackException(shown, "must name its texture, an image file in the same folder (or a folder of PNGs)");
             }
             var texturePath = Path.Combine(folder, atlas.Texture);
             var image = ReadFile(texturePath, shown, $"names the texture {atlas.Texture}, which is missing");

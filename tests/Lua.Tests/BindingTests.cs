@@ -47,6 +47,11 @@ public sealed class BindingTests : IDisposable
         { "type(Box.New)", "function" },
         { "type(Box.Twice)", "function" },
         { "type(Box.New().Add)", "function" },
+        { "Defaults.Greet('ann')", "hello ann;" },
+        { "Defaults.Greet('ann', nil, 2)", "hello ann;hello ann;" },
+        { "Defaults.Greet('ann', 'hi')", "hi ann;" },
+        { "Defaults.Overloaded(1)", "one" },
+        { "Defaults.Overloaded(1, 5)", "two 5" },
     };
 
     [Theory]

@@ -25,6 +25,9 @@ public sealed class ContentFixture : IDisposable
               { "name": "icon", "x": 32, "y": 0, "width": 32, "height": 16 } ] }
             """);
         WriteBytes("bundles/common/click.wav", Wav());
+        Write("bundles/common/icons.atlas.json", """{ "folder": "icons", "sprites": [ { "name": "a", "border": [1, 2, 3, 4] } ] }""");
+        WriteBytes("bundles/common/icons/a.png", Png(10, 12));
+        WriteBytes("bundles/common/icons/b.png", Png(20, 5));
         Write("bundles/login/bundle.json", """{ "dependencies": ["common"], "launch": true, "prefix": "ui/" }""");
         Write("bundles/common/strings.txt", "OK|Cancel");
         Write("bundles/login/LoginPanel.template.json", LoginPanel("strings"));

@@ -66,7 +66,7 @@ public class PackerTests : IDisposable
         Assert.Equal([4, 4, 4, 4], atlas.Sprites![0].Border);
         Assert.Equal(BundleAssetKind.Audio, common.Find("click")!.Kind);
         // The atlas's image is not a texture asset of its own.
-        Assert.Equal(3, common.Manifest.Assets.Count);
+        Assert.Equal(4, common.Manifest.Assets.Count);
         using var login = BundleArchive.Open(File.ReadAllBytes(Path.Combine(outDir, "res/login.kesti3d")));
         Assert.Equal(["LoginPanel", "bg", "notes"], login.Manifest.Assets.Select(a => a.Name).Order(StringComparer.Ordinal));
     }
@@ -115,6 +115,11 @@ public class PackerTests : IDisposable
         { c => c.Write("bundles/login/bundle.json", """{ "dependencies": ["nope"] }"""), "bundles/login/bundle.json: depends on \"nope\"" },
         { c => c.Write("bundles/common/bundle.json", """{ "dependencies": ["login"] }"""), "dependency cycle: common -> login -> common" },
         { c => c.Write("bundles/login/movie.mp4", "x"), "bundles/login/movie.mp4: is of no known content kind" },
+        { c => c.Write("bundles/common/icons.atlas.json", """{ "folder": "icons", "sprites": [ { "name": "zz" } ] }"""),
+            "bundles/common/icons.atlas.json: sets up the sprite \"zz\", but icons/ has no zz.png" },
+        { c => c.Write("bundles/common/icons/b.png", "junk"), "bundles/common/icons/b.png: is not a readable PNG image" },
+        { c => c.Write("bundles/common/icons.atlas.json", """{ "folder": "icons", "sprites": [ { "name": "b", "border": [10, 0, 11, 0] } ] }"""),
+            "bundles/common/icons.atlas.json: sprite \"b\" has borders that do not fit it" },
         { c => c.Write("bundles/login/bundle.json", "{ \"dependencies\": [ }"), "bundles/login/bundle.json: is not valid" },
         { c => c.Write("bundles/login/bundle.json", """{ "dependancies": [] }"""), "bundles/login/bundle.json: is not valid" },
         { c => c.Write("bundles/common/click.wav", "not a wav"), "bundles/common/click.wav: is not a WAV sound" },

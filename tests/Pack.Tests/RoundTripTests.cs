@@ -51,6 +51,19 @@ public class RoundTripTests : IDisposable
         Assert.Equal(0.1, provider.LoadAsset<AudioClip>("click")!.Length, 3);
         Assert.Equal(8, provider.LoadAsset<Texture2D>("ui/bg")!.Width);
         Assert.Equal(4, provider.GetBundleData("common")!.ReferenceCount);
+
+        // The folder atlas: each PNG became a sprite whose pixels are the PNG's own.
+        var icons = provider.LoadSubAssets<Sprite>("icons")!;
+        Assert.Equal(["a", "b"], icons.Select(s => s.Name));
+        Assert.Equal(new System.Numerics.Vector4(1, 2, 3, 4), icons[0].Border);
+        foreach (var (icon, w, h) in new[] { (icons[0], 10, 12), (icons[1], 20, 5) })
+        {
+            Assert.Equal((w, h), ((int)icon.Rect.Width, (int)icon.Rect.Height));
+            var atlas = (Texture2D)icon.Texture;
+            // The fixture's pixel (x, y) from the top-left has red x*4 and green y*8.
+            Assert.Equal(new Quillmarsh.Engine.Color32(3 * 4, 1 * 8, 128, 255), atlas.GetPixel((int)icon.Rect.X + 3, (int)(icon.Rect.Y + icon.Rect.Height) - 1 - 1));
+        }
+        provider.UnloadAsset("icons");
         provider.UnloadAsset("common");
         provider.UnloadAsset("click");
         provider.UnloadAsset("ui/bg");

@@ -18,6 +18,8 @@ public sealed class StoredSettings
     /// <summary>The file's name inside the persistent data folder.</summary>
     public const string FileName = "storedsettings.json";
 
+    private static long s_tempCounter;
+
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly Log? _log;
@@ -180,7 +182,8 @@ public sealed class StoredSettings
         }
         byte[] bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         string dir = Path.GetDirectoryName(FilePath)!;
-        string temp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
+        // A name of its own per write, so two stores on one file never share a temporary file.
+        string temp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.{Interlocked.Increment(ref s_tempCounter)}.tmp");
         try
         {
             Directory.CreateDirectory(dir);

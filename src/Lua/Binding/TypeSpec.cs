@@ -118,6 +118,13 @@ internal sealed class TypeSpec
         }
 
         var def = t.GetGenericTypeDefinition();
+        if (def == typeof(IEnumerable<>) && t.GetGenericArguments()[0] is { IsGenericType: true } pair
+            && pair.GetGenericTypeDefinition() == typeof(KeyValuePair<,>) && pair.GetGenericArguments()[0] == typeof(string))
+        {
+            valueType = pair.GetGenericArguments()[1];
+            return true;
+        }
+
         if (def != typeof(Dictionary<,>) && def != typeof(IDictionary<,>) && def != typeof(IReadOnlyDictionary<,>))
         {
             return false;

@@ -98,4 +98,23 @@ public sealed class StoredSettingsTests : IDisposable
         s.SetString("语言", "简体中文 \"quoted\" \\ back\nline");
         Assert.Equal("简体中文 \"quoted\" \\ back\nline", new StoredSettings(FilePath).GetString("语言"));
     }
+
+    [Fact]
+    public void WritesFromManyThreadsAreAllKept()
+    {
+        var s = new StoredSettings(FilePath);
+        Parallel.For(0, 64, i => s.SetInt("k" + i, i));
+        var final = new StoredSettings(FilePath);
+        Assert.All(Enumerable.Range(0, 64), i => Assert.Equal(i, final.GetInt("k" + i, -1)));
+        Assert.DoesNotContain(Directory.GetFiles(_dir), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TemporaryFileLeftByAKilledWriterIsIgnored()
+    {
+        var s = new StoredSettings(FilePath);
+        s.SetString("kept", "yes");
+        File.WriteAllText(Path.Combine(_dir, "." + StoredSettings.FileName + ".999.1.tmp"), "{ half writ");
+        Assert.Equal("yes", new StoredSettings(FilePath).GetString("kept"));
+    }
 }

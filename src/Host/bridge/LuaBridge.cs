@@ -1,0 +1,23 @@
+using Quillmarsh.Engine;
+using Quillmarsh.Framework.Lua;
+using Quillmarsh.Host.util;
+using Quillmarsh.Lua;
+
+namespace Quillmarsh.Host.bridge;
+
+/// <summary>Wires the Lua VM manager to the host: its binding, its scripts folder and the engine's destroyed test.</summary>
+public static class LuaBridge
+{
+    private static LuaBinding? s_binding;
+
+    /// <summary>The host's binding, built once and shared by every Lua state of the process.</summary>
+    public static LuaBinding Binding => s_binding ??= LuaBinder.Create();
+
+    /// <summary>Sets the Lua VM manager's binding and folder, and lets scripts see destroyed engine objects as nil.</summary>
+    public static void Install()
+    {
+        LuaScriptMgr.BindingFactory = () => Binding;
+        LuaScriptMgr.ScriptFolderProvider = () => Util.DataPath + "lua";
+        LuaRuntime.DestroyedCheck = static o => o is EngineObject engineObject && !EngineObject.IsAlive(engineObject);
+    }
+}

@@ -1,0 +1,91 @@
+using Quillmarsh.Framework.Core;
+using Quillmarsh.Host.shell;
+using Quillmarsh.Host.util;
+
+namespace Quillmarsh.Host.update;
+
+// Starting the scripts, and the bridge through which the engine's frame, pause and quit reach them.
+public sealed partial class GameManager
+{
+    private const string LAUNCHER = "Launcher";
+    private const string GAME = "Game";
+
+    /// <summary>Initialises the asset service, starts the Lua VM and loads the launcher script.</summary>
+    public void OnLaunchResourceInited()
+    {
+        Scripts?.InitializeResources();
+        Scripts?.InitStart();
+        Scripts?.DoFile(LAUNCHER_FILE);
+    }
+
+    /// <summary>Tells the launcher it may begin: "OnInitOK" with this object and 3.</summary>
+    public void LuaLauncher_Start() => Scripts?.Call(LAUNCHER, "OnInitOK", SceneObject, 3);
+
+    /// <summary>Announces "ResourceInited" (the start-up screen goes) and tells the launcher it is finished.</summary>
+    public void OnGameResourceInited()
+    {
+        var facade = Facade.Current ?? AppFacade.Instance;
+        facade.SendMessageCommand(NotiConst.RESOURCE_INITED, "");
+        LuaLauncher_Finished();
+    }
+
+    /// <summary>Tells the launcher that the game files are current.</summary>
+    public void LuaLauncher_Finished() => Scripts?.Call(LAUNCHER, "OnLaunchFinished");
+
+    /// <summary>Forwards the frame: to the game once it is initialised, to the launcher while it runs (states 3 to 6).</summary>
+    /// <remarks>The function is looked up every frame, so the scripts may replace it at any time.</remarks>
+    public void Update()
+    {
+        if (m_state == ResourceState.Initialized)
+        {
+            LuaGame_Update();
+        }
+        else if (m_state > ResourceState.UpdateLaunchFile)
+        {
+            LuaLauncher_Update();
+        }
+    }
+
+    /// <summary>Calls the launcher's "Update" with the frame times, when it has one.</summary>
+    public void LuaLauncher_Update() => CallIfPresent(LAUNCHER, "Update", Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
+
+    /// <summary>Calls the game's "Update" with the frame times, when it has one.</summary>
+    public void LuaGame_Update() => CallIfPresent(GAME, "Update", Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
+
+    /// <inheritdoc/>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (m_state == ResourceState.Initialized)
+        {
+            CallIfPresent(GAME, "OnApplicationPause", paused);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnApplicationQuit()
+    {
+        if (m_state == ResourceState.Initialized)
+        {
+            CallIfPresent(GAME, "OnApplicationQuit");
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        NetManager?.Close();
+        Scripts?.Close();
+        AppFacade.ClearInstance();
+        Controller.ClearInstance();
+        Util.Log("~GameManager was destroyed");
+    }
+
+    private void CallIfPresent(string table, string function, params object?[] args)
+    {
+        var scripts = Scripts;
+        if (scripts is not null && scripts.HasFunction(table, function))
+        {
+            scripts.Call(table, function, args);
+        }
+    }
+}

@@ -1,0 +1,257 @@
+using System.Collections;
+using System.Security.Cryptography;
+using Quillmarsh.Engine.Scene;
+using Quillmarsh.Host.net;
+using static Quillmarsh.Host.net.Global;
+using Quillmarsh.Host.shell;
+using Quillmarsh.Host.util;
+
+namespace Quillmarsh.Host.update;
+
+// One pass over a plan: delete, rewrite the stored index, extract, download.
+public sealed partial class GameManager
+{
+    /// <summary>Carries out a plan: deletes, rewrites the stored index with the unchanged files, then extracts and downloads, listing each file once it is written.</summary>
+    /// <remarks>
+    /// Whatever ends the pass, the stored index lists the unchanged files and exactly those fetched
+    /// files that were written whole, so the next run goes on from there.
+    /// </remarks>
+    private IEnumerator UpdateFileList(string indexFileName, FileUpdateData plan, Action<string> onComplete, UpdateFileHandler? handler)
+    {
+        if (AppConst.DebugMode && !AppConst.UpdateMode)
+        {
+            onComplete("");
+            yield break;
+        }
+
+        if (plan.deleteFiles.Count > 0)
+        {
+            var deleteError = DeleteFileList(plan.deleteFiles);
+            if (deleteError.Length > 0)
+            {
+                onComplete(deleteError);
+                yield break;
+            }
+        }
+
+        StoredIndexWriter writer;
+        var indexPath = Util.DataPath + indexFileName;
+        try
+        {
+            Util.EnsureDirectoryExist(indexPath);
+            writer = StoredIndexWriter.Create(indexPath, plan.unchangedFiles);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The old index is still whole; report like any other write that did not fit.
+            onComplete(Global.GetHintMessage(HintCode.OutOfDiskSpace));
+            yield break;
+        }
+
+        var error = "";
+        try
+        {
+            if (plan.extractFiles.Count > 0)
+            {
+                yield return ExtractFileList(writer, plan.extractFiles, e => error = e, handler);
+            }
+            if (error.Length == 0 && plan.downloadFiles.Count > 0)
+            {
+                yield return DownloadFileList(writer, plan.downloadFiles, e => error = e, handler);
+            }
+        }
+        finally
+        {
+            // Also when the task is stopped (the object destroyed mid-pass): what was written stays listed.
+            CloseQuietly(writer);
+        }
+        onComplete(error);
+    }
+
+    /// <summary>Deletes the listed files from the data folder where they exist; answers "" or the path that could not be deleted.</summary>
+    private static string DeleteFileList(List<FileData> files)
+    {
+        foreach (var file in files)
+        {
+            var path = DataFileOf(file.filePath);
+            if (path is null)
+            {
+                continue;
+            }
+            try
+            {
+                if (File.Exists(path))
+                {
+                    File.Delete(path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return file.filePath;
+            }
+        }
+        return "";
+    }
+
+    /// <summary>Copies the listed files out of the package into the data folder, listing each in the stored index.</summary>
+    private IEnumerator ExtractFileList(StoredIndexWriter writer, List<FileData> files, Action<string> onComplete, UpdateFileHandler? handler)
+    {
+        var count = files.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var file = files[i];
+            handler?.onExtractProgress?.Invoke(i + 1, count);
+            var result = Result.Empty;
+            yield return ExtractFile(file.filePath, r => result = r);
+            if (result.HasError)
+            {
+                onComplete(result.error!);
+                yield break;
+            }
+            if (!WriteListed(writer, file, result.data!))
+            {
+                onComplete(Global.GetHintMessage(HintCode.OutOfDiskSpace));
+                yield break;
+            }
+        }
+        onComplete("");
+    }
+
+    /// <summary>Asks before downloading (when the launcher gave a query), then fetches the listed files one at a time, checks each one's digest, writes it and lists it.</summary>
+    private IEnumerator DownloadFileList(StoredIndexWriter writer, List<FileData> files, Action<string> onComplete, UpdateFileHandler? handler)
+    {
+        long total = 0;
+        foreach (var file in files)
+        {
+            total += file.fileSize;
+        }
+        var totalMB = UpdateProgress.TotalMB(total);
+        long done = 0;
+
+        if (handler?.onUpdateQuery is { } query)
+        {
+            m_iUserInput = 0;
+            query(totalMB);
+            // An answer given inside the query goes on without waiting a frame.
+            while (m_iUserInput == 0)
+            {
+                yield return null;
+            }
+            if (m_iUserInput != 1)
+            {
+                LoadLoadingScene();
+                onComplete(USER_CANCELLED);
+                yield break;
+            }
+        }
+
+        var count = files.Count;
+        var baseUrl = Global.ResourceUrlOf(Global.ResourceAddress);
+        for (var i = 0; i < count; i++)
+        {
+            var file = files[i];
+            var index = i + 1;
+            var doneBefore = done;
+            Action<Quillmarsh.Http.HttpRequest, long, long>? progress = null;
+            if (handler?.onUpdateProgress is { } report)
+            {
+                progress = (_, received, _) => report(
+                    index, count, UpdateProgress.DoneMB(received, doneBefore), totalMB, UpdateProgress.SpeedKB(received, m_watch.ElapsedSeconds));
+            }
+
+            m_watch.Restart();
+            var result = Result.Empty;
+            yield return DownloadFile(ServerType.Resource, Global.ResourceHost, baseUrl + file.filePath, file.filePath, r => result = r, progress);
+            m_watch.Stop();
+            done += file.fileSize;
+
+            if (result.HasError)
+            {
+                onComplete(result.error!);
+                yield break;
+            }
+            // Bytes that do not hash to the line's digest are never written: the path is the error.
+            var data = result.data!;
+            if (!string.Equals(Convert.ToHexStringLower(MD5.HashData(data)), file.fileMd5, StringComparison.Ordinal))
+            {
+                onComplete(file.filePath);
+                yield break;
+            }
+            if (!WriteListed(writer, file, data))
+            {
+                onComplete(Global.GetHintMessage(HintCode.OutOfDiskSpace));
+                yield break;
+            }
+        }
+        onComplete("");
+    }
+
+    /// <summary>Writes a whole file into the data folder, then its line into the stored index; false when either does not fit.</summary>
+    /// <remarks>A partly written file is removed again: it is not listed, and on a full disk its space is wanted.</remarks>
+    private static bool WriteListed(StoredIndexWriter writer, FileData file, byte[] data)
+    {
+        var path = DataFileOf(file.filePath);
+        if (path is null)
+        {
+            return false;
+        }
+        try
+        {
+            Util.EnsureDirectoryExist(path);
+            FileWriter(path, data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(path);
+            return false;
+        }
+        try
+        {
+            writer.WriteLine(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Writes a file's bytes; tests replace it to make a write fail.</summary>
+    internal static Action<string, byte[]> FileWriter { get; set; } = File.WriteAllBytes;
+
+    /// <summary>Gives the full path of an index path inside the data folder, or null when it would lead outside.</summary>
+    private static string? DataFileOf(string filePath)
+    {
+        if (!IndexFormat.IsSafePath(filePath))
+        {
+            return null;
+        }
+        var root = Path.GetFullPath(Util.DataPath);
+        var full = Path.GetFullPath(Util.DataPath + filePath);
+        return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length ? full : null;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more to do: the file is not listed either way.
+        }
+    }
+
+    private static void CloseQuietly(StoredIndexWriter writer)
+    {
+        try
+        {
+            writer.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // On a full disk the last line may not have fitted; the lines before it are on disk.
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Collections;
+using System.Globalization;
+using Quillmarsh.Host.net;
+using static Quillmarsh.Host.net.Global;
+using Quillmarsh.Host.util;
+using Quillmarsh.Http;
+
+namespace Quillmarsh.Host.update;
+
+// The two single-file transfers: out of the package, and from a server.
+public sealed partial class GameManager
+{
+    /// <summary>The error of a packaged file that cannot be read.</summary>
+    public const string READ_FILE_ERROR = "ReadFile error";
+
+    /// <summary>Reads one file of the package's content; reports its bytes, or "ReadFile error".</summary>
+    /// <remarks>The desktop package is a folder, so the file is read from the file system at once.</remarks>
+    public IEnumerator ExtractFile(string fileName, Action<Result> onComplete)
+    {
+        var path = Util.AppContentPath() + fileName;
+        Result result;
+        try
+        {
+            result = new Result(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            result = new Result(READ_FILE_ERROR);
+        }
+        onComplete(result);
+        yield break;
+    }
+
+    /// <summary>Fetches one file from a server with the resource version appended; reports its bytes, or the hint text of the failure.</summary>
+    /// <param name="serverType">Which server, for the proxy rule.</param>
+    /// <param name="host">The server's domain, sent as "Host" also when the URL is built on an IP address.</param>
+    /// <param name="url">The URL without the version query.</param>
+    /// <param name="fileName">The request's tag.</param>
+    /// <param name="onComplete">Receives the result once.</param>
+    /// <param name="onProgress">The HTTP client's progress callback (request, bytes so far, total or -1), or null.</param>
+    public IEnumerator DownloadFile(ServerType serverType, string host, string url, string fileName, Action<Result> onComplete, Action<HttpRequest, long, long>? onProgress)
+    {
+        var full = string.Format(CultureInfo.InvariantCulture, "{0}?v={1}", url, Global.SvnVersion);
+        HttpRequest request;
+        try
+        {
+            request = new HttpRequest(new Uri(full), HttpMethods.Get)
+            {
+                Timeout = TimeSpan.FromSeconds(HttpManager.DownloadTimeout),
+                OnDownloadProgress = onProgress,
+                Tag = fileName,
+                Proxy = Global.GetProxyOfHost(serverType),
+            };
+        }
+        catch (UriFormatException)
+        {
+            // An address that makes no URL fails like a request that could not be sent.
+            onComplete(new Result(Global.GetHintMessage(HintCode.RequestError)));
+            yield break;
+        }
+        // Without a domain there is nothing to name; the URL's own host goes out instead.
+        if (!string.IsNullOrEmpty(host))
+        {
+            request.AddHeader("Host", host);
+        }
+        Requested?.Invoke(full);
+        var wait = HostHttp.Send(request, Engine);
+        yield return wait;
+        if (request.State == HttpRequestStates.Finished && request.Response is { IsSuccess: true } response)
+        {
+            onComplete(new Result(response.Data));
+        }
+        else
+        {
+            onComplete(new Result(Global.GetHttpHintMessage(wait)));
+        }
+    }
+
+    /// <summary>Raised with the full URL of every request the driver sends; the update tests count downloads with it.</summary>
+    internal static event Action<string>? Requested;
+}

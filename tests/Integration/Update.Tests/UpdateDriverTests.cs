@@ -1,0 +1,347 @@
+using Quillmarsh.Host.net;
+using Quillmarsh.Host.shell;
+using Quillmarsh.Host.update;
+using Quillmarsh.UpdateRunner;
+using static Quillmarsh.Update.Tests.UpdateContent;
+
+namespace Quillmarsh.Update.Tests;
+
+/// <summary>Both passes against the development server on loopback, the engine stepped frame by frame.</summary>
+[Collection(UpdateCollection.Name)]
+public sealed class UpdateDriverTests : IDisposable
+{
+    private readonly ResourceServerFixture _server;
+    private readonly string _root = Directory.CreateTempSubdirectory("qm-update-device-").FullName;
+    private readonly List<string> _requests = [];
+    private readonly UpdateContent _content;
+
+    public UpdateDriverTests(ResourceServerFixture server)
+    {
+        _server = server;
+        _server.Clear();
+        _content = new UpdateContent(Path.Combine(_root, "package"), server.PublishFolder);
+        UpdateRig.UseServer("127.0.0.1", server.Server.HttpsPort, ResourceServerFixture.Domain, ResourceServerFixture.Postfix, ResourceServerFixture.Version, server.Server.CertificateFingerprint);
+        AppConst.UpdateMode = true;
+        AppConst.DebugMode = false;
+        GameManager.Requested += OnRequested;
+    }
+
+    public void Dispose()
+    {
+        GameManager.Requested -= OnRequested;
+        GameManager.FileWriter = File.WriteAllBytes;
+        AppConst.UpdateMode = true;
+        AppConst.DebugMode = false;
+        Directory.Delete(_root, true);
+    }
+
+    private void OnRequested(string url)
+    {
+        lock (_requests)
+        {
+            _requests.Add(url);
+        }
+    }
+
+    /// <summary>The file requests (not the two index fetches), by path.</summary>
+    private List<string> Downloads()
+    {
+        lock (_requests)
+        {
+            return _requests.Select(u => new Uri(u).AbsolutePath["/res/".Length..]).Where(p => p is not Launch and not Game).ToList();
+        }
+    }
+
+    private UpdateRig Start() => new(_root, _content.Package);
+
+    /// <summary>Every published file is on the device with its digest, and each stored index lists exactly the published lines.</summary>
+    private void AssertDeviceMatchesServer(UpdateRig rig)
+    {
+        foreach (var (index, lines) in _content.PublishedLines)
+        {
+            var stored = File.ReadAllLines(rig.DataPath + index);
+            Assert.Equal(lines.Order(), stored.Order());
+            foreach (var line in lines)
+            {
+                var parts = line.Split('|');
+                Assert.Equal(parts[1], Md5(File.ReadAllBytes(rig.DataPath + parts[0])));
+            }
+        }
+    }
+
+    private void StandardContent()
+    {
+        _content
+            .Both(Launch, "lua/Main.lua", Bytes("function Main() end"))
+            .Serve(Launch, "lua/Launcher/Launcher.lua", Bytes("Launcher = {}"))
+            .Ship(Game, "res/old.kesti3d", Bytes("old bundle"))
+            .Serve(Game, "res/old.kesti3d", Bytes("new bundle"))
+            .Both(Game, "res/shipped.kesti3d", new byte[3000])
+            .Serve(Game, "res/big.kesti3d", Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray())
+            .Serve(Game, "lua/Game/Game.lua", Bytes("Game = {}"))
+            .Write();
+    }
+
+    [Fact]
+    public void FreshDeviceGetsEverythingAndASecondStartDownloadsNothing()
+    {
+        StandardContent();
+        using (var rig = Start())
+        {
+            Assert.True(rig.RunUpdate(), rig.Describe());
+            AssertDeviceMatchesServer(rig);
+            Assert.Equal(["lua/Launcher/Launcher.lua", "res/old.kesti3d", "res/big.kesti3d", "lua/Game/Game.lua"], Downloads());
+            // The packaged file that matches is copied, the outdated packaged one is fetched; the extract count is the game pass's.
+            Assert.Equal([(1, 1)], rig.Launcher.Extracts);
+            Assert.All(_requests, u => Assert.EndsWith("?v=7", u));
+        }
+
+        _requests.Clear();
+        using (var rig = Start())
+        {
+            Assert.True(rig.RunUpdate(), rig.Describe());
+            Assert.Empty(Downloads());
+            Assert.Empty(rig.Launcher.Queries);
+            AssertDeviceMatchesServer(rig);
+        }
+    }
+
+    [Fact]
+    public void OneChangedFileOnTheServerGivesExactlyOneDownload()
+    {
+        StandardContent();
+        using (var rig = Start())
+        {
+            Assert.True(rig.RunUpdate(), rig.Describe());
+        }
+        _content.Republish(Game, "lua/Game/Game.lua", Bytes("Game = { version = 2 }")).Write();
+        _requests.Clear();
+        using (var rig = Start())
+        {
+            Assert.True(rig.RunUpdate(), rig.Describe());
+            Assert.Equal(["lua/Game/Game.lua"], Downloads());
+            AssertDeviceMatchesServer(rig);
+        }
+    }
+
+    [Fact]
+    public void FileServedWithWrongBytesIsNotWrittenAndThePassEndsWithItsPath()
+    {
+        _content
+            .Serve(Launch, "lua/Main.lua", Bytes("function Main() end"))
+            .Serve(Game, "res/a.kesti3d", Bytes("aaaa"))
+            .Serve(Game, "res/bad.kesti3d", Bytes("the real bundle"), served: Bytes("a tampered bundle"))
+            .Serve(Game, "res/c.kesti3d", Bytes("cccc"))
+            .Write();
+        using var rig = Start();
+        Assert.False(rig.RunUpdate());
+        Assert.Equal(["资源服务器: 更新游戏文件res/bad.kesti3d"], rig.Errors);
+        Assert.False(File.Exists(rig.DataPath + "res/bad.kesti3d"));
+        Assert.Equal(ResourceState.UpdateGameFiles, rig.Manager.State);
+        // The file before it stays listed, nothing after it was fetched.
+        Assert.Equal(["res/a.kesti3d|" + Md5(Bytes("aaaa")) + "|4"], File.ReadAllLines(rig.DataPath + Game));
+        Assert.DoesNotContain("res/c.kesti3d", Downloads());
+
+        // After a failure in state 6 the launcher still gets its frames.
+        var before = rig.Launcher.Calls.Count(c => c.Call == "Launcher.Update");
+        rig.Harness.Step(3);
+        Assert.Equal(before + 3, rig.Launcher.Calls.Count(c => c.Call == "Launcher.Update"));
+    }
+
+    [Fact]
+    public void RefusedDownloadReloadsTheLoadingScene()
+    {
+        StandardContent();
+        using var rig = Start();
+        rig.Launcher.Answer = ScriptedLauncher.QueryAnswer.Refuse;
+        Assert.False(rig.RunUpdate());
+        Assert.Equal(1, rig.LoadingSceneLoads);
+        Assert.Equal(["资源服务器: 更新游戏文件用户取消下载"], rig.Errors);
+        Assert.DoesNotContain("res/big.kesti3d", Downloads());
+    }
+
+    [Fact]
+    public void QueryAndProgressCarryTheFiguresOfThePlan()
+    {
+        var sizes = new[] { 1_048_576, 2_097_152, 524_288 };
+        _content.Serve(Launch, "lua/Main.lua", Bytes("x"));
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            _content.Serve(Game, $"res/f{i}.kesti3d", Enumerable.Repeat((byte)i, sizes[i]).ToArray());
+        }
+        _content.Write();
+        using var rig = Start();
+        rig.Launcher.Answer = ScriptedLauncher.QueryAnswer.AcceptNextFrame;
+        Assert.True(rig.RunUpdate(), rig.Describe());
+        // 3.5 MB rounds to the even neighbour.
+        Assert.Equal([4.0], rig.Launcher.Queries);
+        var progress = rig.Launcher.Progress;
+        Assert.NotEmpty(progress);
+        Assert.All(progress, p => Assert.Equal((3, 4.0), (p.Count, p.TotalMB)));
+        Assert.Equal([1, 2, 3], progress.Select(p => p.Index).Distinct());
+        Assert.Equal(progress.Select(p => p.DoneMB).Order(), progress.Select(p => p.DoneMB));
+        Assert.Equal(3.5, progress[^1].DoneMB, 9);
+        // Each file counts from the full sizes of those before it, and its last report reaches its end.
+        Assert.Equal(1.0, progress.Where(p => p.Index == 1).Max(p => p.DoneMB), 9);
+        Assert.All(progress.Where(p => p.Index == 2), p => Assert.InRange(p.DoneMB, 1.0, 3.0));
+        Assert.Equal(3.0, progress.Where(p => p.Index == 2).Max(p => p.DoneMB), 9);
+    }
+
+    [Fact]
+    public void LauncherAndGameGetTheirCallsInOrder()
+    {
+        StandardContent();
+        using var rig = Start();
+        rig.Launcher.AskAfterFrames = 3;
+        rig.Harness.Engine.SetPaused(true);
+        rig.Harness.Engine.SetPaused(false);
+        Assert.True(rig.RunUpdate(), rig.Describe());
+        var calls = rig.Launcher.Calls;
+
+        Assert.Equal(["Resources.initialize", "Lua.InitStart", "Lua.DoFile", "Launcher.OnInitOK"], calls.Take(4).Select(c => c.Call));
+        Assert.Equal(["Launcher/Launcher"], calls[2].Args);
+        Assert.Same(rig.Manager.SceneObject, calls[3].Args[0]);
+        Assert.Equal(3, calls[3].Args[1]);
+        Assert.Equal(ResourceState.LaunchFileInitialized, calls[3].State);
+
+        var updates = calls.Where(c => c.Call == "Launcher.Update").ToList();
+        Assert.All(updates, c => Assert.InRange(c.State, ResourceState.LaunchFileInitialized, ResourceState.UpdateGameFiles));
+        // One launcher update in every frame from the launch until the game pass has finished.
+        var frames = updates.Select(c => c.Frame).ToList();
+        Assert.Equal(Enumerable.Range(frames[0], frames.Count), frames);
+        Assert.Contains(updates, c => c.State == ResourceState.CheckGameIndexFile);
+        Assert.Contains(updates, c => c.State == ResourceState.UpdateGameFiles);
+
+        var finished = calls.Single(c => c.Call == "Launcher.OnLaunchFinished");
+        Assert.Equal(ResourceState.UpdateGameFiles, finished.State);
+        Assert.Equal(rig.ResourceInitedFrame, finished.Frame);
+        Assert.DoesNotContain(calls, c => c.Call.StartsWith("Game.", StringComparison.Ordinal));
+
+        rig.Harness.Step();
+        var gameUpdate = rig.Launcher.Calls.Single(c => c.Call == "Game.Update");
+        Assert.True(gameUpdate.Frame > finished.Frame);
+        Assert.Equal(finished.Frame, rig.Launcher.Calls.Last(c => c.Call == "Launcher.Update").Frame);
+
+        rig.Harness.Engine.SetPaused(true);
+        Assert.Equal([true], rig.Launcher.Calls.Where(c => c.Call == "Game.OnApplicationPause").Select(c => c.Args[0]));
+        rig.Harness.Engine.Shutdown();
+        Assert.Single(rig.Launcher.Calls, c => c.Call == "Game.OnApplicationQuit");
+        Assert.Single(rig.Launcher.Calls, c => c.Call == "Lua.Close");
+    }
+
+    [Fact]
+    public void UnreachableIndexFailsTheLaunchPassWithTheHttpHint()
+    {
+        _content.Serve(Game, "res/a.kesti3d", Bytes("a")).Write();
+        File.Delete(Path.Combine(_content.Publish, Launch));
+        using var rig = Start();
+        Assert.False(rig.RunUpdate());
+        Assert.Equal(["资源服务器: 下载启动文件请求返回错误码: 404"], rig.Errors);
+        Assert.Equal(ResourceState.CheckLaunchIndexFile, rig.Manager.State);
+        Assert.DoesNotContain(rig.Launcher.Calls, c => c.Call.StartsWith("Launcher.", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("../../escaped.txt")]
+    [InlineData("/tmp/qm-escaped.txt")]
+    [InlineData("res\\..\\..\\escaped.txt")]
+    public void ServerPathLeadingOutOfTheDataFolderFailsTheCheck(string path)
+    {
+        _content.Serve(Launch, "lua/Main.lua", Bytes("x")).ServeLine(Game, $"{path}|{Md5(Bytes("evil"))}|4").Write();
+        using var rig = Start();
+        Assert.False(rig.RunUpdate());
+        Assert.Single(rig.Errors);
+        Assert.StartsWith("资源服务器: 下载游戏文件", rig.Errors[0]);
+        Assert.Contains(path, rig.Errors[0]);
+        Assert.Equal(["lua/Main.lua"], Downloads());
+        Assert.False(File.Exists("/tmp/qm-escaped.txt"));
+        Assert.Empty(Directory.EnumerateFiles(_root, "escaped.txt", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void BadSizeInTheServerIndexFailsTheCheck()
+    {
+        _content.Serve(Launch, "lua/Main.lua", Bytes("x")).ServeLine(Launch, "lua/x.lua|0123|12kb").Write();
+        using var rig = Start();
+        Assert.False(rig.RunUpdate());
+        Assert.StartsWith("资源服务器: 下载启动文件", rig.Errors.Single());
+        Assert.Contains("lua/x.lua|0123|12kb", rig.Errors[0]);
+    }
+
+    [Fact]
+    public void FilesTheServerDroppedAreDeletedAndTheIndexRewritten()
+    {
+        StandardContent();
+        using (var rig = Start())
+        {
+            Assert.True(rig.RunUpdate(), rig.Describe());
+        }
+        var content = new UpdateContent(_content.Package, _content.Publish);
+        _server.Clear();
+        content.Serve(Launch, "lua/Main.lua", Bytes("function Main() end")).Serve(Launch, "lua/Launcher/Launcher.lua", Bytes("Launcher = {}")).Serve(Game, "lua/Game/Game.lua", Bytes("Game = {}")).Write();
+        using (var rig = Start())
+        {
+            Assert.True(rig.RunUpdate(), rig.Describe());
+            Assert.False(File.Exists(rig.DataPath + "res/big.kesti3d"));
+            Assert.False(File.Exists(rig.DataPath + "res/old.kesti3d"));
+            Assert.Equal(["lua/Game/Game.lua|" + Md5(Bytes("Game = {}")) + "|9"], File.ReadAllLines(rig.DataPath + Game));
+        }
+    }
+
+    [Fact]
+    public void WithoutRemoteUpdateThePackageAloneIsExtracted()
+    {
+        AppConst.UpdateMode = false;
+        _content.Ship(Launch, "lua/Main.lua", Bytes("m")).Ship(Game, "res/a.kesti3d", Bytes("a")).Write();
+        using var rig = Start();
+        Assert.True(rig.RunUpdate(), rig.Describe());
+        Assert.Empty(_requests);
+        Assert.Equal("a", File.ReadAllText(rig.DataPath + "res/a.kesti3d"));
+        Assert.Equal([(1, 1)], rig.Launcher.Extracts);
+    }
+
+    [Fact]
+    public void DebugModeWithoutRemoteUpdateTouchesNothing()
+    {
+        AppConst.UpdateMode = false;
+        AppConst.DebugMode = true;
+        _content.Ship(Launch, "lua/Main.lua", Bytes("m")).Ship(Game, "res/a.kesti3d", Bytes("a")).Write();
+        using var rig = Start();
+        Assert.True(rig.RunUpdate(), rig.Describe());
+        Assert.False(Directory.Exists(rig.DataPath) && Directory.EnumerateFileSystemEntries(rig.DataPath).Any());
+    }
+
+    [Fact]
+    public void InjectedWriteFailureEndsThePassWithOutOfDiskSpaceAndTheNextRunGoesOn()
+    {
+        StandardContent();
+        var writes = 0;
+        GameManager.FileWriter = (path, data) =>
+        {
+            // The launch pass writes two files; the third write of the game pass does not fit.
+            if (++writes == 5)
+            {
+                File.WriteAllBytes(path, data.AsSpan(0, data.Length / 2).ToArray());
+                throw new IOException("No space left on device");
+            }
+            File.WriteAllBytes(path, data);
+        };
+        using (var rig = Start())
+        {
+            Assert.False(rig.RunUpdate());
+            Assert.Equal(["资源服务器: 更新游戏文件" + Global.GetHintMessage(Global.HintCode.OutOfDiskSpace)], rig.Errors);
+            var listed = File.ReadAllLines(rig.DataPath + Game).Select(l => l.Split('|')[0]).ToList();
+            Assert.Equal(["res/shipped.kesti3d", "res/old.kesti3d"], listed);
+            // The partly written file is gone again.
+            Assert.False(File.Exists(rig.DataPath + "res/big.kesti3d"));
+        }
+        GameManager.FileWriter = File.WriteAllBytes;
+        _requests.Clear();
+        using (var rig = Start())
+        {
+            Assert.True(rig.RunUpdate(), rig.Describe());
+            Assert.Equal(["res/big.kesti3d", "lua/Game/Game.lua"], Downloads());
+            AssertDeviceMatchesServer(rig);
+        }
+    }
+}

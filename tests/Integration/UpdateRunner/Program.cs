@@ -1,0 +1,18 @@
+using Quillmarsh.UpdateRunner;
+
+// Runs one start of the program as far as the resource update goes, against a resource server,
+// for the tests that kill it at random moments and start it again.
+//   Quillmarsh.UpdateRunner <root> <package-content> <address> <port> <domain> <postfix> <version> <fingerprint>
+// Exit code 0 when both passes finished, 1 when the update failed, 2 on bad arguments.
+if (args.Length != 8 || !int.TryParse(args[3], out var port) || !int.TryParse(args[6], out var version))
+{
+    Console.Error.WriteLine("usage: Quillmarsh.UpdateRunner <root> <package-content> <address> <port> <domain> <postfix> <version> <fingerprint>");
+    return 2;
+}
+UpdateRig.UseServer(args[2], port, args[4], args[5], version, args[7]);
+using var rig = new UpdateRig(args[0], args[1]);
+rig.Launcher.AskAfterFrames = 2;
+Console.WriteLine("started");
+var ok = rig.RunUpdate(maxSeconds: 600);
+Console.WriteLine(ok ? "done" : "failed: " + string.Join(" | ", rig.Errors));
+return ok ? 0 : 1;

@@ -1,0 +1,114 @@
+using Quillmarsh.Host.update;
+
+namespace Quillmarsh.UpdateRunner;
+
+/// <summary>Stands in for the Lua launcher and game: records every call the driver makes, with the frame and stage, and asks for the game files as a launcher would.</summary>
+public sealed class ScriptedLauncher : IGameScripts
+{
+    private readonly Func<int> _frame;
+    private int _askIn = -1;
+
+    public ScriptedLauncher(Func<int> frame)
+    {
+        _frame = frame;
+    }
+
+    /// <summary>How the player answers the download query.</summary>
+    public enum QueryAnswer
+    {
+        AcceptAtOnce,
+        AcceptNextFrame,
+        Refuse,
+    }
+
+    public GameManager? Manager { get; set; }
+
+    /// <summary>Frames of "Update" after "OnInitOK" before the launcher asks for the game files (0: inside "OnInitOK").</summary>
+    public int AskAfterFrames { get; set; }
+
+    public QueryAnswer Answer { get; set; } = QueryAnswer.AcceptAtOnce;
+
+    /// <summary>Give the launcher no query callback, so downloads start without asking.</summary>
+    public bool NoQuery { get; set; }
+
+    /// <summary>Every call: frame, stage at the time, "Table.Function" and arguments.</summary>
+    public List<(int Frame, ResourceState State, string Call, object?[] Args)> Calls { get; } = [];
+
+    public List<double> Queries { get; } = [];
+
+    public List<(int Index, int Count, double DoneMB, double TotalMB, double Speed)> Progress { get; } = [];
+
+    public List<(int Index, int Count)> Extracts { get; } = [];
+
+    private bool _answerNextFrame;
+
+    public IEnumerable<string> CallNames => Calls.Select(c => c.Call);
+
+    public void InitializeResources() => Record("Resources.initialize", []);
+
+    public void InitStart() => Record("Lua.InitStart", []);
+
+    public void DoFile(string fileName) => Record("Lua.DoFile", [fileName]);
+
+    public void Close() => Record("Lua.Close", []);
+
+    public bool HasFunction(string table, string function) => true;
+
+    public void Call(string table, string function, params object?[] args)
+    {
+        var name = table + "." + function;
+        Record(name, args);
+        if (name == "Launcher.OnInitOK")
+        {
+            if (AskAfterFrames == 0)
+            {
+                Ask();
+            }
+            else
+            {
+                _askIn = AskAfterFrames;
+            }
+        }
+        else if (name == "Launcher.Update")
+        {
+            if (_answerNextFrame)
+            {
+                _answerNextFrame = false;
+                Manager!.OnUpdateQueryResult(true);
+            }
+            if (_askIn > 0 && --_askIn == 0)
+            {
+                Ask();
+            }
+        }
+    }
+
+    private void Ask()
+    {
+        Manager!.CheckExtractGameResource(
+            (i, n) => Extracts.Add((i, n)),
+            (i, n, done, total, speed) => Progress.Add((i, n, done, total, speed)),
+            null,
+            NoQuery ? null : OnQuery,
+            null);
+    }
+
+    private void OnQuery(double totalMB)
+    {
+        Queries.Add(totalMB);
+        switch (Answer)
+        {
+            case QueryAnswer.AcceptAtOnce:
+                Manager!.OnUpdateQueryResult(true);
+                break;
+            case QueryAnswer.Refuse:
+                Manager!.OnUpdateQueryResult(false);
+                break;
+            default:
+                _answerNextFrame = true;
+                break;
+        }
+    }
+
+    private void Record(string call, object?[] args) => Calls.Add((_frame(), Manager?.State ?? ResourceState.None, call, args));
+}
