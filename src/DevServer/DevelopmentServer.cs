@@ -113,7 +113,8 @@ public sealed class DevelopmentServer : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            ContentRootPath = options.PublishFolder.Length > 0 ? options.PublishFolder : AppContext.BaseDirectory,
+            // Never the publish folder: files there are served, not read as the server's own configuration.
+            ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.ClearProviders();
         if (standalone)
