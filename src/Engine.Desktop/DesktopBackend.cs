@@ -47,7 +47,20 @@ public sealed class DesktopBackend : IBackend
     public bool ShouldClose => _closeRequested || (_open && Raylib.WindowShouldClose());
 
     /// <summary>Keeps each finished frame's pixels so the last one can be saved after the window closed.</summary>
-    public bool KeepsLastFrame { get; set; }
+    public bool KeepsLastFrame
+    {
+        get => _keepsLastFrame;
+        set
+        {
+            _keepsLastFrame = value;
+            if (_device is not null)
+            {
+                _device.KeepsLastFrame = value;
+            }
+        }
+    }
+
+    private bool _keepsLastFrame;
 
     /// <summary>The device that draws the frames (set once the window is open).</summary>
     public RaylibRenderDevice? Device => _device;
