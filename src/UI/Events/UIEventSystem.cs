@@ -12,6 +12,11 @@ namespace Quillmarsh.UI.Events;
 /// </summary>
 public class UIEventSystem : Component
 {
+    [SavedField]
+    private float _dragThreshold = 10f;
+    [SavedField]
+    private float _longPressThreshold = 0.5f;
+
     private readonly Queue<PendingEvent> _pending = new();
     private readonly List<IUIPointerHandler> _handlerScratch = new();
     private bool _sourceHeld;
@@ -25,17 +30,25 @@ public class UIEventSystem : Component
     private SceneObject? _pressed;
     private SceneObject? _selected;
 
-    /// <summary>The event system that is enabled last; widgets and tests reach it here.</summary>
-    public static UIEventSystem? Current { get; private set; }
+    /// <summary>The calling thread's engine's event system (the one enabled last); widgets and tests reach it here.</summary>
+    public static UIEventSystem? Current => UIRegistry.Current.EventSystem;
 
     /// <summary>Where pointer, wheel and typing come from each frame; null reads nothing but injected events.</summary>
     public IUIInputSource? InputSource { get; set; }
 
     /// <summary>Screen pixels the pointer must move from where it went down before a press turns into a drag.</summary>
-    public float DragThreshold { get; set; } = 10f;
+    public float DragThreshold
+    {
+        get => _dragThreshold;
+        set => _dragThreshold = value;
+    }
 
     /// <summary>Seconds the pointer must be held in place for a long press.</summary>
-    public float LongPressThreshold { get; set; } = 0.5f;
+    public float LongPressThreshold
+    {
+        get => _longPressThreshold;
+        set => _longPressThreshold = value;
+    }
 
     /// <summary>The object the pointer went down on, while it is held.</summary>
     public SceneObject? Pressed => _pressed;
@@ -120,15 +133,16 @@ public class UIEventSystem : Component
     protected override void OnEnable()
     {
         base.OnEnable();
-        Current = this;
+        UIRegistry.Of(Engine).EventSystem = this;
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        if (Current == this)
+        var registry = UIRegistry.Of(Engine);
+        if (registry.EventSystem == this)
         {
-            Current = null;
+            registry.EventSystem = null;
         }
         base.OnDisable();
     }
