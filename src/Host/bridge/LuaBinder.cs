@@ -6,6 +6,7 @@ using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.home;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
+using Quillmarsh.Host.ui;
 using Quillmarsh.Host.util;
 using Quillmarsh.Http;
 using Quillmarsh.Lua;
@@ -45,7 +46,7 @@ public static class LuaBinder
                 "GetServerCache", "SetServerCache", "CleanServerCache", "ResetAddress", "SetServerAddress", "GateUrlOf",
                 "ResourceUrlOf", "GameUrlOf", "ShouldUseProxy", "GetProxyOfHost", "IsIPAddress", "HasNextAddressSource",
                 "PeekNextAddressSource", "NeedCheckAddress", "GetCheckUrl", "InitServerAddressData", "AddServerAddressData",
-                "GetServerAddressData")
+                "GetServerAddressData", "GetRealChannelId", "GetPolicyUrlData", "OpenURL")
             .Method("GetHttpHintMessage", typeof(HttpRequest))
             .Fields(ReadWrite, "ChannelId", "ChannelVersion", "HasChannelAccount", "LoginChannelAccountWhenLaunch", "MajorVersion",
                 "MinorVersion", "PolicyRemindVersion", "GameProxyLink", "UploadQuestionLink", "PackageUpdateLink",
@@ -58,7 +59,33 @@ public static class LuaBinder
             // Constants in C#: scripts read them, and cannot change what the host compiled in.
             .Fields(ReadOnly, "LANGUAGE_CN_HANS", "LANGUAGE_EN", "LANGUAGE_CN_HANT", "EDITOR_SERVER_NAME_KEY")
             .Properties(ReadOnly, "deviceIdentifier", "SupportHttps", "httpPrefix", "currentPlatform", "GameUrl", "proxy")
+            .Properties(ReadOnly, "UserNoticeUrl", "UserPrivateUrl", "ChildrenPrivateUrl", "InformationSharingUrl")
             .Properties(ReadWrite, "fitWidth", "fitHeight");
+
+        b.Class<ScriptBridge>("ScriptBridge")
+            .Methods("InitStore", "RestoreStore", "ResetChannelSDKFlag", "InitChannelSDK", "BuyProduct", "LoginGame", "LogoutGame", "ExitGame",
+                "CreateRole", "UploadRoleInfo", "ConsumePurchase", "ReportAccountLogin", "ReportRestart", "ReportEvent", "ReportCustomEvent",
+                "InitializeQuorlAd", "SwitchAppIcon", "CaptureAndSaveScreenshot", "OpenMoment", "CloseMoment", "UseThis", "ResetChannelData",
+                "HasChannelUid", "HasChannelToken", "GetAllNeedPermissions", "IsPermissionsGranted", "RequestPermission", "RequestPermissions",
+                "GetPermissionGroupName", "GetPermissionGroupDesc", "GetZellMootChannelId", "GetZellMootPrivacyConfig", "SetGeetestAPIUrl",
+                "StartGeetest")
+            // The Android side's callbacks, also callable from the scripts.
+            .Methods("OnChannelSDKInited", "OnGetUpdateUrlFromSdk", "OnPurchaseFailed", "OnPurchaseSucceed", "OnPurchaseReplaceOrder",
+                "OnExitGame", "OnLoginExtendDataResult", "OnLoginTokenResult", "OnLogout", "OnRequestPermissionsResult",
+                "OnGeetestAPI1Complete", "OnGeetestAPI2Complete", "SendDataToLua")
+            .Fields(ReadWrite, "ChannelUid", "ChannelToken", "ChannelExtendData")
+            // AutoConsent: the automated runs' "answer your own questions with yes".
+            .Properties(ReadOnly, "EntryG", "EntryL", "EntryP", "AutoConsent");
+
+        b.Class<WrapVerticalGrid>("WrapVerticalGrid")
+            .Methods("SortBasedOnScrollMovement", "WrapContent", "ForceUpdateItems")
+            .Fields(ReadWrite, "CellWidth", "CellHeight", "ColumnLimit", "NeedRow", "MaxRow", "OnItemUpdate")
+            .Properties(ReadOnly, "ScrollViewSize", "NeedCellCount", "IsFull");
+
+        b.Class<WrapHorizontalGrid>("WrapHorizontalGrid")
+            .Methods("SortBasedOnScrollMovement", "WrapContent", "ForceUpdateItems")
+            .Fields(ReadWrite, "CellWidth", "CellHeight", "RowLimit", "NeedColumn", "MaxColumn", "OnItemUpdate")
+            .Properties(ReadOnly, "ScrollViewSize", "NeedCellCount", "IsFull");
 
         b.Class<NetworkFetcher>("NetworkFetcher")
             .Methods("FetchNextNetworkAddress", "AnalyzeDomain")
@@ -160,5 +187,8 @@ public static class LuaBinder
         b.Delegate<Comparison<int>>("Comparison_int");
         // Download completion: the destination file name and the finished request.
         b.Delegate<Action<string, HttpRequest>>("Action_string_HttpRequest");
+        // The grids' cell callbacks, inside the grids' own tables.
+        b.Delegate<WrapVerticalGrid.OnUpdateItem>("OnUpdateItem", "WrapVerticalGrid");
+        b.Delegate<WrapHorizontalGrid.OnUpdateItem>("OnUpdateItem", "WrapHorizontalGrid");
     }
 }
