@@ -2,7 +2,7 @@ using Quillmarsh.Host.platform;
 
 namespace Quillmarsh.Host.Tests.platform;
 
-/// <summary>An Android side that records every call and answers from a table (or a default of the asked type).</summary>
+/// <summary>An Android side that records every call and answers from a table: a value, a function of the arguments, or the default of the asked type.</summary>
 public sealed class RecordingAndroidSide : IAndroidSide
 {
     public List<(string Method, object?[] Args)> Calls { get; } = [];
@@ -14,6 +14,10 @@ public sealed class RecordingAndroidSide : IAndroidSide
     public T Call<T>(string methodName, params object?[] args)
     {
         Calls.Add((methodName, args));
-        return Answers.TryGetValue(methodName, out var answer) ? (T)answer! : default!;
+        if (!Answers.TryGetValue(methodName, out var answer))
+        {
+            return default!;
+        }
+        return answer is Func<object?[], object?> compute ? (T)compute(args)! : (T)answer!;
     }
 }
