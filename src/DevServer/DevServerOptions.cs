@@ -83,14 +83,29 @@ public sealed class DevServerOptions
             options.CertificateNames = ReadStringList(names, "CertificateNames", path);
         }
 
-        if (root["Keys"] is not JsonObject keys)
+        if (ReadString(root, "HostSettings", path) is { Length: > 0 } hostSettings)
         {
-            throw new DevServerConfigException($"{path}: field \"Keys\" is missing or not an object");
+            // The keys are the host's own: take them from its settings file rather than a second copy.
+            try
+            {
+                options.UseKeysOf(Quillmarsh.Host.shell.HostSettings.Load(Path.Combine(folder, hostSettings)));
+            }
+            catch (Quillmarsh.Host.shell.HostSettingsException e)
+            {
+                throw new DevServerConfigException($"{path}: field \"HostSettings\": {e.Message}", e);
+            }
         }
-        options.AesIV = ReadString(keys, "AesIV", path, "Keys.") ?? "";
-        options.EntryP = ReadString(keys, "EntryP", path, "Keys.") ?? "";
-        options.DPlusKey = ReadString(keys, "DPlusKey", path, "Keys.") ?? "";
-        options.DPlusId = ReadString(keys, "DPlusId", path, "Keys.") ?? "";
+        else if (root["Keys"] is JsonObject keys)
+        {
+            options.AesIV = ReadString(keys, "AesIV", path, "Keys.") ?? "";
+            options.EntryP = ReadString(keys, "EntryP", path, "Keys.") ?? "";
+            options.DPlusKey = ReadString(keys, "DPlusKey", path, "Keys.") ?? "";
+            options.DPlusId = ReadString(keys, "DPlusId", path, "Keys.") ?? "";
+        }
+        else
+        {
+            throw new DevServerConfigException($"{path}: field \"Keys\" (or \"HostSettings\", the host's settings file) is missing or not an object");
+        }
 
         if (root["Gate"] is JsonNode gate)
         {
@@ -116,6 +131,17 @@ public sealed class DevServerOptions
 
         options.Validate(path);
         return options;
+    }
+
+    /// <summary>Takes the AES IV, the gate key and the HTTP-DNS account from the host's settings.</summary>
+    public DevServerOptions UseKeysOf(Quillmarsh.Host.shell.HostSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        AesIV = settings.AesIV;
+        EntryP = settings.EntryP;
+        DPlusKey = settings.DPlusKey;
+        DPlusId = settings.DPlusId;
+        return this;
     }
 
     /// <summary>Checks the keys, ports and folders; the message names the field at fault.</summary>

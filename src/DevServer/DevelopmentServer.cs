@@ -113,7 +113,8 @@ public sealed class DevelopmentServer : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            ContentRootPath = options.PublishFolder.Length > 0 ? options.PublishFolder : AppContext.BaseDirectory,
+            // Never the publish folder: files there are served, not read as the server's own configuration.
+            ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.ClearProviders();
         if (standalone)
@@ -146,7 +147,9 @@ public sealed class DevelopmentServer : IAsyncDisposable
         catch (IOException e)
         {
             await app.DisposeAsync();
-            throw new DevServerConfigException($"cannot listen on {options.Listen} ({e.Message})", e);
+            throw new DevServerConfigException(
+                $"cannot listen on {options.Listen} (HTTPS port {options.HttpsPort}, HTTP port {options.HttpPort}): {e.Message.ReplaceLineEndings(" ")} "
+                + "Choose free ports with \"HttpsPort\" and \"HttpPort\" (0 takes any free one).", e);
         }
         server.ReadBoundPorts();
         return server;

@@ -22,7 +22,8 @@ namespace Quillmarsh.Engine;
 /// <item>draw (which never changes state);</item>
 /// <item>present.</item>
 /// </list>
-/// Components are updated in the order they were last enabled. The loop is deterministic: with a
+/// Components are updated in the order they were last enabled; one enabled during the update or
+/// late update (or enabled again there) takes part from the next frame. The loop is deterministic: with a
 /// <see cref="ManualClock"/> tests step it frame by frame.
 /// </summary>
 public sealed class EngineLoop : IDisposable
@@ -165,7 +166,7 @@ public sealed class EngineLoop : IDisposable
                 }
             }
 
-            count = _updateList.Count;
+            // The same components as the update: one enabled during the update joins next frame.
             for (int i = 0; i < count; i++)
             {
                 var c = _updateList[i];
@@ -477,8 +478,9 @@ public sealed class EngineLoop : IDisposable
         {
             c.UpdateSlot = _updateList.Count;
             _updateList.Add(c);
-            if (!c.HasStarted)
+            if (!c.HasStarted && !c.AwaitsStart)
             {
+                c.AwaitsStart = true;
                 _pendingStart.Add(c);
             }
             Call(c, static c => c.OnEnable());
@@ -512,7 +514,15 @@ public sealed class EngineLoop : IDisposable
                 Call(c, static c => c.OnStart());
             }
         }
-        _pendingStart.RemoveAll(static c => c.HasStarted || c.IsDestroyed);
+        _pendingStart.RemoveAll(static c =>
+        {
+            bool done = c.HasStarted || c.IsDestroyed;
+            if (done)
+            {
+                c.AwaitsStart = false;
+            }
+            return done;
+        });
     }
 
     private void CompactUpdateList()

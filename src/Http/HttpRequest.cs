@@ -100,6 +100,7 @@ public sealed class HttpRequest
     public void AddField(string name, string value)
     {
         ArgumentNullException.ThrowIfNull(name);
+        ThrowIfSent();
         _fields.Add(new(name, value ?? ""));
     }
 
@@ -107,7 +108,17 @@ public sealed class HttpRequest
     public void AddHeader(string name, string value)
     {
         ArgumentNullException.ThrowIfNull(name);
+        ThrowIfSent();
         _headers.Add(new(name, value ?? ""));
+    }
+
+    // The network thread reads fields and headers once the request is sent.
+    private void ThrowIfSent()
+    {
+        if (State != HttpRequestStates.Initial)
+        {
+            throw new InvalidOperationException("Fields and headers are set before the request is sent.");
+        }
     }
 
     /// <summary>Returns the last value given for a header, or null.</summary>

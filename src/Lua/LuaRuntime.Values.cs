@@ -82,6 +82,8 @@ public sealed unsafe partial class LuaRuntime
         return ok != 0 ? value : throw new LuaArgumentException(index, "enum value");
     }
 
+    internal static bool IsPresent(IntPtr l, int index) => lua_type(l, index) > TypeNil;
+
     internal static void PushBooleanValue(IntPtr l, bool value) => lua_pushboolean(l, value ? 1 : 0);
 
     internal static void PushIntegerValue(IntPtr l, long value) => lua_pushinteger(l, value);
@@ -247,7 +249,22 @@ public sealed unsafe partial class LuaRuntime
         header->Magic = UserDataHeader.ObjectMagic;
         header->ClassIndex = info.Index;
         header->Value = handle;
-        lua_rawgeti(l, RegistryIndex, _classData[info.Index].MetatableRef);
+        var data = _classData[info.Index];
+        if (identity && data.ObjectFactoryRef != 0)
+        {
+            lua_rawgeti(l, RegistryIndex, data.ObjectFactoryRef);
+            lua_pushinteger(l, handle);
+            if (PCall(l, 1, 1, 0) != StatusOk)
+            {
+                Pop(l, 1);
+                lua_rawgeti(l, RegistryIndex, data.MetatableRef);
+            }
+        }
+        else
+        {
+            lua_rawgeti(l, RegistryIndex, data.MetatableRef);
+        }
+
         lua_setmetatable(l, -2);
         if (identity)
         {

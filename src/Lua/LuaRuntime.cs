@@ -39,6 +39,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private int _sethookRef;
     private int _disarmRef;
     private int _objectsRef;
+    private int _factoryRef;
     private bool _armed;
     private bool _closed;
     private Exception? _lastHostException;
@@ -62,6 +63,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// such an object as nil through <c>IsNil(obj)</c> and <c>==</c> between host objects.
     /// </summary>
     public static Func<object, bool>? DestroyedCheck { get; set; }
+
+    /// <summary>
+    /// Receives the errors of script functions that the host calls through delegates (callbacks
+    /// made with "Action", "Func_bool", ... or from a function passed for a delegate parameter).
+    /// When set, such an error is handed here and the delegate returns a neutral value, so a broken
+    /// script callback never unwinds the host code that called it; when null, the error is thrown.
+    /// </summary>
+    public Action<LuaScriptException>? CallbackErrorHandler { get; set; }
 
     /// <summary>The binding this runtime registered.</summary>
     public LuaBinding Binding { get; }

@@ -25,9 +25,6 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
     /// <summary>The resource root under the data folder.</summary>
     public const string RESOURCE_ROOT = "res";
 
-    private const string OLD_SUFFIX = ".pack-old";
-    private const string NEW_SUFFIX = ".pack-new";
-
     /// <summary>Runs the whole build; bad input raises a <see cref="PackException"/> before anything is written.</summary>
     public PackSummary Run(PackOptions options)
     {
@@ -93,7 +90,7 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
             .ToList();
         foreach (var (path, _) in package)
         {
-            if (resources.ContainsKey(path) || path is LAUNCH_FILE_NAME or GAME_FILE_NAME)
+            if (resources.ContainsKey(path) || path is LAUNCH_FILE_NAME or GAME_FILE_NAME or OutputFolder.RECORD)
             {
                 throw new PackException("package/" + path, "would overwrite a built resource of the same path");
             }
@@ -105,33 +102,25 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
             : ("the last build", ReadIndexes(options.Output));
 
         progress.Report(1, 1, "writing");
-        ReplaceFolder(options.Output, folder =>
+        var indexes = new[] { LAUNCH_FILE_NAME, GAME_FILE_NAME };
+        var packageFiles = new Dictionary<string, byte[]>(resources, StringComparer.Ordinal);
+        foreach (var (path, bytes) in package)
         {
-            foreach (var (path, bytes) in resources)
-            {
-                Write(folder, path, bytes);
-            }
-            foreach (var (path, bytes) in package)
-            {
-                Write(folder, path, bytes);
-            }
-            Write(folder, LAUNCH_FILE_NAME, launchIndex);
-            Write(folder, GAME_FILE_NAME, gameIndex);
-        });
+            packageFiles[path] = bytes;
+        }
+        packageFiles[LAUNCH_FILE_NAME] = launchIndex;
+        packageFiles[GAME_FILE_NAME] = gameIndex;
+        OutputFolder.Sync(options.Output, packageFiles, indexes);
         string? publishFolder = null;
         if (options.Publish is not null)
         {
             publishFolder = Path.Combine(options.Publish, version.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Directory.CreateDirectory(options.Publish);
-            ReplaceFolder(publishFolder, folder =>
+            var published = new Dictionary<string, byte[]>(resources, StringComparer.Ordinal)
             {
-                foreach (var (path, bytes) in resources)
-                {
-                    Write(folder, path, bytes);
-                }
-                Write(folder, LAUNCH_FILE_NAME, launchIndex);
-                Write(folder, GAME_FILE_NAME, gameIndex);
-            });
+                [LAUNCH_FILE_NAME] = launchIndex,
+                [GAME_FILE_NAME] = gameIndex,
+            };
+            OutputFolder.Sync(publishFolder, published, indexes);
             WriteAtomically(Path.Combine(options.Publish, "latest.txt"), Encoding.ASCII.GetBytes(version.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
         }
         progress.Done();
@@ -288,6 +277,8 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
                 var reached = bundles[name];
                 known.UnionWith(reached.Assets);
                 known.UnionWith(reached.Sprites.Select(s => s.Atlas + "#" + s.Sprite));
+                // The host gives every atlas a UI toolkit atlas of the same name as a sub-asset.
+                known.UnionWith(reached.Sprites.Select(s => s.Atlas + "#" + s.Atlas));
                 foreach (var dependency in reached.Definition.Dependencies)
                 {
                     stack.Push(dependency);
@@ -415,46 +406,6 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
         {
             throw new PackException(target, "cannot be an output folder: it overlaps the content source or is a drive root");
         }
-    }
-
-    /// <summary>Fills a fresh folder and swaps it in, so a failed build never leaves a half-written output.</summary>
-    private static void ReplaceFolder(string target, Action<string> fill)
-    {
-        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target));
-        // Only ever replace what an earlier run wrote: a folder with an index, or an empty one.
-        if (Directory.Exists(full) && Directory.EnumerateFileSystemEntries(full).Any()
-            && !File.Exists(Path.Combine(full, GAME_FILE_NAME)) && !File.Exists(Path.Combine(full, LAUNCH_FILE_NAME)))
-        {
-            throw new PackException(target, "exists and does not hold an earlier pack output (no index file); refusing to replace it");
-        }
-        var fresh = full + NEW_SUFFIX;
-        var old = full + OLD_SUFFIX;
-        if (Directory.Exists(fresh))
-        {
-            Directory.Delete(fresh, true);
-        }
-        Directory.CreateDirectory(fresh);
-        fill(fresh);
-        if (Directory.Exists(old))
-        {
-            Directory.Delete(old, true);
-        }
-        if (Directory.Exists(full))
-        {
-            Directory.Move(full, old);
-        }
-        Directory.Move(fresh, full);
-        if (Directory.Exists(old))
-        {
-            Directory.Delete(old, true);
-        }
-    }
-
-    private static void Write(string folder, string relative, byte[] bytes)
-    {
-        var path = Path.Combine(folder, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
     }
 
     private static void WriteAtomically(string path, byte[] bytes)

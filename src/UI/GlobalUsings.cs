@@ -1,5 +1,5 @@
 global using System.Numerics;
 global using Quillmarsh.Engine;
+global using Quillmarsh.Engine.Rendering;
 global using Quillmarsh.Engine.Scene;
 global using Color = Quillmarsh.Engine.Color;
-global using Quillmarsh.Engine.Rendering;

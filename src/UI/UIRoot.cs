@@ -7,13 +7,12 @@ namespace Quillmarsh.UI;
 /// </summary>
 public class UIRoot : Component
 {
-    private static readonly List<UIRoot> s_roots = new();
     private Vector2 _lastScreen;
     private bool _fitWidth;
     private bool _fitHeight;
 
-    /// <summary>Every enabled root.</summary>
-    public static IReadOnlyList<UIRoot> All => s_roots;
+    /// <summary>Every enabled root of the calling thread's engine.</summary>
+    public static IReadOnlyList<UIRoot> All => UIRegistry.Current.Roots;
 
     /// <summary>The design width in units.</summary>
     public int ManualWidth { get; set; } = 1280;
@@ -80,14 +79,14 @@ public class UIRoot : Component
     protected override void OnEnable()
     {
         base.OnEnable();
-        s_roots.Add(this);
+        UIRegistry.Of(Engine).Roots.Add(this);
         UpdateScale();
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        s_roots.Remove(this);
+        UIRegistry.Of(Engine).Roots.Remove(this);
         base.OnDisable();
     }
 

@@ -69,6 +69,34 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
+    public void KeysCanComeFromTheHostsSettingsFile()
+    {
+        var shipped = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content/StreamingAssets/settings.json"));
+        var path = Write($$"""{ "HostSettings": {{System.Text.Json.JsonSerializer.Serialize(shipped)}} }""");
+        var settings = Quillmarsh.Host.shell.HostSettings.Load(shipped);
+
+        var options = DevServerOptions.Load(path);
+
+        Assert.Equal((settings.AesIV, settings.EntryP, settings.DPlusKey, settings.DPlusId), (options.AesIV, options.EntryP, options.DPlusKey, options.DPlusId));
+        var error = Assert.Throws<DevServerConfigException>(() => DevServerOptions.Load(Write("""{ "HostSettings": "missing.json" }""")));
+        Assert.Contains("\"HostSettings\"", error.Message);
+    }
+
+    [Fact]
+    public async Task PortInUseIsOneLineNamingThePort()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+
+        var error = await Assert.ThrowsAsync<DevServerConfigException>(() => DevelopmentServer.StartAsync(_fixture.Options(o => o.HttpsPort = port)));
+
+        Assert.Contains(port.ToString(System.Globalization.CultureInfo.InvariantCulture), error.Message);
+        Assert.Contains("HttpsPort", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+    }
+
+    [Fact]
     public void MissingFileIsReported()
     {
         var error = Assert.Throws<DevServerConfigException>(() => DevServerOptions.Load(Path.Combine(_fixture.Folder, "none.json")));

@@ -146,6 +146,8 @@ public sealed class RequestStateTests : IAsyncLifetime
         var request = _client.Run(new HttpRequest(new Uri(_server.BaseUrl, "status/200")));
 
         Assert.Throws<InvalidOperationException>(() => request.Send(_client.Service));
+        Assert.Throws<InvalidOperationException>(() => request.AddHeader("Late", "1"));
+        Assert.Throws<InvalidOperationException>(() => request.AddField("late", "1"));
     }
 
     private static T? FindInner<T>(Exception? e)

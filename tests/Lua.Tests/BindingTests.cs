@@ -47,6 +47,11 @@ public sealed class BindingTests : IDisposable
         { "type(Box.New)", "function" },
         { "type(Box.Twice)", "function" },
         { "type(Box.New().Add)", "function" },
+        { "Defaults.Greet('ann')", "hello ann;" },
+        { "Defaults.Greet('ann', nil, 2)", "hello ann;hello ann;" },
+        { "Defaults.Greet('ann', 'hi')", "hi ann;" },
+        { "Defaults.Overloaded(1)", "one" },
+        { "Defaults.Overloaded(1, 5)", "two 5" },
     };
 
     [Theory]
@@ -147,6 +152,26 @@ public sealed class BindingTests : IDisposable
         Assert.Contains("callback broke", ex.Message);
         Box.Stored = null;
     }
+
+    [Fact]
+    public void AHandlerTakesCallbackErrorsSoTheHostCarriesOn()
+    {
+        var errors = new List<LuaScriptException>();
+        _rt.CallbackErrorHandler = errors.Add;
+        _rt.DoString("Box.Store(Action(function() error('callback broke') end)) Box.StoreInt(function(n) local x = nil + n end)");
+        Box.Stored!();
+        Box.StoredInt!(3);
+        Assert.Equal(0, Box.Apply(Func_int_int(_rt, "function(x) error('no result') end"), 2));
+        Assert.Equal(3, errors.Count);
+        Assert.Contains("callback broke", errors[0].Message);
+        Assert.Contains("stack traceback", errors[0].LuaTraceback);
+        Assert.Equal(4L, _rt.DoString("return Box.Twice(2)")[0]);
+        Box.Stored = null;
+        Box.StoredInt = null;
+    }
+
+    private static Func<int, int> Func_int_int(LuaRuntime rt, string function) =>
+        (Func<int, int>)rt.DoString($"return Func_int_int({function})")[0]!;
 
     [Fact]
     public void ObjectArraysAndAnyValuesRoundTrip()

@@ -124,6 +124,7 @@ public class PackerTests : IDisposable
         { c => c.Write("bundles/login/bundle.json", """{ "dependancies": [] }"""), "bundles/login/bundle.json: is not valid" },
         { c => c.Write("bundles/common/click.wav", "not a wav"), "bundles/common/click.wav: is not a WAV sound" },
         { c => c.Write("bundles/login/bg.png", "not an image"), "bundles/login/bg.png: is not a readable PNG or JPEG image" },
+        { c => c.WriteBytes("bundles/login/bg.png", ContentFixture.Png(8, 8)[..60]), "bundles/login/bg.png: is a damaged or unsupported PNG image" },
         { c => { c.Write("bundles/other/bundle.json", "{}"); c.WriteBytes("bundles/other/click.wav", ContentFixture.Wav()); }, "bundles/other/bundle.json: holds the asset \"click\" that bundle \"common\" holds too" },
         { c => c.Write("bundles/login/LoginPanel.template.json", "{ oops"), "bundles/login/LoginPanel.template.json: is not a valid template" },
         { c => c.Write("bundles/login/LoginPanel.template.json", ContentFixture.LoginPanel("strings", "Quillmarsh.NoSuch.Widget")),
@@ -145,15 +146,37 @@ public class PackerTests : IDisposable
     }
 
     [Fact]
-    public void RefusesToReplaceAFolderItDidNotWrite()
+    public void NeverDeletesFilesItDidNotWrite()
     {
-        var precious = _content.Out("mine");
-        Directory.CreateDirectory(precious);
-        File.WriteAllText(Path.Combine(precious, "thesis.txt"), "keep me");
-        var ex = Assert.Throws<PackException>(() => Pack("mine"));
-        Assert.Contains("refusing to replace it", ex.Message);
-        Assert.Equal("keep me", File.ReadAllText(Path.Combine(precious, "thesis.txt")));
+        var shared = _content.Out("shared");
+        Directory.CreateDirectory(Path.Combine(shared, "lua"));
+        File.WriteAllText(Path.Combine(shared, "settings.json"), "keep me");
+        File.WriteAllText(Path.Combine(shared, "lua", "mine.lua"), "keep me too");
+        Pack("shared");
+        _content.Delete("lua/Game/Game.lua");
+        // A doctored record must not reach outside the folder either.
+        File.AppendAllText(Path.Combine(shared, OutputFolder.RECORD), "../victim.txt\n");
+        File.WriteAllText(_content.Out("victim.txt"), "outside");
+        Pack("shared");
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(shared, "settings.json")));
+        Assert.Equal("keep me too", File.ReadAllText(Path.Combine(shared, "lua", "mine.lua")));
+        Assert.True(File.Exists(_content.Out("victim.txt")));
+        Assert.False(File.Exists(Path.Combine(shared, "lua/Game/Game.lua")));
+        Assert.False(Directory.Exists(Path.Combine(shared, "lua/Game")));
         Assert.Throws<PackException>(() => new Packer(null, new ProgressBar(null)).Run(new PackOptions { Source = _content.Source, Output = Path.Combine(_content.Source, "out") }));
+    }
+
+    [Fact]
+    public void AnUnchangedFileIsNotRewritten()
+    {
+        Pack("out");
+        var bundle = _content.Out("out/res/common.kesti3d");
+        var stamp = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(bundle, stamp);
+        _content.Write("lua/Game/Game.lua", "Game = { changed = true }\n");
+        Pack("out");
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(bundle));
+        Assert.Contains("changed", File.ReadAllText(_content.Out("out/lua/Game/Game.lua")));
     }
 
     [Fact]

@@ -1,3 +1,3 @@
-// The toolkit keeps its panels, colliders and roots in process-wide lists, as one UI per process
-// has them; tests that each run an engine must therefore not overlap.
+// Some tests switch process-wide settings of the toolkit (the linear colour space) and the gallery
+// tests start the program; running the classes one after another keeps them from meeting.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

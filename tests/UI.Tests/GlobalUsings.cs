@@ -1,6 +1,6 @@
 global using System.Numerics;
 global using Quillmarsh.Engine;
+global using Quillmarsh.Engine.Rendering;
 global using Quillmarsh.Engine.Scene;
 global using Quillmarsh.Engine.Testing;
 global using Color = Quillmarsh.Engine.Color;
-global using Quillmarsh.Engine.Rendering;

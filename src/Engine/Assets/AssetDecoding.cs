@@ -1,6 +1,6 @@
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using System.Numerics;
 using Quillmarsh.Engine.Audio;
 using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Serialization;
@@ -81,6 +81,7 @@ internal static class AssetDecoding
     {
         var texture = MakeTexture(entry, image);
         var result = new List<EngineObject> { texture };
+        result.AddRange(BundleAtlasExtras.Make(entry, texture));
         foreach (var s in entry.Sprites ?? [])
         {
             if (s.Width <= 0 || s.Height <= 0 || s.X < 0 || s.Y < 0 || s.X + s.Width > image.Width || s.Y + s.Height > image.Height)

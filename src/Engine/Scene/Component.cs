@@ -84,6 +84,8 @@ public abstract class Component : EngineObject
 
     internal bool IsOn { get; set; }
 
+    internal bool AwaitsStart { get; set; }
+
     internal override EngineLoop? OwningEngine => _sceneObject?.Engine;
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;

@@ -102,6 +102,11 @@ public sealed class Transform : EngineObject
     /// </summary>
     public void SetParent(Transform? parent, bool keepWorld = true)
     {
+        if (IsDestroyed)
+        {
+            // A destroyed object never returns to the scene.
+            return;
+        }
         if (parent is not null && parent.IsDestroyed)
         {
             parent = null;

@@ -19,7 +19,12 @@ public static class SceneObjectSerializer
 {
     private const int MaxDepth = 32;
 
-    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
+    // Named floating-point literals keep a NaN or an infinity in a field from failing the whole template.
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        WriteIndented = true,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
 
     /// <summary>Captures a tree's state.</summary>
     public static SceneObjectData Capture(SceneObject root, IReferenceResolver? external = null)
@@ -474,6 +479,10 @@ public static class SceneObjectSerializer
         if (v.TryGetValue<float>(out var f))
         {
             return f;
+        }
+        if (v.TryGetValue<string>(out var literal) && literal is "NaN" or "Infinity" or "-Infinity")
+        {
+            return double.Parse(literal, NumberStyles.Float, CultureInfo.InvariantCulture);
         }
         return (double)ToDecimal(node);
     }

@@ -22,11 +22,20 @@ public sealed class ResourceManager : Manager
 
     private IXLoadProvider? m_loadProvider;
 
-    /// <summary>The provider made by <see cref="initialize"/>, or null before it ran.</summary>
+    static ResourceManager()
+    {
+        // Panels from bundles draw with the UI toolkit's atlases.
+        UIAtlasFromBundle.Install();
+    }
+
+    /// <summary>The provider made by initialize, or null before it ran.</summary>
     public IXLoadProvider? LoadProvider => m_loadProvider;
 
+    /// <summary>Creates the load provider over the resource root; reading failures reach the caller.</summary>
+    public void initialize() => initialize(null);
+
     /// <summary>Creates the load provider over the resource root, then calls <paramref name="func"/>; reading failures reach the caller.</summary>
-    public void initialize(Action? func = null)
+    public void initialize(Action? func)
     {
         var provider = new XLoadProvider();
         provider.Initialize(Util.DataPath + RESOURCE_ROOT, DESCRIPTION_NAME);

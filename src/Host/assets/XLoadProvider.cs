@@ -291,14 +291,43 @@ public class XLoadProvider : IXLoadProvider
         }
         data.SetLoading();
         var request = LoadBundleFileAsync(path);
+        // The record is settled when the file is in, even if this task was stopped meanwhile,
+        // so a record never stays Loading and no bundle is left behind unowned.
+        var settled = false;
+        void Settle(BundleLoadRequest _)
+        {
+            if (settled)
+            {
+                return;
+            }
+            settled = true;
+            SettleAsyncLoad(bundleName, data, request.Bundle);
+        }
+        request.Completed += Settle;
+        if (request.IsDone)
+        {
+            Settle(request);
+        }
         yield return request;
+    }
+
+    /// <summary>Takes the result of a file request into its record, or discards it.</summary>
+    private void SettleAsyncLoad(string bundleName, XAssetData data, AssetBundle? bundle)
+    {
         if (data.IsComplete() || !IsCurrent(bundleName, data))
         {
             // A synchronous load finished the record meanwhile (or the provider was disposed).
-            UnloadAll(request.Bundle);
-            yield break;
+            UnloadAll(bundle);
+            return;
         }
-        data.SetComplete(request.Bundle);
+        data.SetComplete(bundle);
+        if (data.IsAllReleased())
+        {
+            // Everything that held it was unloaded while the file loaded (a dependency of a
+            // bundle unloaded mid-load, too): finish that unload now.
+            UnloadAll(bundle);
+            data.Reset();
+        }
     }
 
     private void UnloadBundleInternal(string bundleName)

@@ -1,12 +1,16 @@
+using Quillmarsh.Engine.Assets;
+using Quillmarsh.Engine.Scene;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Framework.Lua;
 using Quillmarsh.Framework.Managers;
 using Quillmarsh.Framework.Network;
+using Quillmarsh.Host.assets;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.home;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.ui;
+using Quillmarsh.Host.update;
 using Quillmarsh.Host.util;
 using Quillmarsh.Http;
 using Quillmarsh.Lua;
@@ -121,6 +125,19 @@ public static class LuaBinder
             .Methods("AutoAlign", "AutoRect", "RefreshSprite", "SetSize", "GetPos")
             .Fields(ReadWrite, "showGizmos", "color", "region");
 
+        // What ResourceManager.LoadAsset gives the scripts: they make instances of it.
+        b.Class<SceneObjectTemplate>("SceneObjectTemplate")
+            .Method("Instantiate", typeof(Transform))
+            .Property("Name", ReadOnly);
+
+        // What ResourceManager.LoadBundle gives: the scripts read assets from it; unloading goes
+        // through the resource manager, which keeps the counts.
+        b.Class<AssetBundle>("AssetBundle")
+            .Methods("LoadAsset", "GetAllAssetNames", "Contains")
+            .Property("Name", ReadOnly);
+
+        b.Class<TextAsset>("TextAsset").Properties(ReadOnly, "Name", "Text", "Bytes");
+
         // The framework's bases: registered so their subclasses' userdata know them; their
         // members are the framework's and none is listed for scripts.
         b.Class<Base>("Base");
@@ -135,17 +152,28 @@ public static class LuaBinder
             .Fields(ReadOnly, "AppName", "LuaTempDir", "ExtName", "AppPrefix", "WebUrl")
             .Property("FrameworkRoot", ReadOnly);
 
+        b.Class<GameManager>("GameManager", HostModule)
+            .Methods("CheckExtractGameResource", "OnLaunchResourceInited", "OnGameResourceInited", "OnUpdateQueryResult", "FinishHint",
+                "FinishResourceUpdate", "ReFetchResourceAddressWithClean", "ReFetchResourceAddress", "ReFetchResourceAddressWithSource",
+                "ForceSetResourceAddress", "Update");
+
         b.Class<HttpManager>("HttpManager", HostModule)
-            .Methods("SendRequest", "SendDownload", "DoDownload")
+            .Methods("SendRequest", "SendDownload", "DoDownload", "DoDownloadTexture")
             .Fields(ReadWrite, "GateTimeout", "FetchAddressTimeout", "TestAddressTimeout", "RequestTimeout", "DownloadTimeout");
 
         b.Class<Util>("Util", HostModule)
             .Constructor()
             .Methods("Int", "Float", "Long", "Random", "Uid", "GetTime", "Child", "Peer", "md5", "md5file", "sizefile",
-                "ClearMemory", "AppContentPath", "Log", "LogWarning", "LogError", "CallMethod", "GetMethod", "CheckEnvironment",
+                "ClearChild", "ClearMemory", "AppContentPath", "Log", "LogWarning", "LogError", "AddComponent", "LoadPrefab", "CallMethod", "GetMethod", "CheckEnvironment",
                 "HasMacroDefinition", "EnsureDirectoryExist")
             .Properties(ReadOnly, "DataPath", "NetAvailable", "IsWifi", "IsEditor", "IsSkipComic", "IsSkipRealName", "IsSupportGeetest",
                 "IsSupportXAsset", "IsAssetDevMode");
+
+        b.Class<ResourceManager>("ResourceManager", HostModule)
+            .Methods("initialize", "LoadBundle", "LoadBundleAsync", "UnloadBundle", "LoadAsset", "LoadAssetAsync", "LoadSprites",
+                "LoadSound", "LoadTexture", "UnloadAsset", "GetBundleLog");
+
+        b.Class<PanelManager>("PanelManager", HostModule).Methods("CreatePanel", "CreatePanelAsync");
 
         b.Class<LuaScriptMgr>("LuaManager", HostModule)
             .Methods("InitStart", "DoFile", "CallFunction", "GetLuaFunction", "LuaGC", "GetTable", "Close");
@@ -155,7 +183,7 @@ public static class LuaBinder
             .Methods("WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat", "WriteDouble", "WriteString", "WriteBytes",
                 "ReadByte", "ReadShort", "ReadInt", "ReadLong", "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ToBytes", "Close");
 
-        b.Class<SoundManager>("SoundManager", HostModule).Methods("CanPlayBackSound", "CanPlaySoundEffect");
+        b.Class<SoundManager>("SoundManager", HostModule).Methods("CanPlayBackSound", "PlayBacksound", "CanPlaySoundEffect", "Play");
 
         b.Class<TimerManager>("TimerManager", HostModule)
             .Methods("AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent")

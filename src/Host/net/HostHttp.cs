@@ -45,7 +45,12 @@ public static class HostHttp
     {
         lock (s_gate)
         {
-            s_trusted = fingerprints.Select(HttpService.NormalizeFingerprint).Where(f => f.Length > 0).Distinct().ToArray();
+            var trusted = fingerprints.Select(HttpService.NormalizeFingerprint).Where(f => f.Length > 0).Distinct().Order().ToArray();
+            if (trusted.SequenceEqual(s_trusted))
+            {
+                return;
+            }
+            s_trusted = trusted;
             if (s_service is not null && ReferenceEquals(HttpService.Default, s_service))
             {
                 HttpService.Default = null;

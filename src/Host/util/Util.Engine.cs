@@ -1,8 +1,8 @@
 using System.Reflection;
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Assets;
-using Quillmarsh.Engine.Serialization;
 using Quillmarsh.Engine.Scene;
+using Quillmarsh.Engine.Serialization;
 using Quillmarsh.Host.shell;
 
 namespace Quillmarsh.Host.util;

@@ -3,14 +3,18 @@ namespace Quillmarsh.Lua.Binding;
 /// <summary>One callable signature of a bound method or constructor.</summary>
 internal sealed class BoundOverload
 {
-    public BoundOverload(TypeSpec[] parameters, MethodInvoker invoke, string signature)
+    public BoundOverload(TypeSpec[] parameters, MethodInvoker invoke, string signature, int requiredCount = -1)
     {
         Parameters = parameters;
+        RequiredCount = requiredCount < 0 ? parameters.Length : requiredCount;
         Invoke = invoke;
         Signature = signature;
     }
 
     public TypeSpec[] Parameters { get; }
+
+    /// <summary>The number of leading parameters without a default value: fewer arguments do not match.</summary>
+    public int RequiredCount { get; }
 
     public MethodInvoker Invoke { get; }
 

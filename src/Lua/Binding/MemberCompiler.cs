@@ -22,12 +22,12 @@ internal static class MemberCompiler
         CheckParameters(method.DeclaringType!, method.Name, parameters);
         var specs = parameters.Select(p => TypeSpec.For(p.ParameterType)).ToArray();
         int first = method.IsStatic ? 1 : 2;
-        var args = specs.Select((s, i) => Read(s, first + i)).ToArray();
+        var args = specs.Select((s, i) => ReadParameter(s, parameters[i], first + i)).ToArray();
         Expression? self = method.IsStatic ? null : Expression.Convert(Expression.Call(s_runtime, Helper("ReadSelf"), s_state), method.DeclaringType!);
         Expression call = Expression.Call(self, method, args);
         var body = Finish(call, TypeSpec.For(method.ReturnType), enumIndex);
         var invoke = Expression.Lambda<MethodInvoker>(body, s_runtime, s_state).Compile();
-        return new BoundOverload(specs, invoke, Signature(specs));
+        return new BoundOverload(specs, invoke, Signature(specs), Required(parameters));
     }
 
     public static BoundOverload CompileConstructor(ConstructorInfo ctor, Func<Type, int> enumIndex)
@@ -35,11 +35,11 @@ internal static class MemberCompiler
         var parameters = ctor.GetParameters();
         CheckParameters(ctor.DeclaringType!, ".ctor", parameters);
         var specs = parameters.Select(p => TypeSpec.For(p.ParameterType)).ToArray();
-        var args = specs.Select((s, i) => Read(s, 1 + i)).ToArray();
+        var args = specs.Select((s, i) => ReadParameter(s, parameters[i], 1 + i)).ToArray();
         Expression make = Expression.New(ctor, args);
         var body = Finish(make, TypeSpec.For(ctor.DeclaringType!), enumIndex);
         var invoke = Expression.Lambda<MethodInvoker>(body, s_runtime, s_state).Compile();
-        return new BoundOverload(specs, invoke, Signature(specs));
+        return new BoundOverload(specs, invoke, Signature(specs), Required(parameters));
     }
 
     /// <summary>Compiles the parameterless constructor of a structure, which reflection does not list.</summary>
@@ -107,6 +107,31 @@ internal static class MemberCompiler
     }
 
     private static Expression Read(TypeSpec spec, int index) => Read(spec, Expression.Constant(index));
+
+    private static int Required(ParameterInfo[] parameters)
+    {
+        int required = parameters.Length;
+        while (required > 0 && parameters[required - 1].HasDefaultValue)
+        {
+            required--;
+        }
+
+        return required;
+    }
+
+    /// <summary>Reads an argument; a parameter with a default value takes the default when the argument is absent or nil.</summary>
+    private static Expression ReadParameter(TypeSpec spec, ParameterInfo parameter, int index)
+    {
+        var read = Read(spec, index);
+        if (!parameter.HasDefaultValue)
+        {
+            return read;
+        }
+
+        var present = Expression.Call(Helper("IsPresent"), s_state, Expression.Constant(index));
+        var fallback = Expression.Constant(parameter.DefaultValue is null && spec.Type.IsValueType ? Activator.CreateInstance(spec.Type) : parameter.DefaultValue, spec.Type);
+        return Expression.Condition(present, read, fallback);
+    }
 
     private static Expression Read(TypeSpec spec, Expression index)
     {

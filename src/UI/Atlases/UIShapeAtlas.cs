@@ -15,7 +15,7 @@ public sealed class UIShapeAtlas
     {
         int edge = radius + (int)MathF.Ceiling(borderWidth) + 1;
         int size = edge * 2 + 2;
-        _shapes.Add((new UISpriteData(name, 0, 0, size, size, edge, edge, edge, edge), (x, y) =>
+        Color Paint(int x, int y)
         {
             // Signed distance from the pixel centre to the rounded rectangle's outline (negative inside).
             float px = x + 0.5f, py = y + 0.5f;
@@ -36,33 +36,39 @@ public sealed class UIShapeAtlas
                 c = Color.Lerp(border, fill, t);
             }
             return c.WithAlpha(c.A * coverage);
-        }));
+        }
+
+        _shapes.Add((new UISpriteData(name, 0, 0, size, size, edge, edge, edge, edge), Paint));
         return this;
     }
 
     /// <summary>Adds an anti-aliased disc.</summary>
     public UIShapeAtlas Circle(string name, int diameter, Color fill)
     {
-        _shapes.Add((new UISpriteData(name, 0, 0, diameter, diameter), (x, y) =>
+        Color Paint(int x, int y)
         {
             float r = diameter / 2f;
             float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r)) - (r - 0.5f);
             float coverage = Math.Clamp(0.5f - d, 0f, 1f);
             return fill.WithAlpha(fill.A * coverage);
-        }));
+        }
+
+        _shapes.Add((new UISpriteData(name, 0, 0, diameter, diameter), Paint));
         return this;
     }
 
     /// <summary>Adds a soft round dot that fades out from its centre (stars, glows).</summary>
     public UIShapeAtlas SoftDot(string name, int diameter, Color fill)
     {
-        _shapes.Add((new UISpriteData(name, 0, 0, diameter, diameter), (x, y) =>
+        Color Paint(int x, int y)
         {
             float r = diameter / 2f;
             float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r)) / r;
             float a = Math.Clamp(1f - d, 0f, 1f);
             return fill.WithAlpha(fill.A * a * a);
-        }));
+        }
+
+        _shapes.Add((new UISpriteData(name, 0, 0, diameter, diameter), Paint));
         return this;
     }
 

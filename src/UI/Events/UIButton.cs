@@ -6,13 +6,21 @@ namespace Quillmarsh.UI.Events;
 /// <summary>A clickable widget: runs every handler of its click list in order, shows pressed and disabled states.</summary>
 public class UIButton : Component, IUIPointerHandler
 {
+    // Each engine runs on its own thread: the one being handled is per thread.
+    [ThreadStatic]
+    private static UIButton? t_current;
+
     private bool _isEnabled = true;
     private bool _pressed;
     private Color? _normal;
     private Vector3 _restPosition;
 
     /// <summary>The button being clicked while its handlers run.</summary>
-    public static UIButton? Current { get; private set; }
+    public static UIButton? Current
+    {
+        get => t_current;
+        private set => t_current = value;
+    }
 
     /// <summary>The click handlers, run in the order added; adding keeps the earlier ones.</summary>
     public List<Action> OnClick { get; } = new();
@@ -92,6 +100,14 @@ public class UIButton : Component, IUIPointerHandler
         {
             SetPressed(pressed);
         }
+    }
+
+    /// <inheritdoc />
+    protected override void OnWake()
+    {
+        base.OnWake();
+        // A button the pointer cannot hit is no button: give it the widget's rectangle.
+        UICollider.Ensure(SceneObject);
     }
 
     /// <inheritdoc />

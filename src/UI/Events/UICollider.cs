@@ -6,10 +6,11 @@ namespace Quillmarsh.UI.Events;
 /// <summary>Makes its scene object a target of the pointer: a rectangle, by default the widget's on the same object.</summary>
 public class UICollider : Component
 {
-    private static readonly List<UICollider> s_enabled = new();
+    /// <summary>Every enabled collider of the calling thread's engine.</summary>
+    public static IReadOnlyList<UICollider> All => UIRegistry.Current.Colliders;
 
-    /// <summary>Every enabled collider.</summary>
-    public static IReadOnlyList<UICollider> All => s_enabled;
+    /// <summary>Gives an object a collider that follows its widget, unless it has one.</summary>
+    public static UICollider Ensure(SceneObject go) => go.GetComponent<UICollider>() ?? go.AddComponent<UICollider>();
 
     /// <summary>When true (the default) the rectangle follows the widget on the same object.</summary>
     public bool AutoFit { get; set; } = true;
@@ -79,13 +80,13 @@ public class UICollider : Component
     protected override void OnEnable()
     {
         base.OnEnable();
-        s_enabled.Add(this);
+        UIRegistry.Of(Engine).Colliders.Add(this);
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        s_enabled.Remove(this);
+        UIRegistry.Of(Engine).Colliders.Remove(this);
         base.OnDisable();
     }
 }

@@ -33,9 +33,16 @@ public class UIEventListener : Component, IUIPointerHandler
     /// <summary>Free slot for the code that hooked the events.</summary>
     public object? Parameter { get; set; }
 
-    /// <summary>Takes the object's listener, adding one when it has none.</summary>
-    public static UIEventListener Get(SceneObject go) =>
-        go.GetComponent<UIEventListener>() ?? go.AddComponent<UIEventListener>();
+    /// <summary>Takes the object's listener, adding one when it has none; a widget without a collider gets one, so it can be hit.</summary>
+    public static UIEventListener Get(SceneObject go)
+    {
+        var listener = go.GetComponent<UIEventListener>() ?? go.AddComponent<UIEventListener>();
+        if (go.GetComponent<Widgets.UIWidget>() is not null)
+        {
+            UICollider.Ensure(go);
+        }
+        return listener;
+    }
 
     void IUIPointerHandler.OnUIClick() => OnClick?.Invoke(SceneObject);
 

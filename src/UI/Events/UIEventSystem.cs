@@ -25,8 +25,8 @@ public class UIEventSystem : Component
     private SceneObject? _pressed;
     private SceneObject? _selected;
 
-    /// <summary>The event system that is enabled last; widgets and tests reach it here.</summary>
-    public static UIEventSystem? Current { get; private set; }
+    /// <summary>The calling thread's engine's event system (the one enabled last); widgets and tests reach it here.</summary>
+    public static UIEventSystem? Current => UIRegistry.Current.EventSystem;
 
     /// <summary>Where pointer, wheel and typing come from each frame; null reads nothing but injected events.</summary>
     public IUIInputSource? InputSource { get; set; }
@@ -120,15 +120,16 @@ public class UIEventSystem : Component
     protected override void OnEnable()
     {
         base.OnEnable();
-        Current = this;
+        UIRegistry.Of(Engine).EventSystem = this;
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        if (Current == this)
+        var registry = UIRegistry.Of(Engine);
+        if (registry.EventSystem == this)
         {
-            Current = null;
+            registry.EventSystem = null;
         }
         base.OnDisable();
     }

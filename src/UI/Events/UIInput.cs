@@ -7,12 +7,20 @@ namespace Quillmarsh.UI.Events;
 /// <summary>A one-line text field: selected by a press on it, takes typing while selected, submits on Enter.</summary>
 public class UIInput : Component, IUIPointerHandler, IUIKeyHandler
 {
+    // Each engine runs on its own thread: the one being handled is per thread.
+    [ThreadStatic]
+    private static UIInput? t_current;
+
     private string _value = "";
     private bool _selected;
     private Color? _labelColor;
 
     /// <summary>The input whose handlers are running.</summary>
-    public static UIInput? Current { get; private set; }
+    public static UIInput? Current
+    {
+        get => t_current;
+        private set => t_current = value;
+    }
 
     /// <summary>The label that shows the text.</summary>
     public UILabel? Label { get; set; }
@@ -93,6 +101,13 @@ public class UIInput : Component, IUIPointerHandler, IUIKeyHandler
                 UIEventSystem.Current?.Select(null);
                 break;
         }
+    }
+
+    /// <inheritdoc />
+    protected override void OnWake()
+    {
+        base.OnWake();
+        UICollider.Ensure(SceneObject);
     }
 
     /// <inheritdoc />

@@ -10,10 +10,6 @@ namespace Quillmarsh.UI.Panels;
 /// </summary>
 public class UIPanel : Component
 {
-    private static readonly List<UIPanel> s_panels = new();
-    private static bool s_panelOrderDirty;
-    private static int s_nextSerial;
-    private static readonly HashSet<EngineLoop> s_hookedEngines = new();
 
     private readonly List<UIWidget> _widgets = new();
     private readonly List<UIDrawCall> _drawCalls = new();
@@ -27,21 +23,24 @@ public class UIPanel : Component
     private bool _dirty = true;
     private bool _orderDirty = true;
     private int _serial;
+    private UIRegistry? _registry;
     private Matrix4x4 _lastWorld;
     private bool _worldKnown;
 
-    /// <summary>All enabled panels in drawing order (depth, then the order they were enabled in).</summary>
-    public static IReadOnlyList<UIPanel> All
+    /// <summary>The enabled panels of the calling thread's engine in drawing order (depth, then the order they were enabled in).</summary>
+    public static IReadOnlyList<UIPanel> All => Ordered(UIRegistry.Current);
+
+    /// <summary>The enabled panels of an engine in drawing order.</summary>
+    public static IReadOnlyList<UIPanel> AllOf(EngineLoop engine) => Ordered(UIRegistry.Of(engine));
+
+    private static List<UIPanel> Ordered(UIRegistry registry)
     {
-        get
+        if (registry.PanelOrderDirty)
         {
-            if (s_panelOrderDirty)
-            {
-                s_panels.Sort(static (a, b) => a._depth != b._depth ? a._depth.CompareTo(b._depth) : a._serial.CompareTo(b._serial));
-                s_panelOrderDirty = false;
-            }
-            return s_panels;
+            registry.Panels.Sort(static (a, b) => a._depth != b._depth ? a._depth.CompareTo(b._depth) : a._serial.CompareTo(b._serial));
+            registry.PanelOrderDirty = false;
         }
+        return registry.Panels;
     }
 
     /// <summary>Drawing order among panels: higher depths draw over lower ones and are hit first.</summary>
@@ -53,7 +52,10 @@ public class UIPanel : Component
             if (value != _depth)
             {
                 _depth = value;
-                s_panelOrderDirty = true;
+                if (_registry is not null)
+                {
+                    _registry.PanelOrderDirty = true;
+                }
             }
         }
     }
@@ -301,15 +303,13 @@ public class UIPanel : Component
     /// <summary>The renderers that draw the batches, one a batch, on the panel's own object.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
-    /// <summary>Updates every enabled panel of an engine (all engines when null); each frame does it before drawing.</summary>
+    /// <summary>Updates every enabled panel of an engine (the calling thread's when null); each frame does it before drawing.</summary>
     public static void UpdateAll(EngineLoop? engine = null)
     {
-        foreach (var p in All)
+        var panels = engine is null ? All : AllOf(engine);
+        for (int i = 0; i < panels.Count; i++)
         {
-            if (engine is null || ReferenceEquals(p.Engine, engine))
-            {
-                p.UpdateGeometry();
-            }
+            panels[i].UpdateGeometry();
         }
     }
 
@@ -340,20 +340,22 @@ public class UIPanel : Component
     protected override void OnEnable()
     {
         base.OnEnable();
-        _serial = s_nextSerial++;
-        s_panels.Add(this);
+        var engine = Engine;
+        _registry = UIRegistry.Of(engine);
+        _serial = _registry.NextPanelSerial++;
+        _registry.Panels.Add(this);
         // The batches draw on this object, so it must be seen by the UI camera.
         if (SceneObject.Layer == 0)
         {
             SceneObject.LayerName = "UI";
         }
         // Geometry is brought up to date once a frame, after every update and late update moved things.
-        var engine = Engine;
-        if (s_hookedEngines.Add(engine))
+        if (!_registry.HookedBeforeDraw)
         {
+            _registry.HookedBeforeDraw = true;
             engine.BeforeDraw += () => UpdateAll(engine);
         }
-        s_panelOrderDirty = true;
+        _registry.PanelOrderDirty = true;
         // Widgets enabled before their panel went to an outer panel or to none: take them over.
         UITransforms.ForEachComponentBelow<UIWidget>(Transform, w =>
         {
@@ -368,7 +370,7 @@ public class UIPanel : Component
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        s_panels.Remove(this);
+        _registry?.Panels.Remove(this);
         foreach (var w in _widgets.ToArray())
         {
             RemoveWidget(w);
@@ -401,7 +403,7 @@ public class UIPanel : Component
     // clip rectangle are refreshed every frame since other panels and scrolling change them.
     private void SyncRenderers(bool rebuilt)
     {
-        int order = IndexOf(All, this) * 1000;
+        int order = IndexOf(_registry is null ? All : Ordered(_registry), this) * 1000;
         for (int i = 0; i < _drawCalls.Count; i++)
         {
             var dc = _drawCalls[i];

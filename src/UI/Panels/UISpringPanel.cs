@@ -3,8 +3,16 @@ namespace Quillmarsh.UI.Panels;
 /// <summary>Moves a panel smoothly to a local position, shifting its clip offset with it, and reports when it arrives.</summary>
 public class UISpringPanel : Component
 {
+    // Each engine runs on its own thread: the one being handled is per thread.
+    [ThreadStatic]
+    private static UISpringPanel? t_current;
+
     /// <summary>The spring whose finish handler is running.</summary>
-    public static UISpringPanel? Current { get; private set; }
+    public static UISpringPanel? Current
+    {
+        get => t_current;
+        private set => t_current = value;
+    }
 
     /// <summary>The local position the panel moves to.</summary>
     public Vector3 Target { get; set; }

@@ -221,4 +221,26 @@ public class LifecycleTests
         obj.Transform.SetParent(null);
         Assert.Equal(new[] { "x:Wake", "x:Enable", "x:Disable", "x:Enable" }, journal);
     }
+
+    [Fact]
+    public void ComponentReenabledDuringUpdateSkipsTheRestOfThatFrame()
+    {
+        using var h = new EngineHarness();
+        var journal = new List<string>();
+        var toggler = Recorder.AddTo(h.Create("t"), journal, "t");
+        var other = Recorder.AddTo(h.Create("o"), journal, "o");
+        h.Step();
+        journal.Clear();
+        toggler.OnUpdateDo = self =>
+        {
+            other.Enabled = false;
+            other.Enabled = true;
+            self.OnUpdateDo = null;
+        };
+        h.Step();
+        Assert.Equal(new[] { "t:Update", "o:Disable", "o:Enable", "t:LateUpdate" }, journal);
+        journal.Clear();
+        h.Step();
+        Assert.Equal(new[] { "t:Update", "o:Update", "t:LateUpdate", "o:LateUpdate" }, journal);
+    }
 }

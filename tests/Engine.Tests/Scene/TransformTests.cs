@@ -139,4 +139,18 @@ public class TransformTests
         b.Transform.SetAsFirstSibling();
         Assert.Equal(new[] { b, a, c }, h.Engine.RootObjects);
     }
+
+    [Fact]
+    public void DestroyedObjectCannotBeParentedBackIntoTheScene()
+    {
+        using var h = new EngineHarness();
+        var parent = h.Create("p");
+        var gone = h.Create("gone");
+        EngineObject.DestroyImmediate(gone);
+        gone.Transform.SetParent(parent.Transform);
+        gone.Transform.SetParent(null);
+        Assert.Empty(parent.Transform.Children);
+        Assert.Equal(new[] { parent }, h.Engine.RootObjects);
+        Assert.Null(h.Engine.FindObject("gone"));
+    }
 }

@@ -296,4 +296,18 @@ public class SceneObjectSerializerTests
         Assert.Equal("c", loaded.Transform.GetChild(0).Name);
         Assert.Throws<System.Text.Json.JsonException>(() => SceneObjectSerializer.FromJson("{ broken"));
     }
+
+    [Fact]
+    public void NonFiniteFloatsSurviveTheJsonForm()
+    {
+        using var h = new EngineHarness();
+        var obj = h.Create("x");
+        var linker = obj.AddComponent<Linker>();
+        linker.Speed = float.NaN;
+        linker.Offset = new Vector3(float.PositiveInfinity, 1, 2);
+        string json = SceneObjectSerializer.ToJson(SceneObjectSerializer.Capture(obj));
+        var loaded = SceneObjectSerializer.Instantiate(SceneObjectSerializer.FromJson(json), h.Engine).GetComponent<Linker>()!;
+        Assert.True(float.IsNaN(loaded.Speed));
+        Assert.Equal(float.PositiveInfinity, loaded.Offset.X);
+    }
 }

@@ -1,7 +1,7 @@
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Assets;
-using Quillmarsh.Engine.Serialization;
 using Quillmarsh.Engine.Scene;
+using Quillmarsh.Engine.Serialization;
 using Quillmarsh.Engine.Testing;
 using Quillmarsh.Framework.Managers;
 

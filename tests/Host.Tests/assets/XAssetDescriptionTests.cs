@@ -65,6 +65,18 @@ public class XAssetDescriptionTests
     }
 
     [Fact]
+    public void TheDemoWritesAndReadsTheSampleFile()
+    {
+        using var h = new Quillmarsh.Engine.Testing.EngineHarness();
+        var demo = h.Create("demo").AddComponent<XAssetManagerDemo>();
+        h.Step();
+        var file = Path.GetFullPath(h.Engine.Paths.ApplicationDataPath + XAssetManagerDemo.FILE);
+        Assert.Equal(Convert.ToBase64String(SampleBytes()), File.ReadAllText(file));
+        Assert.Equal(SampleBytes(), demo.ReadBack!.Serialize());
+        Assert.Equal(Sample().Serialize(), XAssetManagerDemo.Sample().Serialize());
+    }
+
+    [Fact]
     public void AnEmptyDescriptionIsEightZeroBytes()
     {
         var data = new XAssetDescription().Serialize();

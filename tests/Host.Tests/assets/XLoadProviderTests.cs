@@ -103,6 +103,37 @@ public class XLoadProviderTests
     }
 
     [Fact]
+    public void ADependencyStillLoadingWhenItsHolderIsUnloadedIsUnloadedWhenItArrives()
+    {
+        using var f = new BundleFixture(Shared);
+        var p = f.Provider;
+        var task = f.Runner.StartTask(p.LoadBundleAsync("a"));
+        Assert.Equal(EnumState.Loading, f.State("c"));
+        p.UnloadBundle("a");
+        Assert.Equal((0, 0), (f.Count("a"), f.Count("c")));
+        f.StepUntil(() => task.IsDone);
+        Assert.All(["a", "c"], n => Assert.Equal(EnumState.None, f.State(n)));
+        Assert.Equal(["c", "a"], p.Unloaded);
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.FilePath.StartsWith(f.Root, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AStoppedAsyncLoadStillSettlesItsRecord()
+    {
+        using var f = new BundleFixture(Shared);
+        var p = f.Provider;
+        var task = f.Runner.StartTask(p.LoadBundleAsync("c"));
+        task.Stop();
+        f.StepUntil(() => f.State("c") != EnumState.Loading);
+        Assert.Equal((1, EnumState.Completed), (f.Count("c"), f.State("c")));
+        Assert.NotNull(p.GetBundle("c"));
+        // A later asynchronous load finds it complete instead of waiting for ever.
+        var again = f.Runner.StartTask(p.LoadBundleAsync("c"));
+        Assert.True(again.IsDone);
+        Assert.Single(p.Opened);
+    }
+
+    [Fact]
     public void TwoAsyncLoadsInOneFrameOpenTheFileOnce()
     {
         using var f = new BundleFixture(Shared);

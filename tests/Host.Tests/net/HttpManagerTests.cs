@@ -1,7 +1,7 @@
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Rendering;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.net;
+using Quillmarsh.Host.shell;
 using Quillmarsh.Host.Tests.net.Support;
 using Quillmarsh.Host.Tests.shell;
 using Quillmarsh.Http;
@@ -130,7 +130,7 @@ public sealed class HttpManagerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void NotFoundAndAbortedRequestsHaveTheirHints()
+    public void FailedRequestsHaveTheirHints()
     {
         var missing = Wait(done => () => _world.Http.DoDownload(new Uri(_echo.BaseUrl, "status/404").ToString(), "", HttpMethods.Get, done));
         using var silent = new RawListeners.Silent();
@@ -140,8 +140,18 @@ public sealed class HttpManagerTests : IAsyncLifetime
         aborted.Abort();
         _world.StepUntil(() => aborted.IsDone);
 
+        using var unaccepting = new RawListeners.Unaccepting();
+        var unopened = new HttpRequest(new Uri($"http://127.0.0.1:{unaccepting.Port}/")) { ConnectTimeout = TimeSpan.FromMilliseconds(300) };
+        HostHttp.Send(unopened, _world.Harness.Engine);
+        _world.StepUntil(() => unopened.IsDone);
+        var refused = Wait(done => () => _world.Http.DoDownload($"http://127.0.0.1:{RawListeners.RefusedPort()}/", "", HttpMethods.Get, done));
+        var fine = Wait(done => () => _world.Http.DoDownload(Echo, "", HttpMethods.Get, done));
+
         Assert.Equal("请求返回错误码: 404", GetHttpHintMessage(missing));
         Assert.Equal("请求被取消", GetHttpHintMessage(aborted));
+        Assert.Equal("请求连接超时", GetHttpHintMessage(unopened));
+        Assert.Equal("请求出错", GetHttpHintMessage(refused));
+        Assert.Equal("", GetHttpHintMessage(fine));
     }
 
     [Fact]

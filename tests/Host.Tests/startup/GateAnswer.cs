@@ -7,20 +7,20 @@ internal static class GateAnswer
 {
     public static JsonObject Entry(string version = "1.0:1.2:1.3:157", string platform = "android", string game = "game.example.test:9000",
         string resource = "cdn.example.test:res/a", JsonObject? extra = null, int status = 1, string whiteList = "w1") => new()
-    {
-        ["ServerKey"] = "k",
-        ["GameVersion"] = version,
-        ["Platform"] = platform,
-        ["Name"] = "n",
-        ["GameServer"] = game,
-        ["Resource"] = resource,
-        ["MaintainDesc"] = "maintenance " + status,
-        ["Status"] = status,
-        ["ProxyAddress"] = "",
-        ["WhiteList"] = whiteList,
-        ["SpecialSwitch"] = "s" + status,
-        ["ExtraData"] = extra?.ToJsonString() ?? "",
-    };
+        {
+            ["ServerKey"] = "k",
+            ["GameVersion"] = version,
+            ["Platform"] = platform,
+            ["Name"] = "n",
+            ["GameServer"] = game,
+            ["Resource"] = resource,
+            ["MaintainDesc"] = "maintenance " + status,
+            ["Status"] = status,
+            ["ProxyAddress"] = "",
+            ["WhiteList"] = whiteList,
+            ["SpecialSwitch"] = "s" + status,
+            ["ExtraData"] = extra?.ToJsonString() ?? "",
+        };
 
     public static JsonObject Notice(int channel, string remark, string force = "force", int hintSwitch = 1) => new()
     {

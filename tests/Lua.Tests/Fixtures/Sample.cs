@@ -127,3 +127,12 @@ public class Box : Shape
 
     public static int CallBack(LuaFunctionRef f, int x) => f.Invoke<int, int>(x);
 }
+
+public static class Defaults
+{
+    public static string Greet(string name, string greeting = "hello", int times = 1) => string.Concat(Enumerable.Repeat(greeting + " " + name + ";", times));
+
+    public static string Overloaded(int a) => "one";
+
+    public static string Overloaded(int a, int b = 2) => "two " + b;
+}

@@ -22,6 +22,7 @@ public static class SampleBinding
             .Properties(LuaAccess.ReadOnly, "Area", "Names", "Throwing", "Shared");
         b.Class<Point2>("Point2").Constructor().Fields(LuaAccess.ReadWrite, "x", "y").Method("Length");
         b.Module("Paint");
+        b.Class(typeof(Defaults), "Defaults").Methods("Greet", "Overloaded");
         b.Delegate<Action>("Action");
         b.Delegate<Action<int>>("Action_int");
         b.Delegate<Func<int, int>>("Func_int_int");

@@ -194,4 +194,36 @@ public class UIEventSystemTests : IDisposable
         _ui.Click(0, 0);
         Assert.Contains("bad press False", _log);
     }
+
+    [Fact]
+    public void EnginesSideBySideKeepTheirUIApart()
+    {
+        Listened(_ui.RootObject, "mine", 0, 0);
+        using var other = new UIFixture();
+        // The other engine is the current one now: it sees none of this engine's widgets.
+        Assert.Null(UIEventSystem.Raycast(UIFixture.Screen(0, 0)));
+        Assert.Same(other.Events, UIEventSystem.Current);
+        Assert.DoesNotContain(_ui.RootPanel, Quillmarsh.UI.Panels.UIPanel.All);
+        Assert.Contains(_ui.RootPanel, Quillmarsh.UI.Panels.UIPanel.AllOf(_ui.Harness.Engine));
+    }
+
+    [Fact]
+    public void ButtonsInputsAndListenedWidgetsCanBeHitWithoutACollider()
+    {
+        var button = _ui.Sprite(_ui.RootObject, "button", 100, 40, -300, 0).SceneObject.AddComponent<UIButton>();
+        button.OnClick.Add(() => _log.Add("button"));
+        var input = _ui.Sprite(_ui.RootObject, "input", 100, 40, 0, 0).SceneObject.AddComponent<UIInput>();
+        var plain = _ui.Sprite(_ui.RootObject, "plain", 100, 40, 300, 0).SceneObject;
+        UIEventListener.Get(plain).OnClick = _ => _log.Add("plain");
+        var container = _ui.Child(_ui.RootObject, "container", 0, -200);
+        UIEventListener.Get(container);
+        _ui.Step();
+        _ui.Click(-300, 0);
+        _ui.Click(0, 0);
+        Assert.True(input.IsSelected);
+        _ui.Click(300, 0);
+        Assert.Equal(new[] { "button", "plain" }, _log);
+        // An object without a widget has no rectangle to hit: it gets no collider.
+        Assert.Null(container.GetComponent<UICollider>());
+    }
 }

@@ -23,6 +23,22 @@ public sealed class LoopbackWorld : IAsyncDisposable
     public const string DPlusKey = "t3(Qm-Kx";
     public const string DPlusId = "24";
 
+    private static readonly Lazy<string> SharedCertificatePath = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("quillmarsh-host-cert-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return Path.Combine(folder, "devserver.pfx");
+    });
+
     private readonly List<(HostLogLevel, string)> _log = [];
     private readonly Action<HostLogLevel, string> _previousSink;
 
@@ -78,7 +94,8 @@ public sealed class LoopbackWorld : IAsyncDisposable
             EntryP = EntryP,
             DPlusKey = DPlusKey,
             DPlusId = DPlusId,
-            CertificatePath = Path.Combine(folder, "devserver.pfx"),
+            // One certificate for the whole run, so that the host's trust list stays the same between tests.
+            CertificatePath = SharedCertificatePath.Value,
             CertificateNames = [GateDomain, ResourceDomain],
             PublishFolder = publish,
             ResourcePostfix = "res",
@@ -151,7 +168,6 @@ public sealed class LoopbackWorld : IAsyncDisposable
         HostLog.Sink = _previousSink;
         HostHttp.Resolver = new SystemAddressResolver();
         NetworkFetcher.Resolver = new SystemAddressResolver();
-        HostHttp.TrustCertificates([]);
         Harness.Dispose();
         await Server.DisposeAsync();
         GlobalState.Reset();

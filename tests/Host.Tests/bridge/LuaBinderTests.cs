@@ -1,0 +1,123 @@
+using Quillmarsh.Engine;
+using Quillmarsh.Engine.Testing;
+using Quillmarsh.Host.bridge;
+using Quillmarsh.Host.home;
+using Quillmarsh.Host.net;
+using Quillmarsh.Host.shell;
+using Quillmarsh.Host.Tests.shell;
+using Quillmarsh.Lua;
+
+namespace Quillmarsh.Host.Tests.bridge;
+
+[Collection(HostStateCollection.Name)]
+public sealed class LuaBinderTests : IDisposable
+{
+    private readonly LuaRuntime _rt;
+
+    public LuaBinderTests()
+    {
+        LuaBridge.Install();
+        _rt = new LuaRuntime(LuaBridge.Binding);
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    [Fact]
+    public void EnumsOfTheGlobalModuleCrossAsEnumValues()
+    {
+        var r = _rt.DoString("""
+            local S, A = Global.ServerType, Global.NetworkAddressSource
+            return S.IntToEnum(2) == S.Resource, tostring(S.IntToEnum(2)), A.DomainProxy:ToInt(), tostring(A.DomainProxy),
+                rawequal(Global.ServerType, S)
+            """);
+        Assert.Equal(new object?[] { true, "Resource", 4L, "DomainProxy", true }, r);
+        Assert.Equal(Global.ServerType.Resource, _rt.DoString("return Global.ServerType.IntToEnum(2)")[0]);
+    }
+
+    [Fact]
+    public void AReadOnlySettingRefusesAWriteAndASettableOneChangesTheHost()
+    {
+        var error = Assert.Throws<LuaScriptException>(() => _rt.DoString("LuaHost.AppConst.AppName = 'Other'", "@s.lua"));
+        Assert.Equal("s.lua:1: LuaHost.AppConst.AppName is read-only", error.Message);
+        Assert.Equal("LuaHost", _rt.DoString("return LuaHost.AppConst.AppName")[0]);
+
+        bool before = AppConst.UpdateMode;
+        try
+        {
+            _rt.DoString("LuaHost.AppConst.UpdateMode = false");
+            Assert.False(AppConst.UpdateMode);
+            _rt.DoString("LuaHost.AppConst.UpdateMode = true");
+            Assert.True(AppConst.UpdateMode);
+            Assert.Throws<LuaScriptException>(() => _rt.DoString("LuaHost.AppConst.UpdateMode = 'yes'"));
+            Assert.True(AppConst.UpdateMode);
+        }
+        finally
+        {
+            AppConst.UpdateMode = before;
+        }
+    }
+
+    [Fact]
+    public void ScriptsCallGlobalWithEnumsAndNumbers()
+    {
+        var r = _rt.DoString("""
+            return Global.GetBigVersion(2, 5), Global.IsIPAddress('10.0.0.1'), Global.IsIPAddress('gate.example'),
+                Global.HasNextAddressSource(Global.NetworkAddressSource.Domain), Global.HasNextAddressSource(0)
+            """);
+        Assert.Equal(Global.GetBigVersion(2, 5), Convert.ToInt32(r[0]));
+        Assert.Equal(true, r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.Equal(Global.HasNextAddressSource(Global.NetworkAddressSource.Domain), r[3]);
+        Assert.Equal(Global.HasNextAddressSource(Global.NetworkAddressSource.DomainIP), r[4]);
+    }
+
+    [Fact]
+    public void EveryDelegateConstructorMakesAHostCallback()
+    {
+        var names = new[]
+        {
+            "Action", "Action_int", "Action_bool", "Action_string", "Action_NotiData", "Action_Global_NetworkAddressSource_string",
+            "Func_string", "Func_bool", "Func_int_int", "Predicate_int", "Comparison_int", "Action_string_HttpRequest",
+        };
+        foreach (var name in names)
+        {
+            Assert.Equal("function", _rt.DoString($"return type({name})")[0]);
+        }
+
+        var onComplete = (Action<Global.NetworkAddressSource, string>)_rt.DoString(
+            "return Action_Global_NetworkAddressSource_string(function(source, address) got = tostring(source) .. ' ' .. address end)")[0]!;
+        onComplete(Global.NetworkAddressSource.DomainProxy, "10.1.2.3");
+        Assert.Equal("DomainProxy 10.1.2.3", _rt.DoString("return got")[0]);
+
+        var compare = (Comparison<int>)_rt.DoString("return Comparison_int(function(a, b) return b - a end)")[0]!;
+        var list = new List<int> { 1, 3, 2 };
+        list.Sort(compare);
+        Assert.Equal(new[] { 3, 2, 1 }, list);
+
+        var noti = (Action<NotiData>)_rt.DoString("return Action_NotiData(function(d) received = d end)")[0]!;
+        var data = new NotiData("ResourceInited", null);
+        noti(data);
+        Assert.Same(data, _rt.DoString("return received")[0]);
+    }
+
+    [Fact]
+    public void ADestroyedEngineObjectHeldByAScriptTestsAsNil()
+    {
+        using var harness = new EngineHarness();
+        var grid = harness.Create("Room").AddComponent<HomeGrid>();
+        var r = _rt.DoString("held = ... return IsNil(held), held.colCount", "=nil", grid);
+        Assert.Equal(new object?[] { false, 0L }, r);
+        EngineObject.DestroyImmediate(grid.SceneObject);
+        Assert.Equal(true, _rt.DoString("return IsNil(held)")[0]);
+    }
+
+    [Fact]
+    public void HomeItemsReachTheirBaseGridsMembers()
+    {
+        using var harness = new EngineHarness();
+        var item = harness.Create("Sofa").AddComponent<HomeItem>();
+        item.colCount = 3;
+        var r = _rt.DoString("local item = ... return item.colCount, type(item.GetPos), type(item.UpdateFace), item.PrevFace", "=item", item);
+        Assert.Equal(new object?[] { 3L, "function", "function", null }, r);
+    }
+}

@@ -1,0 +1,102 @@
+using Quillmarsh.Engine.Testing;
+using Quillmarsh.Framework.Core;
+using Quillmarsh.Framework.Lua;
+using Quillmarsh.Host.shell;
+using Quillmarsh.Host.Tests.shell;
+using Quillmarsh.Host.util;
+
+namespace Quillmarsh.Host.Tests.util;
+
+[Collection(HostStateCollection.Name)]
+public sealed class UtilLuaTests : IDisposable
+{
+    private readonly EngineHarness _harness = new();
+
+    public UtilLuaTests()
+    {
+        AppFacade.ClearInstance();
+        Controller.ClearInstance();
+    }
+
+    public void Dispose()
+    {
+        AppFacade.ClearInstance();
+        Controller.ClearInstance();
+        _harness.Dispose();
+    }
+
+    [Fact]
+    public void WithoutTheLuaVmManagerTheHelpersDoNothing()
+    {
+        Assert.Null(Util.CallMethod("Game", "Update", [1]));
+        Assert.Null(Util.GetMethod("Game", "Update"));
+        Util.ClearMemory();
+    }
+
+    [Fact]
+    public void TheHelpersGoThroughTheRegisteredLuaVmManager()
+    {
+        _harness.Create("GameManager");
+        var scripts = Path.Combine(_harness.Folder, "scripts");
+        Directory.CreateDirectory(scripts);
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "Game = {} function Game.Add(a, b) return a + b, 'sum' end function Main() end");
+        var manager = AppFacade.Instance.AddManager<LuaScriptMgr>(ManagerName.Lua)!;
+        LuaScriptMgr.ScriptFolderProvider = () => scripts;
+        try
+        {
+            manager.InitStart();
+            Assert.Equal(new object?[] { 5L, "sum" }, Util.CallMethod("Game", "Add", [2, 3]));
+            using var add = Util.GetMethod("Game", "Add")!;
+            Assert.Equal(9, add.Invoke<int, int, int>(4, 5));
+            Assert.Null(Util.GetMethod("Game", "Missing"));
+            manager.Runtime!.DoString("junk = {} for i = 1, 20000 do junk[i] = {} end junk = nil");
+            long before = manager.Runtime.MemoryBytes;
+            Util.ClearMemory();
+            Assert.True(manager.Runtime.MemoryBytes < before);
+        }
+        finally
+        {
+            LuaScriptMgr.ScriptFolderProvider = null;
+        }
+    }
+
+    [Fact]
+    public void TheUpdateDriversScriptSideGoesThroughTheLuaVmManager()
+    {
+        Assert.Null(Quillmarsh.Host.bridge.LuaGameScripts.ForRegisteredManagers());
+        _harness.Create("GameManager");
+        var scripts = Path.Combine(_harness.Folder, "scripts");
+        Directory.CreateDirectory(Path.Combine(scripts, "Launcher"));
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main() started = true end");
+        File.WriteAllText(Path.Combine(scripts, "Launcher", "Launcher.lua"), "Launcher = { OnInitOK = function(go, n) got = n end }");
+        AppFacade.Instance.AddManager<LuaScriptMgr>(ManagerName.Lua);
+        LuaScriptMgr.ScriptFolderProvider = () => scripts;
+        try
+        {
+            var side = Quillmarsh.Host.bridge.LuaGameScripts.ForRegisteredManagers()!;
+            side.InitializeResources();
+            side.InitStart();
+            side.DoFile("Launcher/Launcher");
+            Assert.True(side.HasFunction("Launcher", "OnInitOK"));
+            Assert.False(side.HasFunction("Game", "Update"));
+            side.Call("Launcher", "OnInitOK", null, 3);
+            side.Call("Game", "Update", 0.1f, 0.1f);
+            var manager = AppFacade.Instance.GetManager<LuaScriptMgr>(ManagerName.Lua)!;
+            Assert.Equal(new object?[] { true, 3L }, manager.Runtime!.DoString("return started, got"));
+            side.Close();
+            Assert.Null(manager.Runtime);
+        }
+        finally
+        {
+            LuaScriptMgr.ScriptFolderProvider = null;
+        }
+    }
+
+    [Fact]
+    public void TheStartUpOrderPlugsTheLuaVmManagerInWithTheHostsScriptsFolder()
+    {
+        Assert.Equal(typeof(LuaScriptMgr), ManagerTypes.Lua);
+        Assert.Equal(Util.DataPath + "lua", LuaScriptMgr.ScriptFolderProvider!());
+        Assert.NotNull(LuaScriptMgr.BindingFactory!());
+    }
+}
