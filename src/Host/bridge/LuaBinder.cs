@@ -8,6 +8,7 @@ using Quillmarsh.Host.assets;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.home;
 using Quillmarsh.Host.net;
+using Quillmarsh.Host.platform;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.ui;
 using Quillmarsh.Host.update;
@@ -78,8 +79,10 @@ public static class LuaBinder
                 "OnExitGame", "OnLoginExtendDataResult", "OnLoginTokenResult", "OnLogout", "OnRequestPermissionsResult",
                 "OnGeetestAPI1Complete", "OnGeetestAPI2Complete", "SendDataToLua")
             .Fields(ReadWrite, "ChannelUid", "ChannelToken", "ChannelExtendData")
-            // AutoConsent: the automated runs' "answer your own questions with yes".
-            .Properties(ReadOnly, "EntryG", "EntryL", "EntryP", "AutoConsent");
+            .Properties(ReadOnly, "EntryG", "EntryL", "EntryP");
+
+        // The desktop program's switches for automated runs: scripts answer their own questions with yes under AutoConsent.
+        b.Class(typeof(DesktopOptions), "DesktopOptions").Property("AutoConsent", ReadOnly);
 
         b.Class<WrapVerticalGrid>("WrapVerticalGrid")
             .Methods("SortBasedOnScrollMovement", "WrapContent", "ForceUpdateItems")

@@ -45,9 +45,6 @@ public sealed partial class ScriptBridge : Component
     /// <summary>The key of the gate request and answer (16 characters, from the settings file).</summary>
     public static string EntryP => HostSettings.Current.EntryP;
 
-    /// <summary>Whether this run agrees to its own questions: the consent panel and the scripts' questions to the player (the --auto-consent of automated runs).</summary>
-    public static bool AutoConsent { get; set; }
-
     /// <summary>The registered component, or null; the screenshot task runs on it.</summary>
     internal static ScriptBridge? Instance => _instance;
 

@@ -4,6 +4,7 @@ using Quillmarsh.Engine.Scene;
 using Quillmarsh.Host.bridge;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.net;
+using Quillmarsh.Host.platform;
 using Quillmarsh.UI.Events;
 using Quillmarsh.UI.Panels;
 using Quillmarsh.UI.Widgets;
@@ -51,6 +52,8 @@ public sealed class UserPermissionCtrl : Component
     public Transform? permissionCardPool;
 
     private Action? m_onComplete;
+    private SceneObject? _autoPanel;
+    private float _autoShownAt;
     private readonly OrderedDictionary<string, string[]> m_permissionConfig = new()
     {
         ["android.permission-group.CALENDAR"] = ["android.permission.READ_CALENDAR", "android.permission.WRITE_CALENDAR"],
@@ -135,6 +138,43 @@ public sealed class UserPermissionCtrl : Component
     {
         ShowRemind();
         m_onComplete = onComplete;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnUpdate()
+    {
+        if (!DesktopOptions.AutoConsent)
+        {
+            return;
+        }
+        // Automated runs agree by themselves, after the panel was on screen for a moment.
+        SceneObject? panel = null;
+        Action? agree = null;
+        if (detailPanel is { ActiveSelf: true })
+        {
+            (panel, agree) = (detailPanel, OnClickDetailAgreed);
+        }
+        else if (mainPanel is { ActiveSelf: true })
+        {
+            (panel, agree) = (mainPanel, OnClickMainAgreed);
+        }
+        else if (remindPanel is { ActiveSelf: true })
+        {
+            (panel, agree) = (remindPanel, OnClickRemindAgreed);
+        }
+        var now = Engine.Time.UnscaledTimeSinceStart;
+        if (panel != _autoPanel)
+        {
+            _autoPanel = panel;
+            _autoShownAt = now;
+            return;
+        }
+        if (agree is not null && now - _autoShownAt >= DesktopOptions.AutoConsentDelaySeconds)
+        {
+            HostLog.Info("consent: agreed by --auto-consent on " + panel!.Name);
+            _autoPanel = null;
+            agree();
+        }
     }
 
     private static void AddClick(UIButton? button, Action handler) => button?.OnClick.Add(handler);
