@@ -123,8 +123,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     /// <summary>Runs a script file and returns what it returns.</summary>
     /// <remarks>
-    /// A relative name is looked up in the search path, with or without its ".lua" ending, the
-    /// way the launcher is loaded by "Launcher/Launcher".
+    /// A relative name is looked up in the search path only, with or without its ".lua" ending,
+    /// the way the launcher is loaded by "Launcher/Launcher"; it never reaches outside a search
+    /// folder. An absolute path is run as it is.
     /// </remarks>
     public object?[] DoFile(string fileName)
     {
@@ -156,7 +157,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             }
         }
 
-        return File.Exists(name) ? Path.GetFullPath(name) : null;
+        return null;
     }
 
     /// <summary>Calls the script function with this dotted name ("Launcher.Update"); returns null when there is no such function.</summary>

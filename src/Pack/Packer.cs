@@ -22,6 +22,12 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
     /// <summary>The bundle file extension.</summary>
     public const string BUNDLE_EXTENSION = ".kesti3d";
 
+    /// <summary>The file in each output that fingerprints the source and version it was built from.</summary>
+    public const string SOURCE_STAMP = ".quillmarsh-pack-source";
+
+    /// <summary>The folders of the content source that the build reads.</summary>
+    public static readonly string[] SOURCE_FOLDERS = ["lua", "bundles", "package"];
+
     /// <summary>The resource root under the data folder.</summary>
     public const string RESOURCE_ROOT = "res";
 
@@ -90,7 +96,7 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
             .ToList();
         foreach (var (path, _) in package)
         {
-            if (resources.ContainsKey(path) || path is LAUNCH_FILE_NAME or GAME_FILE_NAME or OutputFolder.RECORD)
+            if (resources.ContainsKey(path) || path is LAUNCH_FILE_NAME or GAME_FILE_NAME or OutputFolder.RECORD or SOURCE_STAMP)
             {
                 throw new PackException("package/" + path, "would overwrite a built resource of the same path");
             }
@@ -110,6 +116,8 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
         }
         packageFiles[LAUNCH_FILE_NAME] = launchIndex;
         packageFiles[GAME_FILE_NAME] = gameIndex;
+        var stamp = Encoding.ASCII.GetBytes(Fingerprint(sourceRoot, version));
+        packageFiles[SOURCE_STAMP] = stamp;
         OutputFolder.Sync(options.Output, packageFiles, indexes);
         string? publishFolder = null;
         if (options.Publish is not null)
@@ -119,6 +127,7 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
             {
                 [LAUNCH_FILE_NAME] = launchIndex,
                 [GAME_FILE_NAME] = gameIndex,
+                [SOURCE_STAMP] = stamp,
             };
             OutputFolder.Sync(publishFolder, published, indexes);
             WriteAtomically(Path.Combine(options.Publish, "latest.txt"), Encoding.ASCII.GetBytes(version.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
@@ -396,15 +405,42 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
         return map;
     }
 
+    /// <summary>Fingerprints what a build reads (pack.json and every file of lua/, bundles/, package/), the resource version and this pipeline's own code.</summary>
+    internal static string Fingerprint(string sourceRoot, int version)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Add(string text) => hash.AppendData(Encoding.UTF8.GetBytes(text + "\n"));
+        Add("version " + version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Add("pipeline " + typeof(Packer).Assembly.ManifestModule.ModuleVersionId.ToString("N"));
+        var settings = Path.Combine(sourceRoot, "pack.json");
+        var files = new List<(string Rel, string Full)>();
+        if (File.Exists(settings))
+        {
+            files.Add(("pack.json", settings));
+        }
+        foreach (var folder in SOURCE_FOLDERS)
+        {
+            files.AddRange(ListFiles(sourceRoot, folder).Select(f => (folder + "/" + f.Rel, f.Full)));
+        }
+        foreach (var (rel, full) in files)
+        {
+            Add(rel);
+            hash.AppendData(SHA256.HashData(File.ReadAllBytes(full)));
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    /// <summary>Refuses an output folder that would write into what the build reads (or a drive root).</summary>
+    /// <remarks>An output beside the sources, such as content/StreamingAssets, is fine: only lua/, bundles/ and package/ are read.</remarks>
     private static void CheckTarget(string sourceRoot, string target)
     {
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target));
         var source = Path.TrimEndingDirectorySeparator(sourceRoot);
-        if (full == source || full.StartsWith(source + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-            || source.StartsWith(full + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-            || Path.GetPathRoot(full) == full)
+        var read = SOURCE_FOLDERS.Select(f => Path.Combine(source, f)).ToList();
+        if (full == source || Path.GetPathRoot(full) == full
+            || read.Any(r => full == r || full.StartsWith(r + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
         {
-            throw new PackException(target, "cannot be an output folder: it overlaps the content source or is a drive root");
+            throw new PackException(target, "cannot be an output folder: the build reads from it (the content source, its lua/, bundles/ or package/) or it is a drive root");
         }
     }
 

@@ -163,7 +163,39 @@ public class PackerTests : IDisposable
         Assert.True(File.Exists(_content.Out("victim.txt")));
         Assert.False(File.Exists(Path.Combine(shared, "lua/Game/Game.lua")));
         Assert.False(Directory.Exists(Path.Combine(shared, "lua/Game")));
-        Assert.Throws<PackException>(() => new Packer(null, new ProgressBar(null)).Run(new PackOptions { Source = _content.Source, Output = Path.Combine(_content.Source, "out") }));
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("lua", false)]
+    [InlineData("bundles/x", false)]
+    [InlineData("package", false)]
+    [InlineData("StreamingAssets", true)]
+    public void TheOutputMayLieBesideTheSourcesButNotInWhatIsRead(string inside, bool allowed)
+    {
+        var options = new PackOptions { Source = _content.Source, Output = Path.Combine(_content.Source, inside) };
+        var ex = Record.Exception(() => ContentPipeline.Build(options));
+        Assert.Equal(allowed, ex is null);
+        if (!allowed)
+        {
+            Assert.Contains("cannot be an output folder", Assert.IsType<PackException>(ex).Message);
+        }
+    }
+
+    [Fact]
+    public void UpToDateFollowsTheSourceAndTheVersion()
+    {
+        var options = new PackOptions { Source = _content.Source, Output = _content.Out("out"), Publish = _content.Out("pub") };
+        Assert.False(ContentPipeline.IsUpToDate(options));
+        ContentPipeline.Build(options);
+        Assert.True(ContentPipeline.IsUpToDate(options));
+        Assert.False(ContentPipeline.IsUpToDate(new PackOptions { Source = _content.Source, Output = _content.Out("out"), ResourceVersion = 9 }));
+        _content.Write("bundles/login/notes.txt", "other notes");
+        Assert.False(ContentPipeline.IsUpToDate(options));
+        ContentPipeline.Build(options);
+        Assert.True(ContentPipeline.IsUpToDate(options));
+        Directory.Delete(_content.Out("pub"), true);
+        Assert.False(ContentPipeline.IsUpToDate(options));
     }
 
     [Fact]
