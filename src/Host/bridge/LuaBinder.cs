@@ -1,3 +1,4 @@
+using Quillmarsh.Engine;
 using Quillmarsh.Engine.Assets;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Framework.Core;
@@ -33,11 +34,44 @@ public static class LuaBinder
     public static LuaBinding Create()
     {
         var b = new LuaBinding();
+        PlatformClasses(b);
         RootClasses(b);
         HostModuleClasses(b);
         GlobalEnums(b);
         DelegateConstructors(b);
         return b;
+    }
+
+    /// <summary>The engine's basic types the host's members take and return, so scripts can use what they get.</summary>
+    private static void PlatformClasses(LuaBinding b)
+    {
+        b.Class<System.Numerics.Vector2>("Vector2").Constructor().Fields(ReadWrite, "X", "Y").Methods("Length");
+        b.Class<System.Numerics.Vector3>("Vector3").Constructor().Fields(ReadWrite, "X", "Y", "Z").Methods("Length");
+        b.Class<Quillmarsh.Engine.Color>("Color")
+            .Constructor()
+            .Fields(ReadWrite, "R", "G", "B", "A")
+            .Properties(ReadOnly, "White", "Black", "Clear", "Red", "Green", "Blue", "Yellow", "Gray")
+            .Methods("Lerp", "WithAlpha");
+        b.Class<Quillmarsh.Engine.Rect>("Rect")
+            .Constructor()
+            .Fields(ReadWrite, "X", "Y", "Width", "Height")
+            .Properties(ReadOnly, "XMin", "YMin", "XMax", "YMax", "Center", "Size")
+            .Methods("Contains", "Overlaps");
+        b.Class<EngineObject>("EngineObject")
+            .Property("Name", ReadWrite)
+            .Property("IsDestroyed", ReadOnly)
+            .Methods("Destroy", "IsAlive");
+        b.Class<SceneObject>("SceneObject")
+            .Properties(ReadOnly, "Transform", "ActiveSelf", "ActiveInHierarchy")
+            .Property("Layer", ReadWrite)
+            .Methods("SetActive");
+        b.Class<Transform>("Transform")
+            .Properties(ReadOnly, "SceneObject", "ChildCount", "Root")
+            .Properties(ReadWrite, "Parent", "LocalPosition", "LocalScale", "LocalAngle", "Position", "Angle")
+            .Methods("GetChild", "Find", "SetParent", "IsChildOf");
+        b.Class<Component>("Component")
+            .Properties(ReadOnly, "SceneObject", "Transform")
+            .Property("Enabled", ReadWrite);
     }
 
     private static void RootClasses(LuaBinding b)
