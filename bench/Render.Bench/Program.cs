@@ -58,6 +58,27 @@ public static class Program
         double engineWallPerFrame = engineWall.Elapsed.TotalSeconds / frames;
         double engineSubmit = backend.WorkSeconds / frames;
 
+        // Where the engine's share goes: building the sorted pass, and handing it to raylib.
+        var world = RenderWorld.Of(engine);
+        var camera = world.MainCamera!;
+        var drawList = new DrawList();
+        var build = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            world.BuildPass(camera, drawList);
+        }
+        double buildPerFrame = build.Elapsed.TotalSeconds / frames;
+        double drawPerFrame = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            Raylib.BeginDrawing();
+            long start = Stopwatch.GetTimestamp();
+            backend.Inner.Device!.DrawPass(drawList, null);
+            drawPerFrame += Stopwatch.GetElapsedTime(start).TotalSeconds;
+            Raylib.EndDrawing();
+        }
+        drawPerFrame /= frames;
+
         // Plain: the same textures, the same motion, one DrawTexturePro per sprite.
         var device = backend.Inner.Device!;
         var raw = pictures.Select(p => RawTexture(p)).ToArray();
@@ -96,6 +117,7 @@ public static class Program
                 double plainWallPerFrame = plainWall.Elapsed.TotalSeconds / count;
                 double plainSubmitPerFrame = plainSubmit / count;
                 Report(engineSubmit, plainSubmitPerFrame, engineWallPerFrame, plainWallPerFrame, engineCpuPerFrame, plainCpuPerFrame, frames, device.LastFrameSubmissions);
+                Console.WriteLine($"  engine breakdown: cull+sort+build pass {(buildPerFrame * 1000).ToString("0.000", CultureInfo.InvariantCulture)} ms/frame, hand the pass to raylib {(drawPerFrame * 1000).ToString("0.000", CultureInfo.InvariantCulture)} ms/frame");
             }
         }
         return 0;

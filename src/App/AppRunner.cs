@@ -39,7 +39,7 @@ public static class AppRunner
 
         if (!options.Headless && !DesktopBackend.DisplayAvailable)
         {
-            error.WriteLine("quillmarsh: no display to open a window on (set DISPLAY, run under xvfb-run, or use --headless)");
+            error.WriteLine("quillmarsh: no display to open a window on (DISPLAY is unset or does not answer; run under xvfb-run, or use --headless)");
             return 1;
         }
         using var engine = new EngineLoop(CreateBackend(options));

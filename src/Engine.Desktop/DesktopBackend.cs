@@ -52,16 +52,17 @@ public sealed class DesktopBackend : IBackend
     /// <summary>The device that draws the frames (set once the window is open).</summary>
     public RaylibRenderDevice? Device => _device;
 
-    /// <summary>True when a display can be opened here (on Linux: DISPLAY or WAYLAND_DISPLAY is set).</summary>
-    public static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux()
-        || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }
-        || Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 };
+    /// <summary>True when a window can be opened here (on Linux: the X display named by DISPLAY answers).</summary>
+    public static bool DisplayAvailable => DisplayProbe.CanOpenDisplay();
 
     public void Start(EngineLoop engine)
     {
         _engine = engine;
         RaylibImageDecoder.Register();
+        if (!DisplayAvailable)
+        {
+            throw new InvalidOperationException("no display to open a window on (DISPLAY is unset or does not answer)");
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_initialWidth, _initialHeight, _title);

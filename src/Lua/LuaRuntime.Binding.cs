@@ -17,6 +17,7 @@ public sealed unsafe partial class LuaRuntime
     private BoundMember[] _members = [];
     private ClassData[] _classData = [];
     private int _anchorsRef;
+    private int _methodsScratchRef;
 
     private void Register()
     {
@@ -137,6 +138,8 @@ public sealed unsafe partial class LuaRuntime
             }
         }
 
+        lua_pushvalue(l, -1);
+        _methodsScratchRef = luaL_ref(l, RegistryIndex);
         lua_pushinteger(l, SlotCode | (uint)info.Index);
         lua_rotate(l, -2, 1);
         lua_pushcclosure(l, &InstanceIndexEntry, 2);
@@ -161,6 +164,11 @@ public sealed unsafe partial class LuaRuntime
 
         PushStringValue(l, info.Path);
         SetField(l, "__name");
+        if (info.Kind == ClassKind.Class && !info.Type.IsValueType && info.Instance.Values.Any(m => m is BoundMethod))
+        {
+            BuildObjectFactory(l, data);
+        }
+
         data.MetatableRef = luaL_ref(l, RegistryIndex);
 
         if (info.Kind == ClassKind.Enum)
@@ -168,6 +176,29 @@ public sealed unsafe partial class LuaRuntime
             lua_createtable(l, 0, info.EnumMembers.Length);
             data.EnumCacheRef = luaL_ref(l, RegistryIndex);
         }
+    }
+
+    /// <summary>With the shared metatable on top of the stack, makes the factory of the objects' own metatables.</summary>
+    private void BuildObjectFactory(IntPtr l, ClassData data)
+    {
+        int mt = lua_gettop(l);
+        lua_rawgeti(l, RegistryIndex, _factoryRef);
+        lua_rawgeti(l, RegistryIndex, _methodsScratchRef);
+        foreach (var name in new[] { "__newindex", "__gc", "__eq", "__tostring", "__name" })
+        {
+            PushStringValue(l, name);
+            lua_rawget(l, mt);
+        }
+
+        lua_createtable(l, 0, 1);
+        PushClosure(l, data, &ObjectIndexEntry);
+        SetField(l, "__index");
+        if (PCall(l, 7, 1, 0) != StatusOk)
+        {
+            throw new InvalidOperationException("object factory: " + ReadString(l, -1));
+        }
+
+        data.ObjectFactoryRef = luaL_ref(l, RegistryIndex);
     }
 
     private void BuildClassTable(IntPtr l, ClassData data)
@@ -370,11 +401,28 @@ public sealed unsafe partial class LuaRuntime
             return 1;
         }
 
-        return runtime.InstanceIndex(l, runtime._classData[index]);
+        return runtime.InstanceIndex(l, runtime._classData[index], runtime.ReadHostObject(l, 1));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int ObjectIndexEntry(IntPtr l)
+    {
+        // Called with the object's own metatable: the handle is at its key 0.
+        var (runtime, index) = Decode(l);
+        lua_rawgeti(l, 1, 0);
+        long handle = lua_tointegerx(l, -1, null);
+        if (runtime is null || runtime._closed || handle <= 0 || handle >= runtime._objects.Length)
+        {
+            lua_pushnil(l);
+            return 1;
+        }
+
+        return runtime.InstanceIndex(l, runtime._classData[index], runtime._objects[handle]);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int InstanceIndex(IntPtr l, ClassData data)
+    private int InstanceIndex(IntPtr l, ClassData data, object? target)
     {
         var previous = ActiveState;
         ActiveState = l;
@@ -384,15 +432,19 @@ public sealed unsafe partial class LuaRuntime
             if (keyType == TypeString)
             {
                 var value = FindValue(l, data.InstanceByKey, data.InstanceByName);
-                if (value != null)
+                if (value is null)
                 {
-                    value.Getter(this, l, ReadHostObject(l, 1));
+                    lua_pushnil(l);
+                }
+                else
+                {
+                    value.Getter(this, l, target);
                 }
 
                 return 1;
             }
 
-            if (keyType == TypeNumber && data.Info.Kind == ClassKind.List && ReadHostObject(l, 1) is IList list)
+            if (keyType == TypeNumber && data.Info.Kind == ClassKind.List && target is IList list)
             {
                 long i = ReadInteger(l, 2);
                 if (i < 0 || i >= list.Count)
@@ -403,8 +455,10 @@ public sealed unsafe partial class LuaRuntime
                 }
 
                 PushAny(l, list[(int)i]);
+                return 1;
             }
 
+            lua_pushnil(l);
             return 1;
         }
         catch (Exception ex)

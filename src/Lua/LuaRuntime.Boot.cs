@@ -79,6 +79,22 @@ public sealed unsafe partial class LuaRuntime
 
             core.objects = setmetatable({}, { __mode = "v" })
 
+            -- Objects of classes with instance methods get a metatable of their own that holds the
+            -- methods as plain fields, so a method call is a native table lookup. Fields and
+            -- properties miss it and reach the shared index function, which finds the object by
+            -- the handle kept at key 0.
+            local next = next
+            function core.factory(methods, newindex, gc, eq, tostr, name, shared)
+                local names, fns, n = {}, {}, 0
+                for k, v in next, methods do n = n + 1 names[n] = k fns[n] = v end
+                return function(h)
+                    local t = { __newindex = newindex, __gc = gc, __eq = eq, __tostring = tostr, __name = name, [0] = h }
+                    for i = 1, n do t[names[i]] = fns[i] end
+                    t.__index = t
+                    return setmetatable(t, shared)
+                end
+            end
+
             -- Host functions return ERR and a message when they fail; the wrapper raises it at
             -- the caller's line. Fixed-arity wrappers avoid the cost of varargs.
             local makers = {}
@@ -134,6 +150,7 @@ public sealed unsafe partial class LuaRuntime
         _sethookRef = RefField(l, "sethook");
         _disarmRef = RefField(l, "disarm");
         _objectsRef = RefField(l, "objects");
+        _factoryRef = RefField(l, "factory");
         Pop(l, 1);
     }
 

@@ -249,7 +249,22 @@ public sealed unsafe partial class LuaRuntime
         header->Magic = UserDataHeader.ObjectMagic;
         header->ClassIndex = info.Index;
         header->Value = handle;
-        lua_rawgeti(l, RegistryIndex, _classData[info.Index].MetatableRef);
+        var data = _classData[info.Index];
+        if (identity && data.ObjectFactoryRef != 0)
+        {
+            lua_rawgeti(l, RegistryIndex, data.ObjectFactoryRef);
+            lua_pushinteger(l, handle);
+            if (PCall(l, 1, 1, 0) != StatusOk)
+            {
+                Pop(l, 1);
+                lua_rawgeti(l, RegistryIndex, data.MetatableRef);
+            }
+        }
+        else
+        {
+            lua_rawgeti(l, RegistryIndex, data.MetatableRef);
+        }
+
         lua_setmetatable(l, -2);
         if (identity)
         {

@@ -39,6 +39,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private int _sethookRef;
     private int _disarmRef;
     private int _objectsRef;
+    private int _factoryRef;
     private bool _armed;
     private bool _closed;
     private Exception? _lastHostException;

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 
 namespace Quillmarsh.Pack;
 
-/// <summary>Reads the pixel size of a PNG or JPEG from its header, so atlas rectangles can be checked without decoding.</summary>
+/// <summary>Reads the pixel size of a PNG (decoding it, to catch damage) or a JPEG (from its header).</summary>
 internal static class ImageInfo
 {
     private static readonly byte[] s_pngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
@@ -12,12 +12,12 @@ internal static class ImageInfo
     {
         if (data.Length >= 24 && data.AsSpan(0, 8).SequenceEqual(s_pngSignature) && data.AsSpan(12, 4).SequenceEqual("IHDR"u8))
         {
-            var width = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16, 4));
-            var height = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20, 4));
-            if (width > 0 && height > 0)
+            // Decode it whole: a damaged body would otherwise only show when a player loads it.
+            if (Quillmarsh.Engine.Rendering.PngCodec.TryDecode(data, out var width, out var height, out _) && width > 0 && height > 0)
             {
                 return (width, height);
             }
+            throw new PackException(file, "is a damaged or unsupported PNG image");
         }
         else if (data.Length >= 4 && data[0] == 0xFF && data[1] == 0xD8)
         {

@@ -288,6 +288,8 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
                 var reached = bundles[name];
                 known.UnionWith(reached.Assets);
                 known.UnionWith(reached.Sprites.Select(s => s.Atlas + "#" + s.Sprite));
+                // The host gives every atlas a UI toolkit atlas of the same name as a sub-asset.
+                known.UnionWith(reached.Sprites.Select(s => s.Atlas + "#" + s.Atlas));
                 foreach (var dependency in reached.Definition.Dependencies)
                 {
                     stack.Push(dependency);

@@ -16,7 +16,7 @@ public static class DisplayGate
         {
             return;
         }
-        const string reason = "no display (DISPLAY is not set); run the tests under xvfb-run, as ./test.sh does";
+        const string reason = "no display (DISPLAY is unset or does not answer); run the tests under xvfb-run, as ./test.sh does";
         if (InCi)
         {
             Assert.Fail($"CI=true needs the window tests to run, but there is {reason}");

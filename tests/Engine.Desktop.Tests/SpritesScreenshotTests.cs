@@ -13,15 +13,21 @@ namespace Quillmarsh.Engine.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class SpritesScreenshotTests(ITestOutputHelper output)
 {
-    [SkippableFact]
-    public void SpritesSceneScreenshotShowsSortingOrderAndChineseGlyphs()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SpritesSceneScreenshotShowsSortingOrderAndChineseGlyphs(bool headless)
     {
-        DisplayGate.RequireDisplay();
+        if (!headless)
+        {
+            DisplayGate.RequireDisplay();
+        }
         string folder = Directory.CreateTempSubdirectory("quillmarsh-shot-").FullName;
         try
         {
             string file = Path.Combine(folder, "out.png");
-            RunProgram(folder, "--scene", "sprites", "--frames", "120", "--screenshot", file);
+            string[] backend = headless ? ["--headless"] : [];
+            RunProgram(folder, [.. backend, "--scene", "sprites", "--frames", "120", "--screenshot", file]);
             Assert.True(PngCodec.TryDecode(File.ReadAllBytes(file), out int width, out int height, out byte[] pixels), "the screenshot is no PNG");
             Assert.Equal((1280, 720), (width, height));
             var picture = new Picture(pixels, width, height);

@@ -41,7 +41,7 @@ public sealed class ContentFixture : IDisposable
         {
           "Name": "LoginPanel",
           "Components": [
-            { "Type": "{{componentType}}", "Fields": { "Button": { "$object": 1 }, "Strings": { "$external": "{{externalKey}}" }, "Icon": { "$external": "common#icon" }, "Title": "Login" } }
+            { "Type": "{{componentType}}", "Fields": { "Button": { "$object": 1 }, "Strings": { "$external": "{{externalKey}}" }, "Icon": { "$external": "common#icon" }, "Atlas": { "$external": "common#common" }, "Title": "Login" } }
           ],
           "Children": [ { "Name": "Button", "Position": [10, 20, 0] } ]
         }

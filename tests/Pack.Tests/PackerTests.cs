@@ -124,6 +124,7 @@ public class PackerTests : IDisposable
         { c => c.Write("bundles/login/bundle.json", """{ "dependancies": [] }"""), "bundles/login/bundle.json: is not valid" },
         { c => c.Write("bundles/common/click.wav", "not a wav"), "bundles/common/click.wav: is not a WAV sound" },
         { c => c.Write("bundles/login/bg.png", "not an image"), "bundles/login/bg.png: is not a readable PNG or JPEG image" },
+        { c => c.WriteBytes("bundles/login/bg.png", ContentFixture.Png(8, 8)[..60]), "bundles/login/bg.png: is a damaged or unsupported PNG image" },
         { c => { c.Write("bundles/other/bundle.json", "{}"); c.WriteBytes("bundles/other/click.wav", ContentFixture.Wav()); }, "bundles/other/bundle.json: holds the asset \"click\" that bundle \"common\" holds too" },
         { c => c.Write("bundles/login/LoginPanel.template.json", "{ oops"), "bundles/login/LoginPanel.template.json: is not a valid template" },
         { c => c.Write("bundles/login/LoginPanel.template.json", ContentFixture.LoginPanel("strings", "Quillmarsh.NoSuch.Widget")),

@@ -1,6 +1,7 @@
 using Quillmarsh.Engine.Assets;
 using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Scene;
+using Quillmarsh.UI.Atlases;
 
 namespace Quillmarsh.Pack.Tests;
 
@@ -10,5 +11,6 @@ public sealed class PanelProbe : Component
     public SceneObject? Button;
     public TextAsset? Strings;
     public Sprite? Icon;
+    public UIAtlas? Atlas;
     public string Title = "";
 }

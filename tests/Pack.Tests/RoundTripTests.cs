@@ -21,6 +21,7 @@ public class RoundTripTests : IDisposable
 
     private XLoadProvider Build()
     {
+        UIAtlasFromBundle.Install();
         new Packer(TemplateChecker.Check, new ProgressBar(null)).Run(new PackOptions { Source = _content.Source, Output = _content.Out("out") });
         var provider = new XLoadProvider();
         provider.Initialize(Path.Combine(_content.Out("out"), "res"), XAssetDescriptionFile.FILE_NAME);
@@ -43,6 +44,8 @@ public class RoundTripTests : IDisposable
         Assert.Equal(new System.Numerics.Vector3(10, 20, 0), probe.Button!.Transform.LocalPosition);
         Assert.Equal("OK|Cancel", probe.Strings!.Text);
         Assert.Equal("icon", probe.Icon!.Name);
+        Assert.Same(probe.Icon.Texture, probe.Atlas!.Texture);
+        Assert.NotNull(probe.Atlas.GetSprite("btn"));
         Assert.Equal((64, 32), (probe.Icon.Texture.Width, probe.Icon.Texture.Height));
 
         var sprites = provider.LoadSubAssets<Sprite>("common")!;

@@ -103,6 +103,14 @@ public static class LuaBinder
             .Method("Instantiate", typeof(Transform))
             .Property("Name", ReadOnly);
 
+        // What ResourceManager.LoadBundle gives: the scripts read assets from it; unloading goes
+        // through the resource manager, which keeps the counts.
+        b.Class<AssetBundle>("AssetBundle")
+            .Methods("LoadAsset", "GetAllAssetNames", "Contains")
+            .Property("Name", ReadOnly);
+
+        b.Class<TextAsset>("TextAsset").Properties(ReadOnly, "Name", "Text", "Bytes");
+
         // The framework's bases: registered so their subclasses' userdata know them; their
         // members are the framework's and none is listed for scripts.
         b.Class<Base>("Base");

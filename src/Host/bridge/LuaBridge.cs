@@ -1,5 +1,6 @@
 using Quillmarsh.Engine;
 using Quillmarsh.Framework.Lua;
+using Quillmarsh.Host.update;
 using Quillmarsh.Host.util;
 using Quillmarsh.Lua;
 
@@ -13,9 +14,11 @@ public static class LuaBridge
     /// <summary>The host's binding, built once and shared by every Lua state of the process.</summary>
     public static LuaBinding Binding => s_binding ??= LuaBinder.Create();
 
-    /// <summary>Sets the Lua VM manager's binding and folder, and lets scripts see destroyed engine objects as nil.</summary>
+    /// <summary>Sets the Lua VM manager's binding and folder, lets scripts see destroyed engine objects as nil, and gives the update driver its script side.</summary>
     public static void Install()
     {
+        // Null until the start-up command has registered the Lua VM manager, as before.
+        GameManager.ScriptsFactory = static _ => LuaGameScripts.ForRegisteredManagers();
         LuaScriptMgr.BindingFactory = () => Binding;
         LuaScriptMgr.ScriptFolderProvider = () => Util.DataPath + "lua";
         LuaRuntime.DestroyedCheck = static o => o is EngineObject engineObject && !EngineObject.IsAlive(engineObject);

@@ -33,11 +33,18 @@ public class HomeGrid : Component
         showGizmos = false;
     }
 
-    /// <summary>Draws the footprint turned to the current face, then its zones; also stores the centre of the turned footprint.</summary>
+    /// <summary>Stores in <see cref="center"/> the centre of the footprint turned to the current face, as content authoring does.</summary>
+    /// <remarks>The running game only reads the centre (or the scripts set it); drawing the overlay never changes it.</remarks>
+    public void RecalculateCenter()
+    {
+        var (c, r, _) = HomeUtil.TransformFace(GetFace(), colCount, rowCount, zones);
+        center = HomeUtil.CalcCenter(gridType, c, r);
+    }
+
+    /// <summary>Draws the footprint turned to the current face, then its zones.</summary>
     public virtual void DrawGizmos(IHomeGizmoDrawer drawer)
     {
         var (c, r, turnedZones) = HomeUtil.TransformFace(GetFace(), colCount, rowCount, zones);
-        center = HomeUtil.CalcCenter(gridType, c, r);
         DrawBlock(drawer, new HomeRect(0, 0, c, r), gridColor, GetPos);
         if (turnedZones.Count > 0)
         {

@@ -195,7 +195,8 @@ public static partial class HomeUtil
         0.5f * CalculateGridPos(iGridType, iColCount - 1, iRowCount - 1, EnumHomeGridPivot.RightTop);
 
     // Rounds to the nearest integer, a half to the even one, as the saved layouts expect.
-    private static int Nearest(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+    // NOTE: MathF.Round without a mode rounds halves to even and compiles to one instruction.
+    private static int Nearest(float value) => (int)MathF.Round(value);
 
     // ---- Faces and footprints --------------------------------------------------------------
 

@@ -11,6 +11,9 @@ internal sealed class ClassData
 
     public int EnumCacheRef { get; set; }
 
+    /// <summary>The function that makes an object's own metatable (0 when objects share the class's).</summary>
+    public int ObjectFactoryRef { get; set; }
+
     /// <summary>
     /// Static fields and properties by the address of the interned Lua string of their name. Lua
     /// interns short strings, and the names are anchored in the registry, so the address of a key

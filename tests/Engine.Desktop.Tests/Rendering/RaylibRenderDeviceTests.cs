@@ -29,62 +29,68 @@ public sealed class RaylibRenderDeviceTests
     public void TargetsReadBackUprightAndShadersGetMaterialProperties()
     {
         DisplayGate.RequireDisplay();
-        var backend = new DesktopBackend(200, 100, "device test");
-        using var engine = new EngineLoop(backend);
-        var top = Square(engine, new Color(1, 0, 0, 1), new Vector3(0, 2.5f, 0));
-        Square(engine, new Color(0, 1, 0, 1), new Vector3(0, -2.5f, 0));
-        var shaded = Square(engine, Color.White, new Vector3(5, 0, 0));
-        var material = new Material(new Shader("test/tint", "", TintShader));
-        material.SetColor("tint", new Color(0, 0, 1, 1));
-        material.SetFloat("strength", 0.5f);
-        material.SetInt("channel", 2);
-        shaded.SharedMaterial = material;
-        engine.RunFrame();
+        WindowThread.Run(() =>
+        {
+            var backend = new DesktopBackend(200, 100, "device test");
+            using var engine = new EngineLoop(backend);
+            var top = Square(engine, new Color(1, 0, 0, 1), new Vector3(0, 2.5f, 0));
+            Square(engine, new Color(0, 1, 0, 1), new Vector3(0, -2.5f, 0));
+            var shaded = Square(engine, Color.White, new Vector3(5, 0, 0));
+            var material = new Material(new Shader("test/tint", "", TintShader));
+            material.SetColor("tint", new Color(0, 0, 1, 1));
+            material.SetFloat("strength", 0.5f);
+            material.SetInt("channel", 2);
+            shaded.SharedMaterial = material;
+            engine.RunFrame();
 
-        var cameraObject = new SceneObject(engine, "capture camera");
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Target = new RenderTarget(40, 20);
-        camera.BackgroundColor = Color.Black;
-        camera.Render();
-        RenderTarget.Active = camera.Target;
-        var picture = new Texture2D(40, 20);
-        picture.ReadPixels(new RectInt(0, 0, 40, 20), 0, 0);
-        RenderTarget.Active = null;
+            var cameraObject = new SceneObject(engine, "capture camera");
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.Target = new RenderTarget(40, 20);
+            camera.BackgroundColor = Color.Black;
+            camera.Render();
+            RenderTarget.Active = camera.Target;
+            var picture = new Texture2D(40, 20);
+            picture.ReadPixels(new RectInt(0, 0, 40, 20), 0, 0);
+            RenderTarget.Active = null;
 
-        // The camera sees 20 × 10 units: red above, green below the middle, the shaded square on the right.
-        Assert.Equal(new Color32(255, 0, 0, 255), picture.GetPixel(20, 15));
-        Assert.Equal(new Color32(0, 255, 0, 255), picture.GetPixel(20, 4));
-        Color32 blue = picture.GetPixel(30, 10);
-        Assert.Equal(0, blue.R);
-        Assert.Equal(0, blue.G);
-        Assert.InRange(blue.B, 125, 130);
-        _ = top;
+            // The camera sees 20 × 10 units: red above, green below the middle, the shaded square on the right.
+            Assert.Equal(new Color32(255, 0, 0, 255), picture.GetPixel(20, 15));
+            Assert.Equal(new Color32(0, 255, 0, 255), picture.GetPixel(20, 4));
+            Color32 blue = picture.GetPixel(30, 10);
+            Assert.Equal(0, blue.R);
+            Assert.Equal(0, blue.G);
+            Assert.InRange(blue.B, 125, 130);
+            _ = top;
+        });
     }
 
     [SkippableFact]
     public void JpegPicturesLoadTopRowLast()
     {
         DisplayGate.RequireDisplay();
-        string file = Path.Combine(Path.GetTempPath(), $"quillmarsh-{Guid.NewGuid():N}.jpg");
-        try
+        WindowThread.Run(() =>
         {
-            // Write a JPEG with raylib itself: the top half red, the bottom half blue.
-            var image = Raylib_cs.Raylib.GenImageColor(16, 16, Raylib_cs.Color.Blue);
-            Raylib_cs.Raylib.ImageDrawRectangle(ref image, 0, 0, 16, 8, Raylib_cs.Color.Red);
-            Assert.True(Raylib_cs.Raylib.ExportImage(image, file));
-            Raylib_cs.Raylib.UnloadImage(image);
-            RaylibImageDecoder.Register();
-            var texture = Texture2D.FromImage(File.ReadAllBytes(file));
-            Assert.NotNull(texture);
-            Assert.Equal((16, 16), (texture.Width, texture.Height));
-            Color32 high = texture.GetPixel(8, 13), low = texture.GetPixel(8, 2);
-            Assert.True(high.R > 200 && high.B < 60, $"top is {high}");
-            Assert.True(low.B > 200 && low.R < 60, $"bottom is {low}");
-        }
-        finally
-        {
-            File.Delete(file);
-        }
+            string file = Path.Combine(Path.GetTempPath(), $"quillmarsh-{Guid.NewGuid():N}.jpg");
+            try
+            {
+                // Write a JPEG with raylib itself: the top half red, the bottom half blue.
+                var image = Raylib_cs.Raylib.GenImageColor(16, 16, Raylib_cs.Color.Blue);
+                Raylib_cs.Raylib.ImageDrawRectangle(ref image, 0, 0, 16, 8, Raylib_cs.Color.Red);
+                Assert.True(Raylib_cs.Raylib.ExportImage(image, file));
+                Raylib_cs.Raylib.UnloadImage(image);
+                RaylibImageDecoder.Register();
+                var texture = Texture2D.FromImage(File.ReadAllBytes(file));
+                Assert.NotNull(texture);
+                Assert.Equal((16, 16), (texture.Width, texture.Height));
+                Color32 high = texture.GetPixel(8, 13), low = texture.GetPixel(8, 2);
+                Assert.True(high.R > 200 && high.B < 60, $"top is {high}");
+                Assert.True(low.B > 200 && low.R < 60, $"bottom is {low}");
+            }
+            finally
+            {
+                File.Delete(file);
+            }
+        });
     }
 
     private static SpriteRenderer Square(EngineLoop engine, Color color, Vector3 position)

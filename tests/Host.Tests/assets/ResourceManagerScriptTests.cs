@@ -29,6 +29,9 @@ public class ResourceManagerScriptTests : IDisposable
             rm:LoadBundleAsync("ui/common", function(bundle) bundle_seen = bundle ~= nil end)
             rm:LoadBundleAsync("no/such", function(bundle) missing_seen = bundle == nil end)
             pm:CreatePanel("Login", false, false, false, function(ctrl, go) ctrl_name = ctrl; got_panel = go ~= nil end)
+            local common = rm:LoadBundle("UI/Common")
+            note_text = common:LoadAsset("note").Text
+            has_note = common:Contains("note")
             log = rm:GetBundleLog()
             """, "=test", _f.Resources, _f.Panels);
         _f.StepUntil(() => Global("bundle_seen") is true && Global("missing_seen") is true && Global("ctrl_name") is not null);
@@ -37,6 +40,8 @@ public class ResourceManagerScriptTests : IDisposable
         Assert.Equal("LoginCtrl", Global("ctrl_name"));
         Assert.Equal(true, Global("got_panel"));
         Assert.Contains("ui/login", (string)Global("log")!);
+        Assert.Equal("common note", Global("note_text"));
+        Assert.Equal(true, Global("has_note"));
     }
 
     private object? Global(string name) => _lua.DoString("return " + name)[0];

@@ -61,6 +61,38 @@ public sealed class UtilLuaTests : IDisposable
     }
 
     [Fact]
+    public void TheUpdateDriversScriptSideGoesThroughTheLuaVmManager()
+    {
+        Assert.Null(Quillmarsh.Host.bridge.LuaGameScripts.ForRegisteredManagers());
+        _harness.Create("GameManager");
+        var scripts = Path.Combine(_harness.Folder, "scripts");
+        Directory.CreateDirectory(Path.Combine(scripts, "Launcher"));
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main() started = true end");
+        File.WriteAllText(Path.Combine(scripts, "Launcher", "Launcher.lua"), "Launcher = { OnInitOK = function(go, n) got = n end }");
+        AppFacade.Instance.AddManager<LuaScriptMgr>(ManagerName.Lua);
+        LuaScriptMgr.ScriptFolderProvider = () => scripts;
+        try
+        {
+            var side = Quillmarsh.Host.bridge.LuaGameScripts.ForRegisteredManagers()!;
+            side.InitializeResources();
+            side.InitStart();
+            side.DoFile("Launcher/Launcher");
+            Assert.True(side.HasFunction("Launcher", "OnInitOK"));
+            Assert.False(side.HasFunction("Game", "Update"));
+            side.Call("Launcher", "OnInitOK", null, 3);
+            side.Call("Game", "Update", 0.1f, 0.1f);
+            var manager = AppFacade.Instance.GetManager<LuaScriptMgr>(ManagerName.Lua)!;
+            Assert.Equal(new object?[] { true, 3L }, manager.Runtime!.DoString("return started, got"));
+            side.Close();
+            Assert.Null(manager.Runtime);
+        }
+        finally
+        {
+            LuaScriptMgr.ScriptFolderProvider = null;
+        }
+    }
+
+    [Fact]
     public void TheStartUpOrderPlugsTheLuaVmManagerInWithTheHostsScriptsFolder()
     {
         Assert.Equal(typeof(LuaScriptMgr), ManagerTypes.Lua);

@@ -194,6 +194,8 @@ public sealed class SoftwareRenderDevice : RenderDevice
 
         public int Height { get; }
 
+        public bool HasTexture => _pixels is not null;
+
         public Vector4 Sample(float u, float v)
         {
             if (_pixels is null)
@@ -306,22 +308,26 @@ public sealed class SoftwareRenderDevice : RenderDevice
             bool ownsA = Owns(b, c), ownsB = Owns(c, a), ownsC = Owns(a, b);
             float inverse = 1f / area;
             Vector4 ca = ToVector(a.Color), cb = ToVector(b.Color), cc = ToVector(c.Color);
+            // Edge values step by constants along a row and down the rows.
+            float stepX0 = -(c.Y - b.Y), stepX1 = -(a.Y - c.Y), stepX2 = -(b.Y - a.Y);
+            bool solid = !sampler.HasTexture;
             for (int y = minY; y <= maxY; y++)
             {
-                float py = y + 0.5f;
-                for (int x = minX; x <= maxX; x++)
+                float py = y + 0.5f, px0 = minX + 0.5f;
+                float e0 = Edge(b, c, px0, py), e1 = Edge(c, a, px0, py), e2 = Edge(a, b, px0, py);
+                for (int x = minX; x <= maxX; x++, e0 += stepX0, e1 += stepX1, e2 += stepX2)
                 {
-                    float px = x + 0.5f;
-                    float e0 = Edge(b, c, px, py), e1 = Edge(c, a, px, py), e2 = Edge(a, b, px, py);
                     // A pixel centre on an edge two triangles share belongs to exactly one of them.
                     if (e0 < 0 || e1 < 0 || e2 < 0 || (e0 == 0 && !ownsA) || (e1 == 0 && !ownsB) || (e2 == 0 && !ownsC))
                     {
                         continue;
                     }
                     float w0 = e0 * inverse, w1 = e1 * inverse, w2 = e2 * inverse;
-                    float u = w0 * a.U + w1 * b.U + w2 * c.U;
-                    float v = w0 * a.V + w1 * b.V + w2 * c.V;
-                    Vector4 color = (w0 * ca + w1 * cb + w2 * cc) * sampler.Sample(u, v);
+                    Vector4 color = w0 * ca + w1 * cb + w2 * cc;
+                    if (!solid)
+                    {
+                        color *= sampler.Sample(w0 * a.U + w1 * b.U + w2 * c.U, w0 * a.V + w1 * b.V + w2 * c.V);
+                    }
                     Blend(x, y, color);
                 }
             }
@@ -341,11 +347,22 @@ public sealed class SoftwareRenderDevice : RenderDevice
                 return;
             }
             int o = (y * _width + x) * 4;
-            float alpha = Math.Clamp(source.W, 0, 1), keep = 1 - alpha;
-            _pixels[o] = (byte)Math.Clamp(MathF.Round(source.X * 255 * alpha + _pixels[o] * keep), 0, 255);
-            _pixels[o + 1] = (byte)Math.Clamp(MathF.Round(source.Y * 255 * alpha + _pixels[o + 1] * keep), 0, 255);
-            _pixels[o + 2] = (byte)Math.Clamp(MathF.Round(source.Z * 255 * alpha + _pixels[o + 2] * keep), 0, 255);
-            _pixels[o + 3] = (byte)Math.Clamp(MathF.Round(255 * alpha + _pixels[o + 3] * keep), 0, 255);
+            byte[] p = _pixels;
+            if (source.W >= 1)
+            {
+                p[o] = ToByte(source.X);
+                p[o + 1] = ToByte(source.Y);
+                p[o + 2] = ToByte(source.Z);
+                p[o + 3] = 255;
+                return;
+            }
+            float alpha = source.W, keep = 1 - alpha;
+            p[o] = ToByte(source.X * alpha + p[o] * keep * (1f / 255f));
+            p[o + 1] = ToByte(source.Y * alpha + p[o + 1] * keep * (1f / 255f));
+            p[o + 2] = ToByte(source.Z * alpha + p[o + 2] * keep * (1f / 255f));
+            p[o + 3] = ToByte(alpha + p[o + 3] * keep * (1f / 255f));
         }
+
+        private static byte ToByte(float unit) => unit >= 1 ? (byte)255 : unit <= 0 ? (byte)0 : (byte)(unit * 255f + 0.5f);
     }
 }

@@ -1,0 +1,43 @@
+using Quillmarsh.Framework.Core;
+using Quillmarsh.Framework.Lua;
+using Quillmarsh.Host.assets;
+using Quillmarsh.Host.shell;
+using Quillmarsh.Host.update;
+
+namespace Quillmarsh.Host.bridge;
+
+/// <summary>The update driver's script side in the product: the registered asset service and Lua VM manager.</summary>
+/// <remarks>
+/// The managers are looked up on every call, as the framework's accessors do, so a manager
+/// registered or replaced later is the one used. A script function is looked up anew each time:
+/// the scripts may replace it whenever they like.
+/// </remarks>
+public sealed class LuaGameScripts : IGameScripts
+{
+    /// <summary>The script side when the Lua VM manager is registered (as the start-up command does), else null.</summary>
+    public static IGameScripts? ForRegisteredManagers() => Lua() is null ? null : new LuaGameScripts();
+
+    /// <inheritdoc/>
+    public void InitializeResources() => Facade.Current?.GetManager<ResourceManager>(ManagerName.Resource)?.initialize(null);
+
+    /// <inheritdoc/>
+    public void InitStart() => Lua()?.InitStart();
+
+    /// <inheritdoc/>
+    public void DoFile(string fileName) => Lua()?.DoFile(fileName);
+
+    /// <inheritdoc/>
+    public void Close() => Lua()?.Close();
+
+    /// <inheritdoc/>
+    public bool HasFunction(string table, string function)
+    {
+        using var found = Lua()?.GetLuaFunction(table + "." + function);
+        return found != null;
+    }
+
+    /// <inheritdoc/>
+    public void Call(string table, string function, params object?[] args) => Lua()?.CallFunction(table + "." + function, args);
+
+    private static LuaScriptMgr? Lua() => Facade.Current?.GetManager<LuaScriptMgr>(ManagerName.Lua);
+}
