@@ -66,25 +66,26 @@ var plain = Measure(() =>
     return sum == totalBytes ? "" : "short read";
 });
 
+XLoadProvider? current = null;
 var sync = Measure(() =>
 {
-    var provider = NewProvider();
+    current = NewProvider();
     foreach (var top in tops)
     {
-        if (provider.LoadBundle(top) is null)
+        if (current.LoadBundle(top) is null)
         {
             return "a bundle failed";
         }
     }
     var loaded = AssetBundle.GetAllLoadedAssetBundles().Count;
-    provider.Dispose();
     return loaded == count ? "" : $"{loaded} loaded";
-});
+}, () => current?.Dispose());
 
 var frames = 0;
+var unloadMs = 0.0;
 var async = Measure(() =>
 {
-    var provider = NewProvider();
+    var provider = current = NewProvider();
     var tasks = tops.Select(top => runner.StartTask(provider.LoadBundleAsync(top))).ToList();
     frames = 0;
     while (tasks.Any(t => !t.IsDone))
@@ -97,13 +98,29 @@ var async = Measure(() =>
         }
     }
     var loaded = AssetBundle.GetAllLoadedAssetBundles().Count;
-    provider.Dispose();
     return loaded == count ? "" : $"{loaded} loaded";
+}, () => current?.Dispose());
+
+var unload = Measure(() =>
+{
+    var provider = NewProvider();
+    foreach (var top in tops)
+    {
+        provider.LoadBundle(top);
+    }
+    var sw = Stopwatch.StartNew();
+    foreach (var top in tops)
+    {
+        provider.UnloadBundle(top);
+    }
+    unloadMs = sw.Elapsed.TotalMilliseconds;
+    return AssetBundle.GetAllLoadedAssetBundles().Count == 0 ? "" : "bundles left loaded";
 });
 
 Report("plain File.ReadAllBytes loop", plain, plain);
 Report("provider LoadBundle (sync)", sync, plain);
 Report($"provider LoadBundleAsync ({frames} frames)", async, plain);
+Console.WriteLine($"(unloading all {count} by count after a sync load: {unloadMs:F2} ms, last round)");
 return 0;
 
 XLoadProvider NewProvider()
@@ -113,9 +130,10 @@ XLoadProvider NewProvider()
     return provider;
 }
 
-double Measure(Func<string> run)
+double Measure(Func<string> run, Action? cleanup = null)
 {
     var error = run();
+    cleanup?.Invoke();
     if (error != "")
     {
         throw new InvalidOperationException(error);
@@ -126,6 +144,7 @@ double Measure(Func<string> run)
         var sw = Stopwatch.StartNew();
         error = run();
         sw.Stop();
+        cleanup?.Invoke();
         if (error != "")
         {
             throw new InvalidOperationException(error);

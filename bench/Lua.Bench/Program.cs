@@ -4,8 +4,9 @@ using Quillmarsh.Lua;
 using Quillmarsh.Lua.Bench;
 
 // Compares the binding with hand-written KeraLua and with NLua, all in one run. Each figure is
-// the median of several timed rounds after a warm-up, in nanoseconds per operation (script-side
-// figures include their Lua loop, the same for every variant).
+// the fastest of several timed rounds after a warm-up, in nanoseconds per operation (the fastest
+// round is the least disturbed by other work on the machine; the median is printed beside it).
+// Script-side figures include their Lua loop, the same for every variant.
 const int Rounds = 7;
 const int N = 2_000_000;
 const int NluaN = 200_000;
@@ -52,9 +53,8 @@ double Measure(string name, int n, Action<int> run)
     }
 
     Array.Sort(samples);
-    double median = samples[Rounds / 2];
-    Console.WriteLine($"  {name,-36} {median,8:F1} ns");
-    return median;
+    Console.WriteLine($"  {name,-44} {samples[0],8:F1} ns  (median {samples[Rounds / 2]:F1})");
+    return samples[0];
 }
 
 void LuaLoop(KeraLua.Lua state, string function, int n)

@@ -13,7 +13,8 @@ namespace Quillmarsh.Engine.Desktop;
 /// <summary>
 /// The window backend: a resizable raylib window that the engine draws its cameras into, whose
 /// keyboard and mouse feed the engine's input, with sound when the machine has a sound device.
-/// Closing the window quits the application.
+/// Closing the window quits the application; minimising it pauses the application until it is
+/// restored.
 /// </summary>
 public sealed class DesktopBackend : IBackend
 {
@@ -26,6 +27,7 @@ public sealed class DesktopBackend : IBackend
     private bool _open;
     private bool _drawing;
     private bool _closeRequested;
+    private bool _minimized;
     private (int Width, int Height)? _pendingResize;
 
     /// <summary>Prepares a window of the given size and title (it opens when the engine starts).</summary>
@@ -47,7 +49,20 @@ public sealed class DesktopBackend : IBackend
     public bool ShouldClose => _closeRequested || (_open && Raylib.WindowShouldClose());
 
     /// <summary>Keeps each finished frame's pixels so the last one can be saved after the window closed.</summary>
-    public bool KeepsLastFrame { get; set; }
+    public bool KeepsLastFrame
+    {
+        get => _keepsLastFrame;
+        set
+        {
+            _keepsLastFrame = value;
+            if (_device is not null)
+            {
+                _device.KeepsLastFrame = value;
+            }
+        }
+    }
+
+    private bool _keepsLastFrame;
 
     /// <summary>The device that draws the frames (set once the window is open).</summary>
     public RaylibRenderDevice? Device => _device;
@@ -101,6 +116,13 @@ public sealed class DesktopBackend : IBackend
         }
         ReadScreenSize();
         RaylibInput.Poll(InputState.Of(_engine), ScreenHeight);
+        // A minimised window is the desktop's form of an app sent to the background.
+        bool minimized = Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            _engine.SetPaused(minimized);
+        }
     }
 
     public void Draw()

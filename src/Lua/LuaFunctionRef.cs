@@ -176,7 +176,17 @@ public sealed class LuaFunctionRef : IDisposable, IEquatable<LuaFunctionRef>
     }
 
     /// <summary>Calls with boxed arguments for a host delegate made from this function.</summary>
-    internal void CallWith(object?[] args) => Call(args);
+    internal void CallWith(object?[] args)
+    {
+        try
+        {
+            Call(args);
+        }
+        catch (LuaScriptException ex) when (_runtime?.CallbackErrorHandler is { } handler)
+        {
+            handler(ex);
+        }
+    }
 
     /// <summary>Calls with boxed arguments and converts the first result, for a host delegate with a result.</summary>
     internal T CallFor<T>(object?[] args)
@@ -186,15 +196,30 @@ public sealed class LuaFunctionRef : IDisposable, IEquatable<LuaFunctionRef>
             return default!;
         }
 
-        foreach (var arg in args)
+        try
         {
-            runtime.PushAny(l, arg);
-        }
+            foreach (var arg in args)
+            {
+                runtime.PushAny(l, arg);
+            }
 
-        runtime.FinishCall(l, top, args.Length, 1);
-        var result = runtime.Read<T>(l, -1);
-        lua_settop(l, top);
-        return result;
+            runtime.FinishCall(l, top, args.Length, 1);
+            var result = runtime.Read<T>(l, -1);
+            lua_settop(l, top);
+            return result;
+        }
+        catch (LuaScriptException ex) when (runtime.CallbackErrorHandler is { } handler)
+        {
+            handler(ex);
+            return default!;
+        }
+        catch (LuaBindingException ex) when (runtime.CallbackErrorHandler is { } handler)
+        {
+            // The script returned something the delegate's result cannot take.
+            lua_settop(l, top);
+            handler(new LuaScriptException(ex.Message, ""));
+            return default!;
+        }
     }
 
     private bool Begin(out LuaRuntime runtime, out IntPtr l, out int top)

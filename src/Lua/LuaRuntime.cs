@@ -64,6 +64,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// </summary>
     public static Func<object, bool>? DestroyedCheck { get; set; }
 
+    /// <summary>
+    /// Receives the errors of script functions that the host calls through delegates (callbacks
+    /// made with "Action", "Func_bool", ... or from a function passed for a delegate parameter).
+    /// When set, such an error is handed here and the delegate returns a neutral value, so a broken
+    /// script callback never unwinds the host code that called it; when null, the error is thrown.
+    /// </summary>
+    public Action<LuaScriptException>? CallbackErrorHandler { get; set; }
+
     /// <summary>The binding this runtime registered.</summary>
     public LuaBinding Binding { get; }
 
@@ -115,8 +123,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     /// <summary>Runs a script file and returns what it returns.</summary>
     /// <remarks>
-    /// A relative name is looked up in the search path, with or without its ".lua" ending, the
-    /// way the launcher is loaded by "Launcher/Launcher".
+    /// A relative name is looked up in the search path only, with or without its ".lua" ending,
+    /// the way the launcher is loaded by "Launcher/Launcher"; it never reaches outside a search
+    /// folder. An absolute path is run as it is.
     /// </remarks>
     public object?[] DoFile(string fileName)
     {
@@ -148,7 +157,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             }
         }
 
-        return File.Exists(name) ? Path.GetFullPath(name) : null;
+        return null;
     }
 
     /// <summary>Calls the script function with this dotted name ("Launcher.Update"); returns null when there is no such function.</summary>

@@ -15,4 +15,25 @@ public static class ContentPipeline
         }
         return new Packer(TemplateChecker.Check, new ProgressBar(null)).Run(options).ToString();
     }
+
+    /// <summary>Whether the output (and the publish folder, when set) was built from exactly the current source and version by this pipeline.</summary>
+    /// <remarks>A cheap test for a program that builds its content only when it is missing or stale.</remarks>
+    public static bool IsUpToDate(PackOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var source = Path.GetFullPath(options.Source);
+        if (!Directory.Exists(source))
+        {
+            return false;
+        }
+        var version = options.ResourceVersion ?? PackSettings.Load(source).ResourceVersion;
+        var expected = Packer.Fingerprint(source, version);
+        bool Matches(string folder)
+        {
+            var stamp = Path.Combine(folder, Packer.SOURCE_STAMP);
+            return File.Exists(stamp) && File.ReadAllText(stamp) == expected;
+        }
+        return Matches(options.Output)
+            && (options.Publish is null || Matches(Path.Combine(options.Publish, version.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+    }
 }

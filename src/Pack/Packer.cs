@@ -22,11 +22,14 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
     /// <summary>The bundle file extension.</summary>
     public const string BUNDLE_EXTENSION = ".kesti3d";
 
+    /// <summary>The file in each output that fingerprints the source and version it was built from.</summary>
+    public const string SOURCE_STAMP = ".quillmarsh-pack-source";
+
+    /// <summary>The folders of the content source that the build reads.</summary>
+    public static readonly string[] SOURCE_FOLDERS = ["lua", "bundles", "package"];
+
     /// <summary>The resource root under the data folder.</summary>
     public const string RESOURCE_ROOT = "res";
-
-    private const string OLD_SUFFIX = ".pack-old";
-    private const string NEW_SUFFIX = ".pack-new";
 
     /// <summary>Runs the whole build; bad input raises a <see cref="PackException"/> before anything is written.</summary>
     public PackSummary Run(PackOptions options)
@@ -93,7 +96,7 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
             .ToList();
         foreach (var (path, _) in package)
         {
-            if (resources.ContainsKey(path) || path is LAUNCH_FILE_NAME or GAME_FILE_NAME)
+            if (resources.ContainsKey(path) || path is LAUNCH_FILE_NAME or GAME_FILE_NAME or OutputFolder.RECORD or SOURCE_STAMP)
             {
                 throw new PackException("package/" + path, "would overwrite a built resource of the same path");
             }
@@ -105,33 +108,28 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
             : ("the last build", ReadIndexes(options.Output));
 
         progress.Report(1, 1, "writing");
-        ReplaceFolder(options.Output, folder =>
+        var indexes = new[] { LAUNCH_FILE_NAME, GAME_FILE_NAME };
+        var packageFiles = new Dictionary<string, byte[]>(resources, StringComparer.Ordinal);
+        foreach (var (path, bytes) in package)
         {
-            foreach (var (path, bytes) in resources)
-            {
-                Write(folder, path, bytes);
-            }
-            foreach (var (path, bytes) in package)
-            {
-                Write(folder, path, bytes);
-            }
-            Write(folder, LAUNCH_FILE_NAME, launchIndex);
-            Write(folder, GAME_FILE_NAME, gameIndex);
-        });
+            packageFiles[path] = bytes;
+        }
+        packageFiles[LAUNCH_FILE_NAME] = launchIndex;
+        packageFiles[GAME_FILE_NAME] = gameIndex;
+        var stamp = Encoding.ASCII.GetBytes(Fingerprint(sourceRoot, version));
+        packageFiles[SOURCE_STAMP] = stamp;
+        OutputFolder.Sync(options.Output, packageFiles, indexes);
         string? publishFolder = null;
         if (options.Publish is not null)
         {
             publishFolder = Path.Combine(options.Publish, version.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Directory.CreateDirectory(options.Publish);
-            ReplaceFolder(publishFolder, folder =>
+            var published = new Dictionary<string, byte[]>(resources, StringComparer.Ordinal)
             {
-                foreach (var (path, bytes) in resources)
-                {
-                    Write(folder, path, bytes);
-                }
-                Write(folder, LAUNCH_FILE_NAME, launchIndex);
-                Write(folder, GAME_FILE_NAME, gameIndex);
-            });
+                [LAUNCH_FILE_NAME] = launchIndex,
+                [GAME_FILE_NAME] = gameIndex,
+                [SOURCE_STAMP] = stamp,
+            };
+            OutputFolder.Sync(publishFolder, published, indexes);
             WriteAtomically(Path.Combine(options.Publish, "latest.txt"), Encoding.ASCII.GetBytes(version.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
         }
         progress.Done();
@@ -407,56 +405,43 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
         return map;
     }
 
+    /// <summary>Fingerprints what a build reads (pack.json and every file of lua/, bundles/, package/), the resource version and this pipeline's own code.</summary>
+    internal static string Fingerprint(string sourceRoot, int version)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Add(string text) => hash.AppendData(Encoding.UTF8.GetBytes(text + "\n"));
+        Add("version " + version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Add("pipeline " + typeof(Packer).Assembly.ManifestModule.ModuleVersionId.ToString("N"));
+        var settings = Path.Combine(sourceRoot, "pack.json");
+        var files = new List<(string Rel, string Full)>();
+        if (File.Exists(settings))
+        {
+            files.Add(("pack.json", settings));
+        }
+        foreach (var folder in SOURCE_FOLDERS)
+        {
+            files.AddRange(ListFiles(sourceRoot, folder).Select(f => (folder + "/" + f.Rel, f.Full)));
+        }
+        foreach (var (rel, full) in files)
+        {
+            Add(rel);
+            hash.AppendData(SHA256.HashData(File.ReadAllBytes(full)));
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    /// <summary>Refuses an output folder that would write into what the build reads (or a drive root).</summary>
+    /// <remarks>An output beside the sources, such as content/StreamingAssets, is fine: only lua/, bundles/ and package/ are read.</remarks>
     private static void CheckTarget(string sourceRoot, string target)
     {
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target));
         var source = Path.TrimEndingDirectorySeparator(sourceRoot);
-        if (full == source || full.StartsWith(source + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-            || source.StartsWith(full + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-            || Path.GetPathRoot(full) == full)
+        var read = SOURCE_FOLDERS.Select(f => Path.Combine(source, f)).ToList();
+        if (full == source || Path.GetPathRoot(full) == full
+            || read.Any(r => full == r || full.StartsWith(r + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
         {
-            throw new PackException(target, "cannot be an output folder: it overlaps the content source or is a drive root");
+            throw new PackException(target, "cannot be an output folder: the build reads from it (the content source, its lua/, bundles/ or package/) or it is a drive root");
         }
-    }
-
-    /// <summary>Fills a fresh folder and swaps it in, so a failed build never leaves a half-written output.</summary>
-    private static void ReplaceFolder(string target, Action<string> fill)
-    {
-        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target));
-        // Only ever replace what an earlier run wrote: a folder with an index, or an empty one.
-        if (Directory.Exists(full) && Directory.EnumerateFileSystemEntries(full).Any()
-            && !File.Exists(Path.Combine(full, GAME_FILE_NAME)) && !File.Exists(Path.Combine(full, LAUNCH_FILE_NAME)))
-        {
-            throw new PackException(target, "exists and does not hold an earlier pack output (no index file); refusing to replace it");
-        }
-        var fresh = full + NEW_SUFFIX;
-        var old = full + OLD_SUFFIX;
-        if (Directory.Exists(fresh))
-        {
-            Directory.Delete(fresh, true);
-        }
-        Directory.CreateDirectory(fresh);
-        fill(fresh);
-        if (Directory.Exists(old))
-        {
-            Directory.Delete(old, true);
-        }
-        if (Directory.Exists(full))
-        {
-            Directory.Move(full, old);
-        }
-        Directory.Move(fresh, full);
-        if (Directory.Exists(old))
-        {
-            Directory.Delete(old, true);
-        }
-    }
-
-    private static void Write(string folder, string relative, byte[] bytes)
-    {
-        var path = Path.Combine(folder, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
     }
 
     private static void WriteAtomically(string path, byte[] bytes)

@@ -19,6 +19,7 @@ internal static class TemplateChecker
     {
         // Component types are found by name among the loaded assemblies; load every one that defines some.
         _ = typeof(Quillmarsh.UI.UIRoot).Assembly;
+        _ = typeof(Quillmarsh.Framework.Core.Base).Assembly;
         _ = typeof(Quillmarsh.Host.assets.XAssetManager).Assembly;
     }
 

@@ -18,7 +18,9 @@ public readonly record struct UIBounds(Vector3 Min, Vector3 Max)
         bool any = false;
         UITransforms.ForEachComponentBelow<Widgets.UIWidget>(content, w =>
         {
-            if (!w.Enabled || !w.SceneObject.ActiveInHierarchy)
+            // Count what shows once the content is shown: a view measured while it is still hidden
+            // (reset before being opened) sees the same content as when it is open.
+            if (!w.Enabled || !ActiveUpTo(w.Transform, content))
             {
                 return;
             }
@@ -36,5 +38,21 @@ public readonly record struct UIBounds(Vector3 Min, Vector3 Max)
             return new UIBounds(origin, origin);
         }
         return new UIBounds(min, max);
+    }
+
+    private static bool ActiveUpTo(Transform t, Transform root)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, root))
+            {
+                return true;
+            }
+            if (!p.SceneObject.ActiveSelf)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 }

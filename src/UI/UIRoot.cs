@@ -7,18 +7,33 @@ namespace Quillmarsh.UI;
 /// </summary>
 public class UIRoot : Component
 {
+    [SavedField]
+    private int _manualWidth = 1280;
+    [SavedField]
+    private int _manualHeight = 720;
+
     private Vector2 _lastScreen;
+    [SavedField]
     private bool _fitWidth;
+    [SavedField]
     private bool _fitHeight;
 
     /// <summary>Every enabled root of the calling thread's engine.</summary>
     public static IReadOnlyList<UIRoot> All => UIRegistry.Current.Roots;
 
     /// <summary>The design width in units.</summary>
-    public int ManualWidth { get; set; } = 1280;
+    public int ManualWidth
+    {
+        get => _manualWidth;
+        set => _manualWidth = value;
+    }
 
     /// <summary>The design height in units.</summary>
-    public int ManualHeight { get; set; } = 720;
+    public int ManualHeight
+    {
+        get => _manualHeight;
+        set => _manualHeight = value;
+    }
 
     /// <summary>True makes the design width fill the screen's width.</summary>
     public bool FitWidth

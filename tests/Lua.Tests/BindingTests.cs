@@ -154,6 +154,26 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void AHandlerTakesCallbackErrorsSoTheHostCarriesOn()
+    {
+        var errors = new List<LuaScriptException>();
+        _rt.CallbackErrorHandler = errors.Add;
+        _rt.DoString("Box.Store(Action(function() error('callback broke') end)) Box.StoreInt(function(n) local x = nil + n end)");
+        Box.Stored!();
+        Box.StoredInt!(3);
+        Assert.Equal(0, Box.Apply(Func_int_int(_rt, "function(x) error('no result') end"), 2));
+        Assert.Equal(3, errors.Count);
+        Assert.Contains("callback broke", errors[0].Message);
+        Assert.Contains("stack traceback", errors[0].LuaTraceback);
+        Assert.Equal(4L, _rt.DoString("return Box.Twice(2)")[0]);
+        Box.Stored = null;
+        Box.StoredInt = null;
+    }
+
+    private static Func<int, int> Func_int_int(LuaRuntime rt, string function) =>
+        (Func<int, int>)rt.DoString($"return Func_int_int({function})")[0]!;
+
+    [Fact]
     public void ObjectArraysAndAnyValuesRoundTrip()
     {
         var r = _rt.DoString("local a = Box.Echo({1, 'two', true, 2.5}) return #a, a[0], a[1], a[2], a[3]");

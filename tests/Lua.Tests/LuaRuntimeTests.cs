@@ -44,7 +44,10 @@ public sealed class LuaRuntimeTests : IDisposable
         Assert.Equal(42L, rt.DoString("return require('util').answer")[0]);
         var missing = Assert.Throws<LuaScriptException>(() => rt.DoFile("Nope/Nothing"));
         Assert.Contains("Nope/Nothing", missing.Message);
-        Assert.Throws<LuaScriptException>(() => rt.DoFile("../outside"));
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_folder)!, Path.GetFileName(_folder) + "-outside.lua"), "return 1");
+        Assert.Throws<LuaScriptException>(() => rt.DoFile("../" + Path.GetFileName(_folder) + "-outside"));
+        File.Delete(Path.Combine(Path.GetDirectoryName(_folder)!, Path.GetFileName(_folder) + "-outside.lua"));
+        Assert.Equal("launched", rt.DoFile(Path.Combine(_folder, "Launcher", "Launcher.lua"))[0]);
     }
 
     [Fact]

@@ -146,15 +146,69 @@ public class PackerTests : IDisposable
     }
 
     [Fact]
-    public void RefusesToReplaceAFolderItDidNotWrite()
+    public void NeverDeletesFilesItDidNotWrite()
     {
-        var precious = _content.Out("mine");
-        Directory.CreateDirectory(precious);
-        File.WriteAllText(Path.Combine(precious, "thesis.txt"), "keep me");
-        var ex = Assert.Throws<PackException>(() => Pack("mine"));
-        Assert.Contains("refusing to replace it", ex.Message);
-        Assert.Equal("keep me", File.ReadAllText(Path.Combine(precious, "thesis.txt")));
-        Assert.Throws<PackException>(() => new Packer(null, new ProgressBar(null)).Run(new PackOptions { Source = _content.Source, Output = Path.Combine(_content.Source, "out") }));
+        var shared = _content.Out("shared");
+        Directory.CreateDirectory(Path.Combine(shared, "lua"));
+        File.WriteAllText(Path.Combine(shared, "settings.json"), "keep me");
+        File.WriteAllText(Path.Combine(shared, "lua", "mine.lua"), "keep me too");
+        Pack("shared");
+        _content.Delete("lua/Game/Game.lua");
+        // A doctored record must not reach outside the folder either.
+        File.AppendAllText(Path.Combine(shared, OutputFolder.RECORD), "../victim.txt\n");
+        File.WriteAllText(_content.Out("victim.txt"), "outside");
+        Pack("shared");
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(shared, "settings.json")));
+        Assert.Equal("keep me too", File.ReadAllText(Path.Combine(shared, "lua", "mine.lua")));
+        Assert.True(File.Exists(_content.Out("victim.txt")));
+        Assert.False(File.Exists(Path.Combine(shared, "lua/Game/Game.lua")));
+        Assert.False(Directory.Exists(Path.Combine(shared, "lua/Game")));
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("lua", false)]
+    [InlineData("bundles/x", false)]
+    [InlineData("package", false)]
+    [InlineData("StreamingAssets", true)]
+    public void TheOutputMayLieBesideTheSourcesButNotInWhatIsRead(string inside, bool allowed)
+    {
+        var options = new PackOptions { Source = _content.Source, Output = Path.Combine(_content.Source, inside) };
+        var ex = Record.Exception(() => ContentPipeline.Build(options));
+        Assert.Equal(allowed, ex is null);
+        if (!allowed)
+        {
+            Assert.Contains("cannot be an output folder", Assert.IsType<PackException>(ex).Message);
+        }
+    }
+
+    [Fact]
+    public void UpToDateFollowsTheSourceAndTheVersion()
+    {
+        var options = new PackOptions { Source = _content.Source, Output = _content.Out("out"), Publish = _content.Out("pub") };
+        Assert.False(ContentPipeline.IsUpToDate(options));
+        ContentPipeline.Build(options);
+        Assert.True(ContentPipeline.IsUpToDate(options));
+        Assert.False(ContentPipeline.IsUpToDate(new PackOptions { Source = _content.Source, Output = _content.Out("out"), ResourceVersion = 9 }));
+        _content.Write("bundles/login/notes.txt", "other notes");
+        Assert.False(ContentPipeline.IsUpToDate(options));
+        ContentPipeline.Build(options);
+        Assert.True(ContentPipeline.IsUpToDate(options));
+        Directory.Delete(_content.Out("pub"), true);
+        Assert.False(ContentPipeline.IsUpToDate(options));
+    }
+
+    [Fact]
+    public void AnUnchangedFileIsNotRewritten()
+    {
+        Pack("out");
+        var bundle = _content.Out("out/res/common.kesti3d");
+        var stamp = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(bundle, stamp);
+        _content.Write("lua/Game/Game.lua", "Game = { changed = true }\n");
+        Pack("out");
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(bundle));
+        Assert.Contains("changed", File.ReadAllText(_content.Out("out/lua/Game/Game.lua")));
     }
 
     [Fact]

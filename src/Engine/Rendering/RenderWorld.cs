@@ -7,7 +7,7 @@ namespace Quillmarsh.Engine.Rendering;
 /// The cameras and renderers of one engine, and the device they draw through. Each frame the
 /// backend asks it to draw: cameras by depth; within a camera the renderers on its layers that it
 /// can see, by sorting layer, then sorting order, then distance (farther first), then the order
-/// they were enabled in.
+/// they were enabled in. A <see cref="SortingGroup"/> sorts the renderers below it as one unit.
 /// </summary>
 public sealed class RenderWorld
 {
@@ -154,7 +154,11 @@ public sealed class RenderWorld
             {
                 Array.Resize(ref _entries, count * 2);
             }
-            _entries[count++] = new SortEntry(renderer.SortingLayerId, renderer.SortingOrder, distance, renderer.Sequence, renderer);
+            SortingGroup? group = SortingGroup.AnyLive ? SortingGroup.Of(renderer) : null;
+            _entries[count++] = group is null
+                ? new SortEntry(renderer.SortingLayerId, renderer.SortingOrder, distance, (long)renderer.Sequence << 1, 0, 0f, renderer.Sequence, renderer)
+                : new SortEntry(group.SortingLayerId, group.SortingOrder, group.Transform.Position.Z - cameraZ, ((long)group.Id << 1) | 1,
+                    renderer.SortingOrder, distance, renderer.Sequence, renderer);
         }
         Array.Sort(_entries, 0, count, SortEntryComparer.Instance);
         for (int i = 0; i < count; i++)
@@ -180,7 +184,10 @@ public sealed class RenderWorld
         }
     }
 
-    private readonly record struct SortEntry(int Layer, int Order, float Distance, int Sequence, Renderer Renderer);
+    // Layer, Order and Distance are the group's for a renderer in a sorting group, else its own;
+    // Unit keeps a group's renderers together (and orders lone renderers as before), and the
+    // inner order and distance sort inside a group.
+    private readonly record struct SortEntry(int Layer, int Order, float Distance, long Unit, int InnerOrder, float InnerDistance, int Sequence, Renderer Renderer);
 
     private sealed class SortEntryComparer : IComparer<SortEntry>
     {
@@ -199,6 +206,18 @@ public sealed class RenderWorld
             if (a.Distance != b.Distance)
             {
                 return a.Distance > b.Distance ? -1 : 1;
+            }
+            if (a.Unit != b.Unit)
+            {
+                return a.Unit < b.Unit ? -1 : 1;
+            }
+            if (a.InnerOrder != b.InnerOrder)
+            {
+                return a.InnerOrder < b.InnerOrder ? -1 : 1;
+            }
+            if (a.InnerDistance != b.InnerDistance)
+            {
+                return a.InnerDistance > b.InnerDistance ? -1 : 1;
             }
             return a.Sequence.CompareTo(b.Sequence);
         }

@@ -122,7 +122,10 @@ public sealed class LuaScriptMgr : Base
 
         try
         {
-            Runtime = new LuaRuntime(BindingFactory?.Invoke());
+            Runtime = new LuaRuntime(BindingFactory?.Invoke())
+            {
+                CallbackErrorHandler = ex => Engine.Log.Error("Lua callback: " + ex.Message + (ex.LuaTraceback.Length > 0 ? "\n" + ex.LuaTraceback : "")),
+            };
             Directory.CreateDirectory(folder);
             Runtime.AddSearchPath(folder);
             ScriptFolder = Runtime.SearchPaths[0];

@@ -6,10 +6,20 @@ namespace Quillmarsh.UI.Events;
 /// <summary>A clickable widget: runs every handler of its click list in order, shows pressed and disabled states.</summary>
 public class UIButton : Component, IUIPointerHandler
 {
+    [SavedField]
+    private UIWidget? _tweenTarget;
+    [SavedField]
+    private float _pressedDarken = 0.12f;
+    [SavedField]
+    private float _pressedOffset = 2f;
+    [SavedField]
+    private float _disabledAlpha = 0.4f;
+
     // Each engine runs on its own thread: the one being handled is per thread.
     [ThreadStatic]
     private static UIButton? t_current;
 
+    [SavedField]
     private bool _isEnabled = true;
     private bool _pressed;
     private Color? _normal;
@@ -26,16 +36,32 @@ public class UIButton : Component, IUIPointerHandler
     public List<Action> OnClick { get; } = new();
 
     /// <summary>The widget that shows the state; the widget on the same object when not set.</summary>
-    public UIWidget? TweenTarget { get; set; }
+    public UIWidget? TweenTarget
+    {
+        get => _tweenTarget;
+        set => _tweenTarget = value;
+    }
 
     /// <summary>How much darker the target gets while pressed.</summary>
-    public float PressedDarken { get; set; } = 0.12f;
+    public float PressedDarken
+    {
+        get => _pressedDarken;
+        set => _pressedDarken = value;
+    }
 
     /// <summary>How far the button sinks while pressed, in local units.</summary>
-    public float PressedOffset { get; set; } = 2f;
+    public float PressedOffset
+    {
+        get => _pressedOffset;
+        set => _pressedOffset = value;
+    }
 
     /// <summary>Opacity of a disabled button.</summary>
-    public float DisabledAlpha { get; set; } = 0.4f;
+    public float DisabledAlpha
+    {
+        get => _disabledAlpha;
+        set => _disabledAlpha = value;
+    }
 
     /// <summary>The target's colour in the normal state; taken from the target when first needed.</summary>
     public Color? DefaultColor

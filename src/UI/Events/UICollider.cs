@@ -6,6 +6,13 @@ namespace Quillmarsh.UI.Events;
 /// <summary>Makes its scene object a target of the pointer: a rectangle, by default the widget's on the same object.</summary>
 public class UICollider : Component
 {
+    [SavedField]
+    private bool _autoFit = true;
+    [SavedField]
+    private Vector2 _center;
+    [SavedField]
+    private Vector2 _size = new(100, 100);
+
     /// <summary>Every enabled collider of the calling thread's engine.</summary>
     public static IReadOnlyList<UICollider> All => UIRegistry.Current.Colliders;
 
@@ -13,13 +20,25 @@ public class UICollider : Component
     public static UICollider Ensure(SceneObject go) => go.GetComponent<UICollider>() ?? go.AddComponent<UICollider>();
 
     /// <summary>When true (the default) the rectangle follows the widget on the same object.</summary>
-    public bool AutoFit { get; set; } = true;
+    public bool AutoFit
+    {
+        get => _autoFit;
+        set => _autoFit = value;
+    }
 
     /// <summary>Centre of the rectangle in local units when it does not follow a widget.</summary>
-    public Vector2 Center { get; set; }
+    public Vector2 Center
+    {
+        get => _center;
+        set => _center = value;
+    }
 
     /// <summary>Size of the rectangle in local units when it does not follow a widget.</summary>
-    public Vector2 Size { get; set; } = new(100, 100);
+    public Vector2 Size
+    {
+        get => _size;
+        set => _size = value;
+    }
 
     /// <summary>The rectangle in local units: (x0, y0, x1, y1).</summary>
     public Vector4 LocalRect

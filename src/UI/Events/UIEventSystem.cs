@@ -12,6 +12,11 @@ namespace Quillmarsh.UI.Events;
 /// </summary>
 public class UIEventSystem : Component
 {
+    [SavedField]
+    private float _dragThreshold = 10f;
+    [SavedField]
+    private float _longPressThreshold = 0.5f;
+
     private readonly Queue<PendingEvent> _pending = new();
     private readonly List<IUIPointerHandler> _handlerScratch = new();
     private bool _sourceHeld;
@@ -32,10 +37,18 @@ public class UIEventSystem : Component
     public IUIInputSource? InputSource { get; set; }
 
     /// <summary>Screen pixels the pointer must move from where it went down before a press turns into a drag.</summary>
-    public float DragThreshold { get; set; } = 10f;
+    public float DragThreshold
+    {
+        get => _dragThreshold;
+        set => _dragThreshold = value;
+    }
 
     /// <summary>Seconds the pointer must be held in place for a long press.</summary>
-    public float LongPressThreshold { get; set; } = 0.5f;
+    public float LongPressThreshold
+    {
+        get => _longPressThreshold;
+        set => _longPressThreshold = value;
+    }
 
     /// <summary>The object the pointer went down on, while it is held.</summary>
     public SceneObject? Pressed => _pressed;

@@ -7,10 +7,20 @@ namespace Quillmarsh.UI.Events;
 /// <summary>A one-line text field: selected by a press on it, takes typing while selected, submits on Enter.</summary>
 public class UIInput : Component, IUIPointerHandler, IUIKeyHandler
 {
+    [SavedField]
+    private UILabel? _label;
+    [SavedField]
+    private string _defaultText = "";
+    [SavedField]
+    private Color _defaultTextColor = new(0.663f, 0.69f, 0.816f, 1f);
+    [SavedField]
+    private int _characterLimit;
+
     // Each engine runs on its own thread: the one being handled is per thread.
     [ThreadStatic]
     private static UIInput? t_current;
 
+    [SavedField]
     private string _value = "";
     private bool _selected;
     private Color? _labelColor;
@@ -23,16 +33,32 @@ public class UIInput : Component, IUIPointerHandler, IUIKeyHandler
     }
 
     /// <summary>The label that shows the text.</summary>
-    public UILabel? Label { get; set; }
+    public UILabel? Label
+    {
+        get => _label;
+        set => _label = value;
+    }
 
     /// <summary>Shown in the placeholder colour while the field is empty and not selected.</summary>
-    public string DefaultText { get; set; } = "";
+    public string DefaultText
+    {
+        get => _defaultText;
+        set => _defaultText = value;
+    }
 
     /// <summary>Colour of the placeholder text.</summary>
-    public Color DefaultTextColor { get; set; } = new(0.663f, 0.69f, 0.816f, 1f);
+    public Color DefaultTextColor
+    {
+        get => _defaultTextColor;
+        set => _defaultTextColor = value;
+    }
 
     /// <summary>Most chars the field takes; 0 for no limit.</summary>
-    public int CharacterLimit { get; set; }
+    public int CharacterLimit
+    {
+        get => _characterLimit;
+        set => _characterLimit = value;
+    }
 
     /// <summary>Handlers run in order when the text is submitted (Enter).</summary>
     public List<Action> OnSubmit { get; } = new();

@@ -3,23 +3,60 @@ namespace Quillmarsh.UI.Layout;
 /// <summary>Places its children on a grid of fixed cells, in sibling order, when asked to.</summary>
 public class UIGrid : Component
 {
+    [SavedField]
+    private UIGridArrangement _arrangement = UIGridArrangement.Horizontal;
+    [SavedField]
+    private float _cellWidth = 200f;
+    [SavedField]
+    private float _cellHeight = 200f;
+    [SavedField]
+    private int _maxPerLine;
+    [SavedField]
+    private bool _hideInactive = true;
+    [SavedField]
+    private bool _repositionNow;
+
     /// <summary>The direction lines fill in.</summary>
-    public UIGridArrangement Arrangement { get; set; } = UIGridArrangement.Horizontal;
+    public UIGridArrangement Arrangement
+    {
+        get => _arrangement;
+        set => _arrangement = value;
+    }
 
     /// <summary>Distance between cells sideways.</summary>
-    public float CellWidth { get; set; } = 200f;
+    public float CellWidth
+    {
+        get => _cellWidth;
+        set => _cellWidth = value;
+    }
 
     /// <summary>Distance between cells up and down.</summary>
-    public float CellHeight { get; set; } = 200f;
+    public float CellHeight
+    {
+        get => _cellHeight;
+        set => _cellHeight = value;
+    }
 
     /// <summary>Cells a line holds before the next line starts; 0 for one line.</summary>
-    public int MaxPerLine { get; set; }
+    public int MaxPerLine
+    {
+        get => _maxPerLine;
+        set => _maxPerLine = value;
+    }
 
     /// <summary>True leaves inactive children out, so no gap remains where they were.</summary>
-    public bool HideInactive { get; set; } = true;
+    public bool HideInactive
+    {
+        get => _hideInactive;
+        set => _hideInactive = value;
+    }
 
     /// <summary>True lays the children out at the next update.</summary>
-    public bool RepositionNow { get; set; }
+    public bool RepositionNow
+    {
+        get => _repositionNow;
+        set => _repositionNow = value;
+    }
 
     /// <summary>Runs after each layout.</summary>
     public Action? OnReposition { get; set; }

@@ -9,23 +9,60 @@ namespace Quillmarsh.UI.Layout;
 /// </summary>
 public class UITable : Component
 {
+    [SavedField]
+    private int _columns;
+    [SavedField]
+    private Vector2 _padding;
+    [SavedField]
+    private bool _hideInactive = true;
+    [SavedField]
+    private UITableDirection _direction = UITableDirection.Down;
+    [SavedField]
+    private UIPivot _pivot = UIPivot.TopLeft;
+    [SavedField]
+    private bool _repositionNow;
+
     /// <summary>Children a row holds before the next row starts; 0 puts all in one row.</summary>
-    public int Columns { get; set; }
+    public int Columns
+    {
+        get => _columns;
+        set => _columns = value;
+    }
 
     /// <summary>Space around each child, sideways and up and down.</summary>
-    public Vector2 Padding { get; set; }
+    public Vector2 Padding
+    {
+        get => _padding;
+        set => _padding = value;
+    }
 
     /// <summary>True leaves inactive children out.</summary>
-    public bool HideInactive { get; set; } = true;
+    public bool HideInactive
+    {
+        get => _hideInactive;
+        set => _hideInactive = value;
+    }
 
     /// <summary>The direction rows are added in.</summary>
-    public UITableDirection Direction { get; set; } = UITableDirection.Down;
+    public UITableDirection Direction
+    {
+        get => _direction;
+        set => _direction = value;
+    }
 
     /// <summary>The point of the laid-out block that sits on the table's origin.</summary>
-    public UIPivot Pivot { get; set; } = UIPivot.TopLeft;
+    public UIPivot Pivot
+    {
+        get => _pivot;
+        set => _pivot = value;
+    }
 
     /// <summary>True lays the children out at the next update.</summary>
-    public bool RepositionNow { get; set; }
+    public bool RepositionNow
+    {
+        get => _repositionNow;
+        set => _repositionNow = value;
+    }
 
     /// <summary>Runs after each layout.</summary>
     public Action? OnReposition { get; set; }

@@ -15,10 +15,15 @@ public class UIPanel : Component
     private readonly List<UIDrawCall> _drawCalls = new();
     private readonly List<MeshRenderer> _renderers = new();
     private Slot[] _slots = Array.Empty<Slot>();
+    [SavedField]
     private int _depth;
+    [SavedField]
     private float _alpha = 1f;
+    [SavedField]
     private UIClipping _clipping;
+    [SavedField]
     private Vector4 _baseClipRegion = new(0f, 0f, 300f, 200f);
+    [SavedField]
     private Vector2 _clipOffset;
     private bool _dirty = true;
     private bool _orderDirty = true;

@@ -8,6 +8,21 @@ namespace Quillmarsh.UI.Panels;
 /// </summary>
 public class UIScrollView : Component
 {
+    [SavedField]
+    private UIScrollMovement _movement = UIScrollMovement.Horizontal;
+    [SavedField]
+    private UIDragEffect _dragEffect = UIDragEffect.MomentumAndSpring;
+    [SavedField]
+    private bool _restrictWithinPanel = true;
+    [SavedField]
+    private bool _disableDragIfFits;
+    [SavedField]
+    private float _dampen = 5f;
+    [SavedField]
+    private float _springStrength = 13f;
+    [SavedField]
+    private float _scrollWheelFactor = 60f;
+
     private UIPanel? _panel;
     private bool _pressed;
     private Vector3 _velocity;
@@ -15,25 +30,53 @@ public class UIScrollView : Component
     private bool _moving;
 
     /// <summary>The directions the content moves in.</summary>
-    public UIScrollMovement Movement { get; set; } = UIScrollMovement.Horizontal;
+    public UIScrollMovement Movement
+    {
+        get => _movement;
+        set => _movement = value;
+    }
 
     /// <summary>What happens after the release.</summary>
-    public UIDragEffect DragEffect { get; set; } = UIDragEffect.MomentumAndSpring;
+    public UIDragEffect DragEffect
+    {
+        get => _dragEffect;
+        set => _dragEffect = value;
+    }
 
     /// <summary>True keeps the content within the panel's clip rectangle.</summary>
-    public bool RestrictWithinPanel { get; set; } = true;
+    public bool RestrictWithinPanel
+    {
+        get => _restrictWithinPanel;
+        set => _restrictWithinPanel = value;
+    }
 
     /// <summary>True refuses drags along an axis on which the content fits the panel.</summary>
-    public bool DisableDragIfFits { get; set; }
+    public bool DisableDragIfFits
+    {
+        get => _disableDragIfFits;
+        set => _disableDragIfFits = value;
+    }
 
     /// <summary>How quickly momentum dies away, per second.</summary>
-    public float Dampen { get; set; } = 5f;
+    public float Dampen
+    {
+        get => _dampen;
+        set => _dampen = value;
+    }
 
     /// <summary>Strength of the spring that brings content back inside.</summary>
-    public float SpringStrength { get; set; } = 13f;
+    public float SpringStrength
+    {
+        get => _springStrength;
+        set => _springStrength = value;
+    }
 
     /// <summary>Local units the content moves per unit of wheel movement.</summary>
-    public float ScrollWheelFactor { get; set; } = 60f;
+    public float ScrollWheelFactor
+    {
+        get => _scrollWheelFactor;
+        set => _scrollWheelFactor = value;
+    }
 
     /// <summary>Runs when a drag starts.</summary>
     public Action? OnDragStarted { get; set; }

@@ -3,6 +3,11 @@ namespace Quillmarsh.UI.Panels;
 /// <summary>Moves a panel smoothly to a local position, shifting its clip offset with it, and reports when it arrives.</summary>
 public class UISpringPanel : Component
 {
+    [SavedField]
+    private Vector3 _target;
+    [SavedField]
+    private float _strength = 10f;
+
     // Each engine runs on its own thread: the one being handled is per thread.
     [ThreadStatic]
     private static UISpringPanel? t_current;
@@ -15,10 +20,18 @@ public class UISpringPanel : Component
     }
 
     /// <summary>The local position the panel moves to.</summary>
-    public Vector3 Target { get; set; }
+    public Vector3 Target
+    {
+        get => _target;
+        set => _target = value;
+    }
 
     /// <summary>How fast it gets there: the share of the way left covered per second grows with it.</summary>
-    public float Strength { get; set; } = 10f;
+    public float Strength
+    {
+        get => _strength;
+        set => _strength = value;
+    }
 
     /// <summary>Runs once when the panel arrived; cleared by each <see cref="Begin"/>.</summary>
     public Action? OnFinished { get; set; }

@@ -6,12 +6,19 @@ namespace Quillmarsh.UI.Widgets;
 public class UILabel : UIWidget
 {
     private IUIFont? _font;
+    [SavedField]
     private int _fontSize = 24;
+    [SavedField]
     private string _text = "";
+    [SavedField]
     private UIOverflow _overflow = UIOverflow.ShrinkContent;
+    [SavedField]
     private UITextAlignment _alignment = UITextAlignment.Automatic;
+    [SavedField]
     private float _spacingX;
+    [SavedField]
     private float _spacingY;
+    [SavedField]
     private int _maxLineCount;
     private List<TextLine> _lines = new();
     private int _finalFontSize = 24;
@@ -20,20 +27,23 @@ public class UILabel : UIWidget
     private int _fontVersion;
     private Texture? _texture;
 
-    /// <summary>The font glyphs come from.</summary>
+    /// <summary>The font glyphs come from; without one set (or set to null) the engine's default font.</summary>
     public IUIFont? Font
     {
-        get => _font;
+        get => Active;
         set
         {
             if (!ReferenceEquals(value, _font))
             {
                 _font = value;
-                _fontVersion = value?.Version ?? 0;
+                _fontVersion = Active.Version;
                 ProcessAndMark();
             }
         }
     }
+
+    // A font is code, not saved state: labels made from a saved template print with the default font.
+    private IUIFont Active => _font ?? UIDefaultFont.Instance;
 
     /// <summary>The font size in pixels before any shrinking.</summary>
     public int FontSize
@@ -153,12 +163,8 @@ public class UILabel : UIWidget
     /// <summary>Measures what a text would print as at this label's font, size and width, without changing the label.</summary>
     public Vector2 CalculatePrintedSize(string text)
     {
-        if (_font is null)
-        {
-            return Vector2.Zero;
-        }
         float wrap = _overflow == UIOverflow.ResizeFreely ? 0f : Width;
-        return TextLayout.Measure(text, _font, _fontSize, wrap, _spacingX, _spacingY);
+        return TextLayout.Measure(text, Active, _fontSize, wrap, _spacingX, _spacingY);
     }
 
     /// <summary>Lays the text out again now: wraps, fits by the overflow mode and resizes the widget where the mode says so.</summary>
@@ -172,12 +178,6 @@ public class UILabel : UIWidget
         try
         {
             _finalFontSize = _fontSize;
-            if (_font is null)
-            {
-                _lines = new List<TextLine>();
-                _printedSize = Vector2.Zero;
-                return;
-            }
             switch (_overflow)
             {
                 case UIOverflow.ResizeFreely:
@@ -217,14 +217,14 @@ public class UILabel : UIWidget
     public override void OnFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
     {
         _texture = null;
-        if (_font is null || _lines.Count == 0)
+        if (_lines.Count == 0)
         {
             return;
         }
         int offset = verts.Count;
         var d = DrawingDimensions;
         int size = _finalFontSize;
-        float lineHeight = _font.GetLineHeight(size);
+        float lineHeight = Active.GetLineHeight(size);
         float blockHeight = _lines.Count * lineHeight + (_lines.Count - 1) * _spacingY;
         var pivot = PivotOffset;
         // The text block sits against the top, the middle or the bottom as the pivot does.
@@ -250,19 +250,28 @@ public class UILabel : UIWidget
             {
                 System.Text.Rune.DecodeFromUtf16(_text.AsSpan(i, end - i), out var rune, out int n);
                 int cp = rune.Value;
-                if (_font.TryGetGlyph(cp, size, out var g))
+                if (Active.TryGetGlyph(cp, size, out var g))
                 {
                     _texture ??= g.Texture;
                     // Whole-pixel pens keep glyph pixels on screen pixels at one unit a pixel: crisp text.
                     float x0 = MathF.Round(x) + g.Offset.X, y1 = lineTop - g.Offset.Y;
                     AddQuad(verts, uvs, cols, x0, y1 - g.Size.Y, x0 + g.Size.X, y1, g.UvMin.X, g.UvMin.Y, g.UvMax.X, g.UvMax.Y, c);
                 }
-                x += _font.GetAdvance(cp, size) + _spacingX;
+                x += Active.GetAdvance(cp, size) + _spacingX;
                 i += n;
             }
             top -= lineHeight + _spacingY;
         }
         OnPostFill?.Invoke(this, offset, verts, uvs, cols);
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        // Saved templates set the fields directly: lay the text out for them.
+        _fontVersion = Active.Version;
+        ProcessText();
     }
 
     /// <inheritdoc />
@@ -278,9 +287,9 @@ public class UILabel : UIWidget
         base.OnUpdate();
         // Glyphs rasterised on demand can move earlier ones in the font's texture, and a font that
         // arrived late measures differently: lay out and fill again.
-        if (_font is not null && _font.Version != _fontVersion)
+        if (Active.Version != _fontVersion)
         {
-            _fontVersion = _font.Version;
+            _fontVersion = Active.Version;
             ProcessAndMark();
         }
     }
@@ -293,22 +302,22 @@ public class UILabel : UIWidget
 
     private void Layout(float wrapWidth, int size)
     {
-        _lines = TextLayout.Wrap(_text, _font!, size, wrapWidth, _spacingX);
+        _lines = TextLayout.Wrap(_text, Active, size, wrapWidth, _spacingX);
         if (_maxLineCount > 0 && _lines.Count > _maxLineCount)
         {
             _lines.RemoveRange(_maxLineCount, _lines.Count - _maxLineCount);
         }
-        _printedSize = TextLayout.MeasureLines(_lines, _font!, size, _spacingY);
+        _printedSize = TextLayout.MeasureLines(_lines, Active, size, _spacingY);
     }
 
     private void ClampLines(int size)
     {
-        float lineHeight = _font!.GetLineHeight(size);
+        float lineHeight = Active.GetLineHeight(size);
         int fit = Math.Max(1, (int)((Height + _spacingY + 0.01f) / (lineHeight + _spacingY)));
         if (_lines.Count > fit)
         {
             _lines.RemoveRange(fit, _lines.Count - fit);
-            _printedSize = TextLayout.MeasureLines(_lines, _font, size, _spacingY);
+            _printedSize = TextLayout.MeasureLines(_lines, Active, size, _spacingY);
         }
     }
 }

@@ -6,11 +6,16 @@ namespace Quillmarsh.UI.Widgets;
 /// <summary>Draws a sprite of an atlas: simple, sliced (nine pieces) or tiled, with flip and centre type.</summary>
 public class UISprite : UIWidget
 {
+    [SavedField]
     private UIAtlas? _atlas;
+    [SavedField]
     private string? _spriteName;
     private UISpriteData? _sprite;
+    [SavedField]
     private UISpriteType _type = UISpriteType.Simple;
+    [SavedField]
     private UIFlip _flip = UIFlip.Nothing;
+    [SavedField]
     private UICenterType _centerType = UICenterType.Sliced;
 
     /// <summary>The atlas the sprite is taken from.</summary>

@@ -10,10 +10,15 @@ namespace Quillmarsh.UI.Widgets;
 /// </summary>
 public class UIWidget : Component
 {
+    [SavedField]
     private int _width = 100;
+    [SavedField]
     private int _height = 100;
+    [SavedField]
     private UIPivot _pivot = UIPivot.Center;
+    [SavedField]
     private int _depth;
+    [SavedField]
     private Color _color = Color.White;
     private bool _changed = true;
     private bool _placed;

@@ -64,6 +64,46 @@ public sealed class RaylibRenderDeviceTests
         });
     }
 
+    private const string MaskShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D mask;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(mask, fragTexCoord).rgb, texture(texture0, fragTexCoord).a);
+        }
+        """;
+
+    [SkippableFact]
+    public void TexturePropertiesStayBoundAcrossBatchesOfOneMaterial()
+    {
+        DisplayGate.RequireDisplay();
+        WindowThread.Run(() =>
+        {
+            var backend = new DesktopBackend(200, 100, "texture property test") { KeepsLastFrame = true };
+            using var engine = new EngineLoop(backend);
+            var material = new Material(new Shader("test/mask", "", MaskShader));
+            material.SetTexture("mask", Texture2D.Solid(2, 2, new Color(1, 1, 0, 1)));
+            // Two main textures make two batches under the same material.
+            var left = Square(engine, Color.White, new Vector3(-5, 0, 0));
+            var right = Square(engine, Color.White, new Vector3(5, 0, 0));
+            right.Sprite = new Sprite(Texture2D.Solid(5, 5, Color.White), new Rect(0, 0, 5, 5), new Vector2(0.5f, 0.5f), 1f);
+            left.SharedMaterial = material;
+            right.SharedMaterial = material;
+            var camera = new SceneObject(engine, "camera").AddComponent<Camera>();
+            camera.BackgroundColor = Color.Black;
+            camera.Transform.Position = new Vector3(0, 0, -10);
+            engine.RunFrame();
+            engine.RunFrame();
+            RenderDevice device = backend.Device!;
+            Assert.Equal(new byte[] { 255, 255, 0, 255 }, device.ReadPixels(null, new RectInt(50, 50, 1, 1)));
+            Assert.Equal(new byte[] { 255, 255, 0, 255 }, device.ReadPixels(null, new RectInt(150, 50, 1, 1)));
+        });
+    }
+
     [SkippableFact]
     public void JpegPicturesLoadTopRowLast()
     {

@@ -16,20 +16,57 @@ public sealed class SpriteRendererTests
     }
 
     [Theory]
-    [InlineData(false, 0f, 255, 0)]
-    [InlineData(true, 0f, 0, 255)]
-    [InlineData(false, 180f, 0, 255)]
-    [InlineData(true, 180f, 255, 0)]
-    public void FlipAndTurnDecideWhichSideShowsLeft(bool flipX, float angle, byte leftRed, byte leftBlue)
+    [InlineData(false, 0f, 1f, 255, 0)]
+    [InlineData(true, 0f, 1f, 0, 255)]
+    [InlineData(false, 180f, 1f, 0, 255)]
+    [InlineData(true, 180f, 1f, 255, 0)]
+    [InlineData(false, 0f, -1f, 0, 255)]
+    [InlineData(true, 0f, -1f, 255, 0)]
+    public void FlipTurnAndMirrorDecideWhichSideShowsLeft(bool flipX, float angle, float scaleX, byte leftRed, byte leftBlue)
     {
         using var f = new RenderFixture();
         var o = f.Harness.Create("sprite");
         o.Transform.LocalAngle = angle;
+        o.Transform.LocalScale = new Vector3(scaleX, 1, 1);
         var r = o.AddComponent<SpriteRenderer>();
         r.Sprite = TwoColours();
         r.FlipX = flipX;
         Assert.Equal(new Color32(leftRed, 0, leftBlue, 255), f.PixelAfterFrame(35, 50));
         Assert.Equal(new Color32(leftBlue, 0, leftRed, 255), f.Pixel(65, 50));
+    }
+
+    [Fact]
+    public void AMirroredAndTurnedSpriteShowsItsLeftSideOnTop()
+    {
+        // Mirrored left to right, then turned a quarter anticlockwise: the left (red) half points up.
+        using var f = new RenderFixture();
+        var o = f.Harness.Create("sprite");
+        o.Transform.LocalScale = new Vector3(-1, 1, 1);
+        o.Transform.LocalAngle = 90;
+        o.AddComponent<SpriteRenderer>().Sprite = TwoColours();
+        Assert.Equal(new Color32(255, 0, 0, 255), f.PixelAfterFrame(50, 65));
+        Assert.Equal(new Color32(0, 0, 255, 255), f.Pixel(50, 35));
+    }
+
+    [Fact]
+    public void ASpriteShearedByItsParentCoversTheShearedArea()
+    {
+        // A parent stretched 2:1 with a child turned 45 degrees: a parallelogram of twice the area.
+        using var f = new RenderFixture();
+        var parent = f.Harness.Create("parent");
+        parent.Transform.LocalScale = new Vector3(2, 1, 1);
+        var square = f.Square(Color.Red, Vector3.Zero, size: 4);
+        square.Transform.SetParent(parent.Transform, keepWorld: false);
+        square.Transform.LocalAngle = 45;
+        f.Harness.Step();
+        byte[] all = f.Device.ReadPixels(null, new RectInt(0, 0, 100, 100));
+        int red = 0;
+        for (int i = 0; i < all.Length; i += 4)
+        {
+            red += all[i] == 255 ? 1 : 0;
+        }
+        Assert.InRange(red, 3200 * 0.95, 3200 * 1.05);
+        Assert.Equal(new Color32(255, 0, 0, 255), f.Pixel(50, 50));
     }
 
     [Fact]

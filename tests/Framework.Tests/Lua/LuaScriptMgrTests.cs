@@ -110,6 +110,23 @@ public sealed class LuaScriptMgrTests : IDisposable
     }
 
     [Fact]
+    public void AFailingScriptCallbackIsLoggedAndTheHostCarriesOn()
+    {
+        LuaScriptMgr.BindingFactory = () =>
+        {
+            var binding = new LuaBinding();
+            binding.Delegate<Action>("Action");
+            return binding;
+        };
+        Script("Main.lua", "function Main() end");
+        _manager.InitStart();
+        var callback = (Action)_manager.Runtime!.DoString("return Action(function() error('late callback broke') end)")[0]!;
+        callback();
+        Assert.Contains(Errors, e => e.Contains("Lua callback") && e.Contains("late callback broke"));
+        LuaScriptMgr.BindingFactory = null;
+    }
+
+    [Fact]
     public void AMissingMainIsReportedAndTheStateStillRuns()
     {
         _manager.InitStart();

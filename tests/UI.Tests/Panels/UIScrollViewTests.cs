@@ -115,4 +115,17 @@ public class UIScrollViewTests : IDisposable
         Assert.False(_sv.CanMoveHorizontally);
         Assert.True(_sv.CanMoveVertically);
     }
+
+    [Fact]
+    public void ResetWhileHiddenPutsTheContentAtItsStartForWhenItIsShown()
+    {
+        _sv.MoveRelative(new Vector3(0, 200, 0));
+        _sv.SceneObject.SetActive(false);
+        _sv.ResetPosition();
+        Assert.Equal(0f, _sv.Transform.LocalPosition.Y, 3);
+        Assert.Equal(0f, _sv.Transform.LocalPosition.X, 3);
+        _sv.SceneObject.SetActive(true);
+        _ui.Step();
+        Assert.True(Inside);
+    }
 }
