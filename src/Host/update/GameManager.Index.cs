@@ -1,8 +1,8 @@
 using System.Collections;
 using Quillmarsh.Host.net;
-using static Quillmarsh.Host.net.Global;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
+using static Quillmarsh.Host.net.Global;
 
 namespace Quillmarsh.Host.update;
 

@@ -2,9 +2,9 @@ using System.Collections;
 using System.Security.Cryptography;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Host.net;
-using static Quillmarsh.Host.net.Global;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
+using static Quillmarsh.Host.net.Global;
 
 namespace Quillmarsh.Host.update;
 

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Quillmarsh.Host.net;
-using static Quillmarsh.Host.net.Global;
 using Quillmarsh.Host.util;
 using Quillmarsh.Http;
+using static Quillmarsh.Host.net.Global;
 
 namespace Quillmarsh.Host.update;
 

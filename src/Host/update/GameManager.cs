@@ -4,8 +4,8 @@ using Quillmarsh.Engine;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.net;
-using static Quillmarsh.Host.net.Global;
 using Quillmarsh.Host.shell;
+using static Quillmarsh.Host.net.Global;
 
 namespace Quillmarsh.Host.update;
 
