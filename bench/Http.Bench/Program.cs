@@ -7,9 +7,12 @@ using Quillmarsh.Http;
 // Compares 1,000 sequential small requests to the development server through Quillmarsh.Http
 // (pool thread, main-thread dispatch, state tracking) with a plain HttpClient loop, in the same
 // run and against the same server. The baseline is the usual async loop (send, await, read the body).
-// Rounds alternate which loop goes first; the median of the per-round ratios is compared with the limit. Exits 1 when the ratio reaches the limit.
+// Each round runs 1,000 of each, interleaved in blocks of 50; the median of the per-round ratios is
+// compared with the limit. Exits 1 when the ratio reaches the limit.
 const int requestsPerRound = 1000;
-const int rounds = 11;
+// Each round interleaves the two loops in blocks, so that a load change on the machine hits both alike.
+const int blockSize = 50;
+const int rounds = 21;
 const double limit = 1.2;
 
 var folder = Directory.CreateTempSubdirectory("quillmarsh-http-bench-").FullName;
@@ -49,10 +52,10 @@ try
     });
 
     long ours = 0, theirs = 0;
-    TimeSpan RunOurs()
+    TimeSpan RunOurs(int count)
     {
         var clock = Stopwatch.StartNew();
-        for (var i = 0; i < requestsPerRound; i++)
+        for (var i = 0; i < count; i++)
         {
             var request = new HttpRequest(url);
             request.AddHeader("Host", "res.quillmarsh.test");
@@ -75,10 +78,10 @@ try
         }
         return clock.Elapsed;
     }
-    async Task<TimeSpan> RunPlainAsync()
+    async Task<TimeSpan> RunPlainAsync(int count)
     {
         var clock = Stopwatch.StartNew();
-        for (var i = 0; i < requestsPerRound; i++)
+        for (var i = 0; i < count; i++)
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, url);
             message.Headers.Host = "res.quillmarsh.test";
@@ -91,25 +94,31 @@ try
         }
         return clock.Elapsed;
     }
-    TimeSpan RunPlain() => RunPlainAsync().GetAwaiter().GetResult();
+    TimeSpan RunPlain(int count) => RunPlainAsync(count).GetAwaiter().GetResult();
 
     // Warm both paths (connections, TLS sessions, JIT) before measuring.
-    RunOurs();
-    RunPlain();
+    RunOurs(requestsPerRound);
+    RunPlain(requestsPerRound);
     var oursTimes = new List<double>();
     var plainTimes = new List<double>();
     for (var round = 0; round < rounds; round++)
     {
-        if (round % 2 == 0)
+        double oursMs = 0, plainMs = 0;
+        for (var block = 0; block < requestsPerRound / blockSize; block++)
         {
-            oursTimes.Add(RunOurs().TotalMilliseconds);
-            plainTimes.Add(RunPlain().TotalMilliseconds);
+            if ((round + block) % 2 == 0)
+            {
+                oursMs += RunOurs(blockSize).TotalMilliseconds;
+                plainMs += RunPlain(blockSize).TotalMilliseconds;
+            }
+            else
+            {
+                plainMs += RunPlain(blockSize).TotalMilliseconds;
+                oursMs += RunOurs(blockSize).TotalMilliseconds;
+            }
         }
-        else
-        {
-            plainTimes.Add(RunPlain().TotalMilliseconds);
-            oursTimes.Add(RunOurs().TotalMilliseconds);
-        }
+        oursTimes.Add(oursMs);
+        plainTimes.Add(plainMs);
     }
     if (ours != theirs)
     {

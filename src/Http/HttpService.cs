@@ -118,7 +118,10 @@ public sealed class HttpService : IDisposable
         request.CompletionQueue.Post(() => request.Complete(HttpRequestStates.Aborted, null, null));
     }
 
-    private void Start(HttpRequest request) => _ = Task.Run(() => RunAsync(request));
+    // The caller's thread only builds the request and hands it to the socket layer, which never blocks;
+    // every wait (name lookup, connect, TLS, the answer, the body) goes on on pool threads. Starting here
+    // rather than on a pool thread saves a thread hop per request, which is most of this client's cost.
+    private void Start(HttpRequest request) => _ = RunAsync(request);
 
     private void StartNext()
     {

@@ -26,7 +26,7 @@ end
 Launcher.Text = text
 
 local function autoAnswer()
-    local ok, value = pcall(function() return ScriptBridge.AutoConsent end)
+    local ok, value = pcall(function() return DesktopOptions.AutoConsent end)
     return ok and value == true
 end
 

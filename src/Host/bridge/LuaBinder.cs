@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Assets;
 using Quillmarsh.Engine.Audio;
@@ -14,7 +13,9 @@ using Quillmarsh.Host.device;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.home;
 using Quillmarsh.Host.net;
+using Quillmarsh.Host.platform;
 using Quillmarsh.Host.shell;
+using Quillmarsh.Host.ui;
 using Quillmarsh.Host.update;
 using Quillmarsh.Host.util;
 using Quillmarsh.Http;
@@ -47,13 +48,47 @@ public static class LuaBinder
     public static LuaBinding Create()
     {
         var b = new LuaBinding();
+        PlatformClasses(b);
+        GameUIClasses(b);
         RootClasses(b);
         ScriptBehaviourClasses(b);
-        PlatformClasses(b);
         HostModuleClasses(b);
         GlobalEnums(b);
         DelegateConstructors(b);
         return b;
+    }
+
+    /// <summary>The engine's basic types the host's members take and return, so scripts can use what they get.</summary>
+    private static void PlatformClasses(LuaBinding b)
+    {
+        b.Class<System.Numerics.Vector2>("Vector2").Constructor().Fields(ReadWrite, "X", "Y").Methods("Length");
+        b.Class<System.Numerics.Vector3>("Vector3").Constructor().Fields(ReadWrite, "X", "Y", "Z").Methods("Length");
+        b.Class<Quillmarsh.Engine.Color>("Color")
+            .Constructor()
+            .Fields(ReadWrite, "R", "G", "B", "A")
+            .Properties(ReadOnly, "White", "Black", "Clear", "Red", "Green", "Blue", "Yellow", "Gray")
+            .Methods("Lerp", "WithAlpha");
+        b.Class<Quillmarsh.Engine.Rect>("Rect")
+            .Constructor()
+            .Fields(ReadWrite, "X", "Y", "Width", "Height")
+            .Properties(ReadOnly, "XMin", "YMin", "XMax", "YMax", "Center", "Size")
+            .Methods("Contains", "Overlaps");
+        b.Class<EngineObject>("EngineObject")
+            .Property("Name", ReadWrite)
+            .Property("IsDestroyed", ReadOnly)
+            .Methods("Destroy", "IsAlive");
+        b.Class<SceneObject>("SceneObject")
+            .Constructor()
+            .Properties(ReadOnly, "Transform", "ActiveSelf", "ActiveInHierarchy")
+            .Property("Layer", ReadWrite)
+            .Methods("SetActive", "GetComponent", "KeepAcrossSceneLoads");
+        b.Class<Transform>("Transform")
+            .Properties(ReadOnly, "SceneObject", "ChildCount", "Root")
+            .Properties(ReadWrite, "Parent", "LocalPosition", "LocalScale", "LocalAngle", "Position", "Angle")
+            .Methods("GetChild", "Find", "SetParent", "IsChildOf");
+        b.Class<Component>("Component")
+            .Properties(ReadOnly, "SceneObject", "Transform")
+            .Property("Enabled", ReadWrite);
     }
 
     private static void RootClasses(LuaBinding b)
@@ -65,7 +100,7 @@ public static class LuaBinder
                 "GetServerCache", "SetServerCache", "CleanServerCache", "ResetAddress", "SetServerAddress", "GateUrlOf",
                 "ResourceUrlOf", "GameUrlOf", "ShouldUseProxy", "GetProxyOfHost", "IsIPAddress", "HasNextAddressSource",
                 "PeekNextAddressSource", "NeedCheckAddress", "GetCheckUrl", "InitServerAddressData", "AddServerAddressData",
-                "GetServerAddressData")
+                "GetServerAddressData", "GetRealChannelId", "GetPolicyUrlData", "OpenURL")
             .Method("GetHttpHintMessage", typeof(HttpRequest))
             .Fields(ReadWrite, "ChannelId", "ChannelVersion", "HasChannelAccount", "LoginChannelAccountWhenLaunch", "MajorVersion",
                 "MinorVersion", "PolicyRemindVersion", "GameProxyLink", "UploadQuestionLink", "PackageUpdateLink",
@@ -78,7 +113,35 @@ public static class LuaBinder
             // Constants in C#: scripts read them, and cannot change what the host compiled in.
             .Fields(ReadOnly, "LANGUAGE_CN_HANS", "LANGUAGE_EN", "LANGUAGE_CN_HANT", "EDITOR_SERVER_NAME_KEY")
             .Properties(ReadOnly, "deviceIdentifier", "SupportHttps", "httpPrefix", "currentPlatform", "GameUrl", "proxy")
+            .Properties(ReadOnly, "UserNoticeUrl", "UserPrivateUrl", "ChildrenPrivateUrl", "InformationSharingUrl")
             .Properties(ReadWrite, "fitWidth", "fitHeight");
+
+        b.Class<ScriptBridge>("ScriptBridge")
+            .Methods("InitStore", "RestoreStore", "ResetChannelSDKFlag", "InitChannelSDK", "BuyProduct", "LoginGame", "LogoutGame", "ExitGame",
+                "CreateRole", "UploadRoleInfo", "ConsumePurchase", "ReportAccountLogin", "ReportRestart", "ReportEvent", "ReportCustomEvent",
+                "InitializeQuorlAd", "SwitchAppIcon", "CaptureAndSaveScreenshot", "OpenMoment", "CloseMoment", "UseThis", "ResetChannelData",
+                "HasChannelUid", "HasChannelToken", "GetAllNeedPermissions", "IsPermissionsGranted", "RequestPermission", "RequestPermissions",
+                "GetPermissionGroupName", "GetPermissionGroupDesc", "GetZellMootChannelId", "GetZellMootPrivacyConfig", "SetGeetestAPIUrl",
+                "StartGeetest")
+            // The Android side's callbacks, also callable from the scripts.
+            .Methods("OnChannelSDKInited", "OnGetUpdateUrlFromSdk", "OnPurchaseFailed", "OnPurchaseSucceed", "OnPurchaseReplaceOrder",
+                "OnExitGame", "OnLoginExtendDataResult", "OnLoginTokenResult", "OnLogout", "OnRequestPermissionsResult",
+                "OnGeetestAPI1Complete", "OnGeetestAPI2Complete", "SendDataToLua")
+            .Fields(ReadWrite, "ChannelUid", "ChannelToken", "ChannelExtendData")
+            .Properties(ReadOnly, "EntryG", "EntryL", "EntryP");
+
+        // The desktop program's switches for automated runs: scripts answer their own questions with yes under AutoConsent.
+        b.Class(typeof(DesktopOptions), "DesktopOptions").Property("AutoConsent", ReadOnly);
+
+        b.Class<WrapVerticalGrid>("WrapVerticalGrid")
+            .Methods("SortBasedOnScrollMovement", "WrapContent", "ForceUpdateItems")
+            .Fields(ReadWrite, "CellWidth", "CellHeight", "ColumnLimit", "NeedRow", "MaxRow", "OnItemUpdate")
+            .Properties(ReadOnly, "ScrollViewSize", "NeedCellCount", "IsFull");
+
+        b.Class<WrapHorizontalGrid>("WrapHorizontalGrid")
+            .Methods("SortBasedOnScrollMovement", "WrapContent", "ForceUpdateItems")
+            .Fields(ReadWrite, "CellWidth", "CellHeight", "RowLimit", "NeedColumn", "MaxColumn", "OnItemUpdate")
+            .Properties(ReadOnly, "ScrollViewSize", "NeedCellCount", "IsFull");
 
         b.Class<NetworkFetcher>("NetworkFetcher")
             .Methods("FetchNextNetworkAddress", "AnalyzeDomain")
@@ -201,26 +264,10 @@ public static class LuaBinder
 
     // The engine's and the UI toolkit's classes the sample game's panels are built with. Their
     // members are the platform's; only what the scripts use is listed.
-    private static void PlatformClasses(LuaBinding b)
+    private static void GameUIClasses(LuaBinding b)
     {
         b.Class(typeof(Type), "Type").Method("GetType", typeof(string)).Property("Name", ReadOnly);
-
-        b.Class<Vector3>("Vector3").Constructor().Fields(ReadWrite, "X", "Y", "Z");
-        b.Class<Vector2>("Vector2").Constructor().Fields(ReadWrite, "X", "Y");
-        b.Class<Vector4>("Vector4").Constructor().Fields(ReadWrite, "X", "Y", "Z", "W");
-        b.Class<Color>("Color").Constructor().Fields(ReadWrite, "R", "G", "B", "A");
-
-        b.Class<EngineObject>("EngineObject").Method("Destroy").Property("Name", ReadWrite);
-        b.Class<SceneObject>("SceneObject")
-            .Constructor()
-            .Methods("SetActive", "GetComponent", "KeepAcrossSceneLoads")
-            .Properties(ReadOnly, "Transform", "ActiveSelf", "ActiveInHierarchy", "Components")
-            .Property("LayerName", ReadWrite);
-        b.Class<Component>("Component").Properties(ReadOnly, "SceneObject", "Transform").Property("Enabled", ReadWrite);
-        b.Class<Transform>("Transform")
-            .Methods("SetParent", "Find", "GetChild", "SetAsFirstSibling", "SetAsLastSibling", "Translate")
-            .Properties(ReadOnly, "SceneObject", "Parent", "ChildCount")
-            .Properties(ReadWrite, "LocalPosition", "LocalScale", "LocalAngle", "Position", "SiblingIndex");
+        b.Class<System.Numerics.Vector4>("Vector4").Constructor().Fields(ReadWrite, "X", "Y", "Z", "W");
         b.Class<EngineLoop>("EngineLoop")
             .Methods("Quit", "FindObject")
             .Properties(ReadOnly, "Time", "Settings", "Device")
@@ -289,5 +336,8 @@ public static class LuaBinder
         b.Delegate<Comparison<int>>("Comparison_int");
         // Download completion: the destination file name and the finished request.
         b.Delegate<Action<string, HttpRequest>>("Action_string_HttpRequest");
+        // The grids' cell callbacks, inside the grids' own tables.
+        b.Delegate<WrapVerticalGrid.OnUpdateItem>("OnUpdateItem", "WrapVerticalGrid");
+        b.Delegate<WrapHorizontalGrid.OnUpdateItem>("OnUpdateItem", "WrapHorizontalGrid");
     }
 }

@@ -26,6 +26,31 @@ public class BundleArchiveTests
     }
 
     [Fact]
+    public void EntriesOfEveryLengthPassTheChecksum()
+    {
+        // Lengths around the eight-byte steps of the checksum, stored and deflated.
+        var rng = new Random(5);
+        var writer = new BundleWriter();
+        var expected = new Dictionary<string, byte[]>();
+        foreach (var length in Enumerable.Range(0, 40).Concat([1023, 1024, 1025, 100_003]))
+        {
+            foreach (var ext in new[] { ".png", ".bin" })
+            {
+                var data = new byte[length];
+                rng.NextBytes(data);
+                var path = $"e{length}{ext}";
+                writer.Add(new BundleAssetEntry { Name = path, Kind = BundleAssetKind.Bytes, Path = path }, data);
+                expected[path] = data;
+            }
+        }
+        using var archive = BundleArchive.Open(writer.Build());
+        foreach (var (path, data) in expected)
+        {
+            Assert.Equal(data, archive.ReadEntry(path));
+        }
+    }
+
+    [Fact]
     public void BuildingTwiceGivesIdenticalBytes()
     {
         Assert.Equal(Build(), Build());

@@ -112,6 +112,34 @@ public sealed class LuaBinderTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsUseTheEngineValuesAndObjectsTheyAreGiven()
+    {
+        using var harness = new EngineHarness();
+        var room = harness.Create("Room");
+        var grid = room.AddComponent<HomeGrid>();
+        grid.gridType = HomeUtil.EnumGridType.Ground;
+        grid.colCount = 4;
+        grid.rowCount = 4;
+        var child = harness.Create("Lamp");
+        child.Transform.SetParent(room.Transform);
+        var expected = grid.GetPos(1, 2, EnumHomeGridPivot.Center);
+        var r = _rt.DoString("""
+            local grid = ...
+            local p = grid:GetPos(1, 2, 0)
+            local v = Vector2.New(3, 4)
+            local c = Color.New(1, 0.5, 0)
+            local lamp = grid.Transform:Find("Lamp")
+            lamp.LocalPosition = Vector3.New(2, 3, 0)
+            return p.X, p.Y, v:Length(), c.G, c.A, Color.White.R, lamp.SceneObject.Name, lamp.Parent == grid.Transform,
+                grid.SceneObject.ActiveSelf, Rect.New(0, 0, 2, 2):Contains(Vector2.New(1, 1))
+            """, "=engine", grid);
+        Assert.Equal((double)expected.X, (double)r[0]!, 4);
+        Assert.Equal((double)expected.Y, (double)r[1]!, 4);
+        Assert.Equal(new object?[] { 5.0, 0.5, 1.0, 1.0, "Lamp", true, true, true }, r.Skip(2).ToArray());
+        Assert.Equal(new System.Numerics.Vector3(2, 3, 0), child.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void HomeItemsReachTheirBaseGridsMembers()
     {
         using var harness = new EngineHarness();

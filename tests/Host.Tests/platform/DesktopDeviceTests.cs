@@ -1,0 +1,172 @@
+using System.Text.Json;
+using Quillmarsh.Engine.Scene;
+using Quillmarsh.Host.bridge;
+using Quillmarsh.Host.net;
+using Quillmarsh.Host.platform;
+using Quillmarsh.Host.platform.Desktop;
+using Quillmarsh.Host.Tests.bridge;
+using Quillmarsh.Host.Tests.shell;
+
+namespace Quillmarsh.Host.Tests.platform;
+
+[Collection(HostStateCollection.Name)]
+public sealed class DesktopDeviceTests
+{
+    private static (DesktopDevice Device, SceneObject Host) Start(BridgeFixture f, string profileJson = "{}")
+    {
+        var device = new DesktopDevice(f.Harness.Engine, DeviceProfile.Parse(profileJson, "test profile"), ScriptBridge.OBJECT_NAME);
+        AndroidActivity.Current = device;
+        var host = f.Harness.Create(ScriptBridge.OBJECT_NAME);
+        host.AddComponent<ScriptBridge>();
+        f.Harness.Step();
+        return (device, host);
+    }
+
+    [Fact]
+    public void SdkInitialisedCallbackArrivesOnTheBridgeObjectAfterTheProfilesDelayAndNeverInTheSameFrame()
+    {
+        using var f = new BridgeFixture();
+        var (device, _) = Start(f, """{ "SdkInitDelaySeconds": 0.25 }""");
+        int calledAt = -1;
+        ScriptBridge.InitChannelSDK(() => calledAt = f.Harness.Engine.Time.FrameCount);
+        int sentAt = f.Harness.Engine.Time.FrameCount;
+        Assert.Equal(-1, calledAt);
+        Assert.True(f.Harness.StepUntil(() => calledAt >= 0, 100));
+        Assert.InRange((calledAt - sentAt) / 60f, 0.25f, 0.3f);
+        Assert.Equal(("OnChannelSDKInited", (string?)null), Assert.Single(device.Sent));
+
+        // A zero delay still waits for the next frame.
+        using var g = new BridgeFixture();
+        var (_, _) = Start(g, """{ "SdkInitDelaySeconds": 0 }""");
+        var done = false;
+        ScriptBridge.InitChannelSDK(() => done = true);
+        Assert.False(done);
+        g.Harness.Step();
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void CallbackToAMissingObjectIsDroppedWithALogLine()
+    {
+        using var f = new BridgeFixture();
+        var (device, host) = Start(f, """{ "SdkInitDelaySeconds": 0 }""");
+        ScriptBridge.InitChannelSDK(() => { });
+        host.SetActive(false);
+        f.Harness.Step(2);
+        Assert.Empty(device.Sent);
+        Assert.Contains(f.Harness.MessagesAtLeast(Quillmarsh.Engine.LogLevel.Warning), m => m.Contains("OnChannelSDKInited dropped", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PermissionsFollowTheProfileAndARequestGrantsAndAnswersWithItsNumber()
+    {
+        using var f = new BridgeFixture();
+        var (device, _) = Start(f, """
+            { "Permissions": [ { "Name": "android.permission.CAMERA", "Granted": false },
+                               { "Name": "android.permission.READ_PHONE_STATE", "Granted": true } ] }
+            """);
+        Assert.Equal("android.permission.CAMERA:1,android.permission.READ_PHONE_STATE:0", ScriptBridge.GetAllNeedPermissions());
+        Assert.False(ScriptBridge.IsPermissionsGranted("android.permission.CAMERA,android.permission.READ_PHONE_STATE"));
+        Assert.True(ScriptBridge.IsPermissionsGranted("android.permission.READ_PHONE_STATE"));
+
+        Assert.True(ScriptBridge.RequestPermissions("android.permission.CAMERA"));
+        f.Harness.StepUntil(() => device.Sent.Count > 0, 60);
+        var (method, payload) = Assert.Single(device.Sent);
+        Assert.Equal("OnRequestPermissionsResult", method);
+        using var result = JsonDocument.Parse(payload!);
+        Assert.Equal(1, result.RootElement.GetProperty("requestCode").GetInt32());
+        Assert.True(result.RootElement.GetProperty("grants")[0].GetBoolean());
+        Assert.Equal(("UserPermissionCtrl.OnRequestPermissionsResult", payload), (f.ScriptCalls[0].Function, (string?)f.ScriptCalls[0].Args[0]));
+        Assert.True(ScriptBridge.IsPermissionsGranted("android.permission.CAMERA"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LoginAnswersWithTheTokenOrAnEmptyOne(bool succeeds)
+    {
+        using var f = new BridgeFixture();
+        Start(f, $$"""{ "Login": { "Succeeds": {{(succeeds ? "true" : "false")}}, "Token": "tok-1", "ExtendData": "{\"uid\":7}" } }""");
+        ScriptBridge.LoginGame();
+        f.Harness.StepUntil(() => f.ScriptCalls.Any(c => c.Function == "ChannelHelper.LoginTokenResultFromSdk"), 120);
+        Assert.Equal(succeeds, ScriptBridge.HasChannelToken());
+        Assert.Equal(succeeds ? "tok-1" : "", ScriptBridge.ChannelToken);
+        Assert.Equal(succeeds ? "{\"uid\":7}" : "", ScriptBridge.ChannelExtendData);
+    }
+
+    [Fact]
+    public void PurchaseAnswersThroughTheStoresCallbacks()
+    {
+        using var f = new BridgeFixture();
+        Start(f, """{ "PurchaseSucceeds": false }""");
+        ScriptBridge.BuyProduct("wx", "gems", "iap.gems.60", "order-9");
+        f.Harness.StepUntil(() => f.ScriptCalls.Count > 0, 120);
+        var (function, args) = Assert.Single(f.ScriptCalls);
+        Assert.Equal("IAPManager.OnPurchaseFailed", function);
+        Assert.Contains("order-9", (string)args[0]!, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void UnknownMethodAndWrongArgumentsFailAsThePhoneWould()
+    {
+        using var f = new BridgeFixture();
+        var (device, _) = Start(f);
+        Assert.Throws<MissingMethodException>(() => device.Call("NoSuchMethod"));
+        Assert.Throws<ArgumentException>(() => device.Call("RequestPermissions", "not an array", 1));
+        Assert.Equal(2, device.Calls.Count);
+    }
+
+    public static TheoryData<string, string> BadProfiles => new()
+    {
+        { """{ "Permisions": [] }""", "Permisions" },
+        { """{ "Permissions": [ { "Name": "a,b", "Granted": true } ] }""", "permission name \"a,b\"" },
+        { """{ "SdkInitDelaySeconds": -1 }""", "delays must not be negative" },
+        { "[1]", "not a valid profile" },
+        { "{ oops", "not a valid profile" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadProfiles))]
+    public void MalformedProfileIsOneLineNamingTheFileAndTheProblem(string json, string expected)
+    {
+        var e = Assert.Throws<DeviceProfileException>(() => DeviceProfile.Parse(json, "/tmp/p.json"));
+        Assert.StartsWith("device profile /tmp/p.json: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void ProfileIsTakenFromTheCommandLineThenTheDataFolderThenThePackage()
+    {
+        var root = Directory.CreateTempSubdirectory("qm-profile-").FullName;
+        try
+        {
+            string data = Path.Combine(root, "data"), content = Path.Combine(root, "content"), given = Path.Combine(root, "given.json");
+            Directory.CreateDirectory(data);
+            Directory.CreateDirectory(content);
+            Assert.Null(DeviceProfile.Find(null, data, content).ChannelId);
+            File.WriteAllText(Path.Combine(content, DeviceProfile.FileName), """{ "ChannelId": 3 }""");
+            Assert.Equal(3, DeviceProfile.Find(null, data, content).ChannelId);
+            File.WriteAllText(Path.Combine(data, DeviceProfile.FileName), """{ "ChannelId": 4 }""");
+            Assert.Equal(4, DeviceProfile.Find(null, data, content).ChannelId);
+            File.WriteAllText(given, """{ "ChannelId": 5 }""");
+            Assert.Equal(5, DeviceProfile.Find(given, data, content).ChannelId);
+            Assert.Throws<DeviceProfileException>(() => DeviceProfile.Find(given + ".missing", data, content));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void DefaultPhoneGrantsEverythingAndItsGroupsHaveSystemTexts()
+    {
+        using var f = new BridgeFixture();
+        Start(f);
+        Assert.DoesNotContain(":1", ScriptBridge.GetAllNeedPermissions(), StringComparison.Ordinal);
+        Assert.Equal("相机", ScriptBridge.GetPermissionGroupName("android.permission-group.CAMERA"));
+        Assert.Equal("android.permission-group.UNKNOWN", ScriptBridge.GetPermissionGroupDesc("android.permission-group.UNKNOWN"));
+        Assert.Equal("https://pages.quillmarsh.test/privacy.html", JsonDocument.Parse(ScriptBridge.GetZellMootPrivacyConfig()).RootElement.GetProperty("privacyPolicy").GetString());
+    }
+}

@@ -1,0 +1,78 @@
+using Quillmarsh.Host.shell;
+using Quillmarsh.Host.startup;
+using Quillmarsh.Host.Tests.bridge;
+using Quillmarsh.Host.Tests.shell;
+using Quillmarsh.Host.util;
+
+namespace Quillmarsh.Host.Tests.startup;
+
+[Collection(HostStateCollection.Name)]
+public sealed class StartUpConsentTests : IDisposable
+{
+    private readonly BridgeFixture _f = new();
+    private readonly StartUp _startUp;
+
+    public StartUpConsentTests()
+    {
+        // Inactive, so the sequence does not start: only the consent files are exercised.
+        var host = _f.Harness.Create("StartUp");
+        host.SetActive(false);
+        _startUp = host.AddComponent<StartUp>();
+    }
+
+    public void Dispose()
+    {
+        AppConst.DebugMode = false;
+        _f.Dispose();
+    }
+
+    private string FileOf(string name) => _f.Harness.Engine.Paths.PersistentDataPath + name;
+
+    [Fact]
+    public void ValuesAreWrittenEncryptedWithTheConsentKeyAndReadBack()
+    {
+        _startUp.SetUserPermissionFlag(1);
+        _startUp.SetUserPermissionVersion(7);
+        var flag = File.ReadAllText(FileOf(StartUp.PERMISSION_FLAG_FILE));
+        Assert.Equal(DataDecode.EncryptWithKey("1", TestSettings.EntryG), flag);
+        Assert.Equal("7", DataDecode.DecryptWithKey(File.ReadAllText(FileOf(StartUp.PERMISSION_VERSION_FILE)), TestSettings.EntryG));
+        Assert.Equal((1, 7), (_startUp.GetUserPermissionFlag(), _startUp.GetUserPermissionVersion()));
+        // Written whole, without a terminator or a byte-order mark, and no temporary file stays.
+        Assert.Equal(flag.Length, File.ReadAllBytes(FileOf(StartUp.PERMISSION_FLAG_FILE)).Length);
+        Assert.Empty(Directory.GetFiles(_f.Harness.Engine.Paths.PersistentDataPath, "*.tmp"));
+    }
+
+    [Fact]
+    public void DebugModeKeepsThePlainNumber()
+    {
+        AppConst.DebugMode = true;
+        _startUp.SetUserPermissionVersion(3);
+        Assert.Equal("3", File.ReadAllText(FileOf(StartUp.PERMISSION_VERSION_FILE)));
+        Assert.Equal(3, _startUp.GetUserPermissionVersion());
+    }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData("", 0)]
+    [InlineData("not a number", 0)]
+    [InlineData("12", 12)]
+    [InlineData("99999999999", 0)]
+    public void UnreadableFilesCountAsZeroAndAPlainNumberIsAccepted(string? content, int expected)
+    {
+        if (content is not null)
+        {
+            File.WriteAllText(FileOf(StartUp.PERMISSION_FLAG_FILE), content);
+        }
+        Assert.Equal(expected, _startUp.GetUserPermissionFlag());
+    }
+
+    [Fact]
+    public void FailedWriteIsLoggedAsAWarningAndAskedAgainLater()
+    {
+        // A folder where the file should be makes the write fail.
+        Directory.CreateDirectory(FileOf(StartUp.PERMISSION_FLAG_FILE));
+        _startUp.SetUserPermissionFlag(1);
+        Assert.Equal(0, _startUp.GetUserPermissionFlag());
+        Assert.NotEmpty(_f.Log);
+    }
+}
