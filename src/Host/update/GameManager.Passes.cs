@@ -147,6 +147,8 @@ public sealed partial class GameManager
 
         var count = files.Count;
         var baseUrl = Global.ResourceUrlOf(Global.ResourceAddress);
+        using var digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var hash = new byte[16];
         for (var i = 0; i < count; i++)
         {
             var file = files[i];
@@ -161,10 +163,12 @@ public sealed partial class GameManager
 
             m_watch.Restart();
             var result = Result.Empty;
-            yield return DownloadFile(ServerType.Resource, Global.ResourceHost, baseUrl + file.filePath, file.filePath, r => result = r, progress);
+            yield return DownloadFile(ServerType.Resource, Global.ResourceHost, baseUrl + file.filePath, file.filePath, r => result = r, progress, digest);
             m_watch.Stop();
             done += file.fileSize;
 
+            // The digest was fed while the body arrived; taking it also readies it for the next file.
+            digest.GetHashAndReset(hash);
             if (result.HasError)
             {
                 onComplete(result.error!);
@@ -172,7 +176,7 @@ public sealed partial class GameManager
             }
             // Bytes that do not hash to the line's digest are never written: the path is the error.
             var data = result.data!;
-            if (!string.Equals(Convert.ToHexStringLower(MD5.HashData(data)), file.fileMd5, StringComparison.Ordinal))
+            if (!string.Equals(Convert.ToHexStringLower(hash), file.fileMd5, StringComparison.Ordinal))
             {
                 onComplete(file.filePath);
                 yield break;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.util;
 using Quillmarsh.Http;
@@ -38,7 +39,12 @@ public sealed partial class GameManager
     /// <param name="fileName">The request's tag.</param>
     /// <param name="onComplete">Receives the result once.</param>
     /// <param name="onProgress">The HTTP client's progress callback (request, bytes so far, total or -1), or null.</param>
-    public IEnumerator DownloadFile(ServerType serverType, string host, string url, string fileName, Action<Result> onComplete, Action<HttpRequest, long, long>? onProgress)
+    public IEnumerator DownloadFile(ServerType serverType, string host, string url, string fileName, Action<Result> onComplete, Action<HttpRequest, long, long>? onProgress) =>
+        DownloadFile(serverType, host, url, fileName, onComplete, onProgress, null);
+
+    /// <summary>Like the public form, also feeding each piece of the body into <paramref name="digest"/> as it arrives.</summary>
+    /// <remarks>Hashing on the network thread while the bytes come in takes the digest off the main thread's path between two files.</remarks>
+    internal IEnumerator DownloadFile(ServerType serverType, string host, string url, string fileName, Action<Result> onComplete, Action<HttpRequest, long, long>? onProgress, IncrementalHash? digest)
     {
         var full = string.Format(CultureInfo.InvariantCulture, "{0}?v={1}", url, Global.SvnVersion);
         HttpRequest request;
@@ -51,6 +57,10 @@ public sealed partial class GameManager
                 Tag = fileName,
                 Proxy = Global.GetProxyOfHost(serverType),
             };
+            if (digest is not null)
+            {
+                request.OnDataReceived = (_, piece) => digest.AppendData(piece.Span);
+            }
         }
         catch (UriFormatException)
         {

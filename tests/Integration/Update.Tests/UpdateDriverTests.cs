@@ -15,8 +15,11 @@ public sealed class UpdateDriverTests : IDisposable
     private readonly List<string> _requests = [];
     private readonly UpdateContent _content;
 
-    public UpdateDriverTests(ResourceServerFixture server)
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public UpdateDriverTests(ResourceServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
     {
+        _output = output;
         _server = server;
         _server.Clear();
         _content = new UpdateContent(Path.Combine(_root, "package"), server.PublishFolder);
@@ -343,5 +346,64 @@ public sealed class UpdateDriverTests : IDisposable
             Assert.Equal(["res/big.kesti3d", "lua/Game/Game.lua"], Downloads());
             AssertDeviceMatchesServer(rig);
         }
+    }
+
+    [Fact]
+    public void FullTmpfsEndsThePassWithOutOfDiskSpaceAndTheNextRunGoesOn()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
+        {
+            // Mounting needs root; the injected write failure above covers the same path elsewhere.
+            _output.WriteLine("skipped: mounting a tmpfs needs root on Linux");
+            return;
+        }
+        _content.Serve(Launch, "lua/Main.lua", Bytes("function Main() end"));
+        var random = new Random(5);
+        for (var i = 0; i < 10; i++)
+        {
+            var data = new byte[300_000];
+            random.NextBytes(data);
+            _content.Serve(Game, $"res/big{i}.kesti3d", data);
+        }
+        _content.Write();
+        var dataPath = Path.Combine(_root, "persistent", "luahost");
+        Directory.CreateDirectory(dataPath);
+        Mount($"-t tmpfs -o size=1m tmpfs {dataPath}");
+        try
+        {
+            List<string> listed;
+            using (var rig = Start())
+            {
+                Assert.False(rig.RunUpdate());
+                Assert.Equal(["资源服务器: 更新游戏文件" + Global.GetHintMessage(Global.HintCode.OutOfDiskSpace)], rig.Errors);
+                listed = File.ReadAllLines(rig.DataPath + Game).Select(l => l.Split('|')[0]).ToList();
+                Assert.InRange(listed.Count, 1, 3);
+                foreach (var path in listed)
+                {
+                    Assert.Contains(_content.PublishedLines[Game], l => l.StartsWith(path + "|" + Md5(File.ReadAllBytes(rig.DataPath + path)), StringComparison.Ordinal));
+                }
+            }
+            Mount($"-o remount,size=16m {dataPath}");
+            _requests.Clear();
+            using (var rig = Start())
+            {
+                Assert.True(rig.RunUpdate(), rig.Describe());
+                Assert.Equal(10 - listed.Count, Downloads().Count);
+                Assert.DoesNotContain(Downloads(), listed.Contains);
+                AssertDeviceMatchesServer(rig);
+            }
+        }
+        finally
+        {
+            Mount($"-l {dataPath}", "umount");
+        }
+    }
+
+    private static void Mount(string arguments, string program = "mount")
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program, arguments) { RedirectStandardError = true })!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"{program} {arguments}: {error}");
     }
 }
