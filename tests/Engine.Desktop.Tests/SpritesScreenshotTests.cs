@@ -49,6 +49,23 @@ public sealed class SpritesScreenshotTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void AnUnknownSceneNameStopsWithTheNamesThereAre()
+    {
+        string folder = Directory.CreateTempSubdirectory("quillmarsh-scene-").FullName;
+        try
+        {
+            var (code, _, error) = Start(folder, "--headless", "--scene", "no-such-scene", "--frames", "1");
+            Assert.Equal(2, code);
+            Assert.Contains("no scene named 'no-such-scene'", error);
+            Assert.Contains(SpritesScene.Name, error);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private void AssertChineseGlyphs(Picture picture)
     {
         Vector2 baseline = SpritesScene.ChineseBaseline;
@@ -113,6 +130,13 @@ public sealed class SpritesScreenshotTests(ITestOutputHelper output)
 
     private void RunProgram(string folder, params string[] arguments)
     {
+        var (code, stdout, stderr) = Start(folder, arguments);
+        output.WriteLine(stdout);
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+    }
+
+    private static (int Code, string Output, string Error) Start(string folder, params string[] arguments)
+    {
         string program = Path.Combine(AppContext.BaseDirectory, "quillmarsh.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
         start.ArgumentList.Add(program);
@@ -130,8 +154,7 @@ public sealed class SpritesScreenshotTests(ITestOutputHelper output)
             process.Kill(entireProcessTree: true);
             Assert.Fail("the program did not finish within a minute");
         }
-        output.WriteLine(stdout.Result);
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stderr.Result}");
+        return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
     private sealed class Picture(byte[] pixels, int width, int height)
