@@ -38,6 +38,12 @@ public sealed class UIEngineInput : IUIInputSource
     public bool PointerHeld => State.GetButton(MouseButton.Left);
 
     /// <inheritdoc />
+    public bool PointerPressed => State.GetButtonDown(MouseButton.Left);
+
+    /// <inheritdoc />
+    public bool PointerReleased => State.GetButtonUp(MouseButton.Left);
+
+    /// <inheritdoc />
     public float WheelDelta => State.WheelDelta;
 
     /// <inheritdoc />
