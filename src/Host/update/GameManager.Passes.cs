@@ -36,6 +36,7 @@ public sealed partial class GameManager
 
         StoredIndexWriter writer;
         var indexPath = Util.DataPath + indexFileName;
+        m_madeFolders.Clear();
         try
         {
             Util.EnsureDirectoryExist(indexPath);
@@ -192,7 +193,7 @@ public sealed partial class GameManager
 
     /// <summary>Writes a whole file into the data folder, then its line into the stored index; false when either does not fit.</summary>
     /// <remarks>A partly written file is removed again: it is not listed, and on a full disk its space is wanted.</remarks>
-    private static bool WriteListed(StoredIndexWriter writer, FileData file, byte[] data)
+    private bool WriteListed(StoredIndexWriter writer, FileData file, byte[] data)
     {
         var path = DataFileOf(file.filePath);
         if (path is null)
@@ -201,7 +202,12 @@ public sealed partial class GameManager
         }
         try
         {
-            Util.EnsureDirectoryExist(path);
+            // Most files of a pass share a few folders; each is made (or found) once per pass.
+            var folder = Path.GetDirectoryName(path)!;
+            if (m_madeFolders.Add(folder))
+            {
+                Util.EnsureDirectoryExist(path);
+            }
             FileWriter(path, data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -219,6 +225,9 @@ public sealed partial class GameManager
             return false;
         }
     }
+
+    /// <summary>The folders made or found during the current pass.</summary>
+    private readonly HashSet<string> m_madeFolders = new(StringComparer.Ordinal);
 
     /// <summary>Writes a file's bytes; tests replace it to make a write fail.</summary>
     internal static Action<string, byte[]> FileWriter { get; set; } = File.WriteAllBytes;
