@@ -40,11 +40,17 @@ internal static class GamePassBench
                 var small = set.Size <= 16 * 1024;
                 var met = small ? perFileOurs <= 2 * perFileCurl : oursMBs >= 0.5 * curlMBs;
                 ok &= met;
+                var pacedNote = "";
+                if (small)
+                {
+                    var pacedSeconds = GamePass(root, server, set.Count, paced: true);
+                    pacedNote = FormattableString.Invariant($" | paced at 60 fps: {pacedSeconds:F3} s, {pacedSeconds / set.Count * 1000:F3} ms/file");
+                }
                 var verdict = small
                     ? FormattableString.Invariant($"time per file {perFileOurs / perFileCurl:F2}x curl (goal <= 2)")
                     : FormattableString.Invariant($"throughput {oursMBs / curlMBs:F2}x curl (goal >= 0.5)");
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{set.Name,-14} game pass {ours,7:F3} s {oursMBs,7:F1} MB/s {perFileOurs,6:F3} ms/file | curl {curl,7:F3} s {curlMBs,7:F1} MB/s {perFileCurl,6:F3} ms/file | {verdict}{(met ? " OK" : " MISSED")}"));
+                    $"{set.Name,-14} game pass {ours,7:F3} s {oursMBs,7:F1} MB/s {perFileOurs,6:F3} ms/file | curl {curl,7:F3} s {curlMBs,7:F1} MB/s {perFileCurl,6:F3} ms/file | {verdict}{(met ? " OK" : " MISSED")}{pacedNote}"));
             }
             return ok ? 0 : 1;
         }
@@ -90,7 +96,7 @@ internal static class GamePassBench
     }
 
     /// <summary>Runs both passes on a fresh device and answers the seconds of the game pass, from the game index check to the hand-over.</summary>
-    private static double GamePass(string root, ServerProcess server, int count)
+    private static double GamePass(string root, ServerProcess server, int count, bool paced = false)
     {
         var device = Path.Combine(root, "device");
         if (Directory.Exists(device))
@@ -104,9 +110,20 @@ internal static class GamePassBench
         rig.Launcher.RecordFrames = false;
         long start = 0;
         var watch = Stopwatch.StartNew();
+        var next = watch.Elapsed.TotalSeconds;
         while (rig.Manager.State != ResourceState.Initialized && rig.Errors.Count == 0 && watch.Elapsed < TimeSpan.FromMinutes(5))
         {
             rig.Harness.Step();
+            if (paced)
+            {
+                // As the engine's own loop does at its target of 60 frames a second.
+                next += 1.0 / 60;
+                var wait = next - watch.Elapsed.TotalSeconds;
+                if (wait > 0)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+                }
+            }
             if (start == 0 && rig.Manager.State >= ResourceState.ContinueWhenLaunchDone)
             {
                 start = Stopwatch.GetTimestamp();

@@ -45,6 +45,7 @@ public static class AppRunner
         using var engine = new EngineLoop(CreateBackend(options));
         using var signals = QuitOnSignals(engine);
         SoftwareRenderDevice? software = null;
+        ProductRun? product = null;
         try
         {
             if (options.LogFile is not null)
@@ -55,6 +56,13 @@ public static class AppRunner
             {
                 Directory.CreateDirectory(options.DataDir);
                 engine.Paths.PersistentDataPath = options.DataDir;
+            }
+            // The content folder and the embedded server come first: the settings file is in the content.
+            Host.platform.DesktopOptions.AutoConsent = options.AutoConsent;
+            product = ProductRun.Prepare(options, engine, error);
+            if (product is null)
+            {
+                return 1;
             }
             if (options.StoreSetting is { } setting)
             {
@@ -71,6 +79,7 @@ public static class AppRunner
             {
                 software = PrepareHeadless(engine, options);
             }
+            product.Apply(options);
             if (options.SceneName is { } sceneName)
             {
                 if (!engine.Scenes.Registered.Any(s => s.Name == sceneName))
@@ -112,6 +121,10 @@ public static class AppRunner
             engine.Log.Exception(e);
             error.WriteLine($"quillmarsh: {e.Message}");
             return 1;
+        }
+        finally
+        {
+            product?.Dispose();
         }
     }
 

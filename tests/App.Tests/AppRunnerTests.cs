@@ -41,7 +41,7 @@ public sealed class AppRunnerTests : IDisposable
         var out_ = new StringWriter();
         var err = new StringWriter();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        int code = AppRunner.Run(["--headless", "--seconds", "0.5", "--data-dir", _dir], out_, err);
+        int code = AppRunner.Run(["--headless", "--seconds", "0.5", "--data-dir", _dir, "--dev-port", "0"], out_, err);
         watch.Stop();
         Assert.Equal(0, code);
         Assert.InRange(watch.Elapsed.TotalSeconds, 0.45, 10);

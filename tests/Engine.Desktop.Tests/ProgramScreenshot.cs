@@ -27,6 +27,14 @@ internal static class ProgramScreenshot
     /// <summary>Runs <c>quillmarsh</c> with a data folder of its own under <paramref name="folder"/>; it must exit cleanly within a minute.</summary>
     public static void Run(ITestOutputHelper output, string folder, params string[] arguments)
     {
+        var (code, stdout, stderr) = Start(folder, arguments);
+        output.WriteLine(stdout);
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+    }
+
+    /// <summary>Runs the program with a data folder inside <paramref name="folder"/> and returns its exit code and output.</summary>
+    public static (int Code, string Output, string Error) Start(string folder, params string[] arguments)
+    {
         string program = Path.Combine(AppContext.BaseDirectory, "quillmarsh.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
         start.ArgumentList.Add(program);
@@ -44,8 +52,7 @@ internal static class ProgramScreenshot
             process.Kill(entireProcessTree: true);
             Assert.Fail("the program did not finish within a minute");
         }
-        output.WriteLine(stdout.Result);
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stderr.Result}");
+        return (process.ExitCode, stdout.Result, stderr.Result);
     }
 }
 

@@ -37,6 +37,23 @@ public sealed class SpritesScreenshotTests(ITestOutputHelper output)
         AssertChineseGlyphs(picture);
     }
 
+    [Fact]
+    public void AnUnknownSceneNameStopsWithTheNamesThereAre()
+    {
+        string folder = Directory.CreateTempSubdirectory("quillmarsh-scene-").FullName;
+        try
+        {
+            var (code, _, error) = ProgramScreenshot.Start(folder, "--headless", "--scene", "no-such-scene", "--frames", "1");
+            Assert.Equal(2, code);
+            Assert.Contains("no scene named 'no-such-scene'", error);
+            Assert.Contains(SpritesScene.Name, error);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private void AssertChineseGlyphs(Picture picture)
     {
         Vector2 baseline = SpritesScene.ChineseBaseline;

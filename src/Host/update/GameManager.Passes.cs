@@ -101,6 +101,11 @@ public sealed partial class GameManager
         for (var i = 0; i < count; i++)
         {
             var file = files[i];
+            // Reading from the package blocks; past the frame's budget the rest waits for the next frame.
+            if (!Slice.HasTimeLeft())
+            {
+                yield return null;
+            }
             handler?.onExtractProgress?.Invoke(i + 1, count);
             var result = Result.Empty;
             yield return ExtractFile(file.filePath, r => result = r);

@@ -74,8 +74,13 @@ public sealed partial class GameManager
             request.AddHeader("Host", host);
         }
         Requested?.Invoke(full);
+        var slice = Slice;
+        request.Dispatcher = slice;
         var wait = HostHttp.Send(request, Engine);
-        yield return wait;
+        while (!slice.Wait(() => request.IsDone))
+        {
+            yield return null;
+        }
         if (request.State == HttpRequestStates.Finished && request.Response is { IsSuccess: true } response)
         {
             onComplete(new Result(response.Data));
@@ -85,6 +90,14 @@ public sealed partial class GameManager
             onComplete(new Result(Global.GetHttpHintMessage(wait)));
         }
     }
+
+    /// <summary>The driver's frame slice: its requests complete through it, so several files fit in a frame.</summary>
+    private FrameSlice Slice => m_slice ??= new FrameSlice(Engine, SliceBudgetSeconds);
+
+    /// <summary>The real time per frame the driver may wait for its own work; tests set 0 to make every request take a frame.</summary>
+    internal static double SliceBudgetSeconds { get; set; } = FrameSlice.DefaultBudgetSeconds;
+
+    private FrameSlice? m_slice;
 
     /// <summary>Raised with the full URL of every request the driver sends; the update tests count downloads with it.</summary>
     internal static event Action<string>? Requested;

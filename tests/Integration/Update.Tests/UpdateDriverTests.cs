@@ -33,6 +33,7 @@ public sealed class UpdateDriverTests : IDisposable
     {
         GameManager.Requested -= OnRequested;
         GameManager.FileWriter = File.WriteAllBytes;
+        GameManager.SliceBudgetSeconds = FrameSlice.DefaultBudgetSeconds;
         AppConst.UpdateMode = true;
         AppConst.DebugMode = false;
         Directory.Delete(_root, true);
@@ -194,6 +195,8 @@ public sealed class UpdateDriverTests : IDisposable
     public void LauncherAndGameGetTheirCallsInOrder()
     {
         StandardContent();
+        // No waiting inside a frame: every request takes at least one, so each stage spans frames.
+        GameManager.SliceBudgetSeconds = 0;
         using var rig = Start();
         rig.Launcher.AskAfterFrames = 3;
         rig.Harness.Engine.SetPaused(true);
@@ -208,6 +211,7 @@ public sealed class UpdateDriverTests : IDisposable
         Assert.Equal(ResourceState.LaunchFileInitialized, calls[3].State);
 
         var updates = calls.Where(c => c.Call == "Launcher.Update").ToList();
+        Assert.Contains(updates, c => c.State == ResourceState.UpdateGameFiles);
         Assert.All(updates, c => Assert.InRange(c.State, ResourceState.LaunchFileInitialized, ResourceState.UpdateGameFiles));
         // One launcher update in every frame from the launch until the game pass has finished.
         var frames = updates.Select(c => c.Frame).ToList();
@@ -405,5 +409,23 @@ public sealed class UpdateDriverTests : IDisposable
         var error = process.StandardError.ReadToEnd();
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, $"{program} {arguments}: {error}");
+    }
+
+    [Fact]
+    public void ManySmallFilesShareFramesWhileTheLauncherKeepsGettingItsUpdates()
+    {
+        _content.Serve(Launch, "lua/Main.lua", Bytes("x"));
+        for (var i = 0; i < 300; i++)
+        {
+            _content.Serve(Game, $"res/s{i}.kesti3d", Bytes($"small file {i}"));
+        }
+        _content.Write();
+        using var rig = Start();
+        Assert.True(rig.RunUpdate(), rig.Describe());
+        AssertDeviceMatchesServer(rig);
+        // Several files a frame, not one: the pass is not bound to the frame rate.
+        var updates = rig.Launcher.Calls.Where(c => c.Call == "Launcher.Update").Select(c => c.Frame).ToList();
+        Assert.True(updates.Count < 150, $"{updates.Count} frames for 300 files");
+        Assert.Equal(Enumerable.Range(updates[0], updates.Count), updates);
     }
 }
