@@ -338,6 +338,7 @@ public static class LuaBinder
         b.Enum<HomeUtil.EnumGridType>("EnumGridType", "HomeUtil");
         b.Enum<EnumHomeItemFace>("EnumHomeItemFace");
         b.Enum<EnumHomeGridPivot>("EnumHomeGridPivot");
+        b.Class<HomeGridPoint>("HomeGridPoint").Properties(ReadOnly, "x", "y");
         b.Class<HomeRect>("HomeRect").Constructor().Fields(ReadWrite, "x", "y", "w", "h").Method("IsInside");
         b.Class<HomeOccupancy>("HomeOccupancy")
             .Constructor()
@@ -349,6 +350,7 @@ public static class LuaBinder
             .Methods("Exists", "Load", "Save", "ReportDamaged")
             .Properties(ReadOnly, "FilePath", "LastError", "LastDamagedPath")
             .Fields(ReadOnly, "HEADER", "DAMAGED_SUFFIX");
+        b.Class<HomeSprites>("HomeSprites").Methods("Load", "Get", "Whole").Property("Count", ReadOnly);
         b.Class<HomeWarFog>("HomeWarFog").Method("UpdateData").Field("maxCount", ReadWrite);
         b.Class(typeof(HomeFogShader), "HomeFogShader").Property("Shader", ReadOnly);
     }

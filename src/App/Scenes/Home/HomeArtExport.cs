@@ -74,13 +74,15 @@ public static class HomeArtExport
         Add("painting1", HomeArt.Painting());
         Add("painting2", HomeArt.Painting(), mirror: true);
         Add("window", HomeArt.SpaceWindow());
-        Add("fog", HomeArt.Fog(FogOutline()));
+        // The fog is a texture of its own: its shader reads the sprite's texture coordinates as places in the room.
+        var fog = (Texture2D)HomeArt.Fog(FogOutline()).Texture;
+        files["bundles/home/homefog.png"] = PngCodec.Encode(fog.Pixels, fog.Width, fog.Height, withAlpha: true);
 
         var json = new StringBuilder();
         json.Append("{\n  \"folder\": \"").Append(PieceFolder).Append("\",\n  \"padding\": 2,\n  \"sprites\": [\n");
         json.Append(string.Join(",\n", atlas)).Append("\n  ]\n}\n");
         files["bundles/home/home.atlas.json"] = Encoding.UTF8.GetBytes(json.ToString());
-        files["bundles/home/bundle.json"] = Encoding.UTF8.GetBytes("{}\n");
+        files["bundles/home/bundle.json"] = Encoding.UTF8.GetBytes("{\n  \"dependencies\": [\n    \"common\",\n    \"sounds\"\n  ]\n}\n");
 
         var lua = new StringBuilder();
         lua.Append("-- Made by HomeArtExport from the cabin's art (run it again rather than editing this file).\n");
@@ -89,6 +91,9 @@ public static class HomeArtExport
         files["lua/Game/HomeArtData.lua"] = Encoding.UTF8.GetBytes(lua.ToString());
         return files;
     }
+
+    /// <summary>The fog texture's pixels per world unit: it is 0.08 units across in its own space, the light mask's range.</summary>
+    public const float FogPixelsPerUnit = 800 / 0.08f;
 
     /// <summary>Writes the export under a content folder.</summary>
     public static void Write(string contentFolder)
