@@ -29,4 +29,16 @@ public sealed class AppOptions
 
     /// <summary>The scene to start at by name (null: the opening scene).</summary>
     public string? SceneName { get; set; }
+
+    /// <summary>The application data folder (the package content is its StreamingAssets folder), when given.</summary>
+    public string? ContentDir { get; set; }
+
+    /// <summary>The settings file, when given; otherwise the package content's settings.json.</summary>
+    public string? ConfigFile { get; set; }
+
+    /// <summary>The desktop device's profile file, when given.</summary>
+    public string? DeviceProfile { get; set; }
+
+    /// <summary>Agree to the consent panel and the scripts' questions by itself.</summary>
+    public bool AutoConsent { get; set; }
 }

@@ -56,6 +56,19 @@ public static class AppRunner
                 Directory.CreateDirectory(options.DataDir);
                 engine.Paths.PersistentDataPath = options.DataDir;
             }
+            if (options.ContentDir is not null)
+            {
+                if (!Directory.Exists(options.ContentDir))
+                {
+                    error.WriteLine($"quillmarsh: the content folder {options.ContentDir} does not exist");
+                    return 1;
+                }
+                engine.Paths.ApplicationDataPath = options.ContentDir;
+            }
+            if (!HostStart.Prepare(engine, options, error))
+            {
+                return 1;
+            }
             if (options.StoreSetting is { } setting)
             {
                 engine.Settings.SetString(setting.Key, setting.Value);
@@ -63,6 +76,7 @@ public static class AppRunner
                 output.Flush();
             }
             engine.Time.TargetFrameRate = 60;
+            StartUpScene.Register(engine.Scenes);
             DemoScene.Register(engine.Scenes);
             SpritesScene.Register(engine.Scenes);
             GalleryScene.Register(engine.Scenes);

@@ -19,6 +19,10 @@ public static class CommandLine
         new("--log", "FILE", "also write the engine log to FILE", (o, v) => o.LogFile = v),
         new("--screenshot", "FILE", "write the last frame as a PNG before quitting", (o, v) => o.ScreenshotFile = v),
         new("--scene", "NAME", "start at a named scene (e.g. sprites) instead of the opening scene", (o, v) => o.SceneName = v),
+        new("--content-dir", "DIR", "the application data folder; the package content is DIR/StreamingAssets", (o, v) => o.ContentDir = v),
+        new("--config", "FILE", "the settings file (default: the package content's settings.json)", (o, v) => o.ConfigFile = v),
+        new("--device-profile", "FILE", "the desktop device's behaviour (channel, SDK, permissions)", (o, v) => o.DeviceProfile = v),
+        new("--auto-consent", null, "agree to the consent panel and the scripts' questions by itself", (o, _) => o.AutoConsent = true),
         new("--help", null, "print this help", (o, _) => o.ShowHelp = true),
         new("--store-setting", "KEY=VALUE", null, (o, v) => o.StoreSetting = KeyValue("--store-setting", v!)),
     ];
