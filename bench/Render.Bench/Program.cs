@@ -34,12 +34,23 @@ public static class Program
             Console.Error.WriteLine("Render.Bench needs a display: run it under xvfb-run -a -s \"-screen 0 1280x720x24\"");
             return 1;
         }
+        // 32-pixel sprites as a game draws them, then 2-pixel ones: with almost nothing to fill,
+        // a software GL driver's rasterising drops out and the submission work itself shows.
+        foreach (int size in new[] { 32, 2 })
+        {
+            Run(frames, size);
+        }
+        return 0;
+    }
+
+    private static void Run(int frames, int drawnPixels)
+    {
         var backend = new TimedBackend(new DesktopBackend(1280, 720, "Render.Bench"));
         using var engine = new EngineLoop(backend);
         engine.Log.ConsoleLevel = LogLevel.Warning;
         engine.Time.TargetFrameRate = 0;
         var pictures = Enumerable.Range(0, Textures).Select(i => EngineTexture2D.Solid(32, 32, EngineColor.Lerp(EngineColor.Red, EngineColor.Blue, i / (float)Textures), $"t{i}")).ToArray();
-        BuildEngineScene(engine, pictures);
+        BuildEngineScene(engine, pictures, drawnPixels);
 
         // Engine: whole frames; the submission share is the frame less the buffer swap.
         for (int i = 0; i < Warmup; i++)
@@ -106,7 +117,7 @@ public static class Program
                 {
                     ref Plain s = ref state[i];
                     var p = s.Home + new Vector2(MathF.Cos(time + s.Phase) * 40, MathF.Sin(time * 2 + s.Phase) * 20);
-                    Raylib.DrawTexturePro(s.Texture, new Rectangle(0, 0, 32, -32), new Rectangle(p.X, p.Y, 32, 32), new Vector2(16, 16), time * 30, RlColor.White);
+                    Raylib.DrawTexturePro(s.Texture, new Rectangle(0, 0, 32, -32), new Rectangle(p.X, p.Y, drawnPixels, drawnPixels), new Vector2(drawnPixels / 2f, drawnPixels / 2f), time * 30, RlColor.White);
                 }
                 plainSubmit += Stopwatch.GetElapsedTime(start).TotalSeconds;
                 Raylib.EndDrawing();
@@ -116,18 +127,21 @@ public static class Program
                 double plainCpuPerFrame = (CpuSeconds() - plainCpu) / count;
                 double plainWallPerFrame = plainWall.Elapsed.TotalSeconds / count;
                 double plainSubmitPerFrame = plainSubmit / count;
-                Report(engineSubmit, plainSubmitPerFrame, engineWallPerFrame, plainWallPerFrame, engineCpuPerFrame, plainCpuPerFrame, frames, device.LastFrameSubmissions);
+                Report(engineSubmit, plainSubmitPerFrame, engineWallPerFrame, plainWallPerFrame, engineCpuPerFrame, plainCpuPerFrame, frames, device.LastFrameSubmissions, drawnPixels);
                 Console.WriteLine($"  engine breakdown: cull+sort+build pass {(buildPerFrame * 1000).ToString("0.000", CultureInfo.InvariantCulture)} ms/frame, hand the pass to raylib {(drawPerFrame * 1000).ToString("0.000", CultureInfo.InvariantCulture)} ms/frame");
             }
         }
-        return 0;
+        foreach (var t in raw)
+        {
+            Raylib.UnloadTexture(t);
+        }
     }
 
-    private static void Report(double engineSubmit, double plainSubmit, double engineWall, double plainWall, double engineCpu, double plainCpu, int frames, int submissions)
+    private static void Report(double engineSubmit, double plainSubmit, double engineWall, double plainWall, double engineCpu, double plainCpu, int frames, int submissions, int drawnPixels)
     {
         static string Ms(double s) => (s * 1000).ToString("0.000", CultureInfo.InvariantCulture);
         static string X(double r) => r.ToString("0.00", CultureInfo.InvariantCulture);
-        Console.WriteLine($"Render.Bench: {Sprites} sprites, {Textures} textures, {frames} frames each ({submissions} engine draw submissions a frame)");
+        Console.WriteLine($"Render.Bench: {Sprites} sprites of {drawnPixels} x {drawnPixels} pixels, {Textures} textures, {frames} frames each ({submissions} engine draw submissions a frame)");
         Console.WriteLine($"  update+sort+submit (main thread, before the swap): engine {Ms(engineSubmit)} ms/frame, plain raylib {Ms(plainSubmit)} ms/frame, ratio {X(engineSubmit / plainSubmit)}x (goal <= 1.50x)");
         Console.WriteLine($"  whole frame incl. swap (wall):                     engine {Ms(engineWall)} ms/frame, plain raylib {Ms(plainWall)} ms/frame, ratio {X(engineWall / plainWall)}x");
         Console.WriteLine($"  process CPU (all threads, incl. software GL):      engine {Ms(engineCpu)} ms/frame, plain raylib {Ms(plainCpu)} ms/frame, ratio {X(engineCpu / plainCpu)}x");
@@ -146,13 +160,13 @@ public static class Program
         }
     }
 
-    private static void BuildEngineScene(EngineLoop engine, EngineTexture2D[] pictures)
+    private static void BuildEngineScene(EngineLoop engine, EngineTexture2D[] pictures, int drawnPixels)
     {
         var cameraObject = new SceneObject(engine, "camera");
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = 3.6f;
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
-        var sprites = pictures.Select(p => new Sprite(p, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100f)).ToArray();
+        var sprites = pictures.Select(p => new Sprite(p, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100f * 32 / drawnPixels)).ToArray();
         var random = new Random(1);
         for (int i = 0; i < Sprites; i++)
         {

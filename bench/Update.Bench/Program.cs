@@ -2,16 +2,18 @@ using Quillmarsh.Update.Bench;
 
 // Benchmarks of the resource update.
 //   dotnet run -c Release --project bench/Update.Bench -- plan [lines]
+//   dotnet run -c Release --project bench/Update.Bench -- gamepass
 // Exit code 0 when every goal is met.
 var mode = args.Length > 0 ? args[0] : "plan";
 return mode switch
 {
     "plan" => PlanBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100_000),
+    "gamepass" => await GamePassBench.RunAsync(),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Update.Bench plan [lines]");
+    Console.Error.WriteLine("usage: Update.Bench plan [lines] | gamepass");
     return 2;
 }

@@ -80,6 +80,7 @@ public static class AppRunner
             DemoScene.Register(engine.Scenes);
             SpritesScene.Register(engine.Scenes);
             GalleryScene.Register(engine.Scenes);
+            Scenes.Home.HomeScene.Register(engine.Scenes);
             if (options.Headless)
             {
                 software = PrepareHeadless(engine, options);

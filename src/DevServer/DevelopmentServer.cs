@@ -139,6 +139,15 @@ public sealed class DevelopmentServer : IAsyncDisposable
 
         var app = builder.Build();
         var server = new DevelopmentServer(app, options, certificate);
+        if (standalone)
+        {
+            // One line per request for the team watching the console; no header values, no bodies.
+            app.Use(async (context, next) =>
+            {
+                await next(context);
+                Console.WriteLine($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} -> {context.Response.StatusCode}");
+            });
+        }
         server.Map(app);
         try
         {

@@ -24,9 +24,17 @@ public readonly record struct UIBounds(Vector3 Min, Vector3 Max)
             {
                 return;
             }
-            foreach (var corner in w.WorldCorners)
+            // The widget's rectangle straight into relativeTo's space, without the corner array.
+            var d = w.DrawingDimensions;
+            var m = w.Transform.LocalToWorld * toLocal;
+            Span<Vector3> corners = stackalloc Vector3[4];
+            corners[0] = new Vector3(d.X, d.Y, 0);
+            corners[1] = new Vector3(d.X, d.W, 0);
+            corners[2] = new Vector3(d.Z, d.W, 0);
+            corners[3] = new Vector3(d.Z, d.Y, 0);
+            foreach (var corner in corners)
             {
-                var p = Vector3.Transform(corner, toLocal);
+                var p = Vector3.Transform(corner, m);
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
             }

@@ -118,6 +118,7 @@ public sealed class ConfigTests : IDisposable
             using var client = Fixture.TrustingClient(fingerprint);
 
             Assert.Equal("hello", await client.GetStringAsync(new Uri(new Uri(gate), "res/a.txt?v=2")));
+            Assert.Equal("200", await ReadLineStartingAsync(process, "GET /res/a.txt?v=2 -> "));
         }
         finally
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Quillmarsh.App.Scenes;
 using Quillmarsh.Engine.Rendering;
@@ -22,26 +21,32 @@ public sealed class SpritesScreenshotTests(ITestOutputHelper output)
         {
             DisplayGate.RequireDisplay();
         }
-        string folder = Directory.CreateTempSubdirectory("quillmarsh-shot-").FullName;
+        string[] backend = headless ? ["--headless"] : [];
+        var picture = ProgramScreenshot.Take(output, [.. backend, "--scene", "sprites", "--frames", "120"]);
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+
+        // Overlaps: the card with the higher sorting order is on top, though it was made
+        // first and lies farther away.
+        Vector2[] c = SpritesScene.CardCentres;
+        float half = SpritesScene.CardSize / 4f;
+        AssertColor(picture, c[0] + new Vector2(-half, half), SpritesScene.CardColors[0], "card 0 alone");
+        AssertColor(picture, (c[0] + c[1]) / 2, SpritesScene.CardColors[0], "card 0 over card 1");
+        AssertColor(picture, (c[1] + c[2]) / 2, SpritesScene.CardColors[1], "card 1 over card 2");
+        AssertColor(picture, c[2] + new Vector2(half, -half), SpritesScene.CardColors[2], "card 2 alone");
+
+        AssertChineseGlyphs(picture);
+    }
+
+    [Fact]
+    public void AnUnknownSceneNameStopsWithTheNamesThereAre()
+    {
+        string folder = Directory.CreateTempSubdirectory("quillmarsh-scene-").FullName;
         try
         {
-            string file = Path.Combine(folder, "out.png");
-            string[] backend = headless ? ["--headless"] : [];
-            RunProgram(folder, [.. backend, "--scene", "sprites", "--frames", "120", "--screenshot", file]);
-            Assert.True(PngCodec.TryDecode(File.ReadAllBytes(file), out int width, out int height, out byte[] pixels), "the screenshot is no PNG");
-            Assert.Equal((1280, 720), (width, height));
-            var picture = new Picture(pixels, width, height);
-
-            // Overlaps: the card with the higher sorting order is on top, though it was made
-            // first and lies farther away.
-            Vector2[] c = SpritesScene.CardCentres;
-            float half = SpritesScene.CardSize / 4f;
-            AssertColor(picture, c[0] + new Vector2(-half, half), SpritesScene.CardColors[0], "card 0 alone");
-            AssertColor(picture, (c[0] + c[1]) / 2, SpritesScene.CardColors[0], "card 0 over card 1");
-            AssertColor(picture, (c[1] + c[2]) / 2, SpritesScene.CardColors[1], "card 1 over card 2");
-            AssertColor(picture, c[2] + new Vector2(half, -half), SpritesScene.CardColors[2], "card 2 alone");
-
-            AssertChineseGlyphs(picture);
+            var (code, _, error) = ProgramScreenshot.Start(folder, "--headless", "--scene", "no-such-scene", "--frames", "1");
+            Assert.Equal(2, code);
+            Assert.Contains("no scene named 'no-such-scene'", error);
+            Assert.Contains(SpritesScene.Name, error);
         }
         finally
         {
@@ -109,45 +114,5 @@ public sealed class SpritesScreenshotTests(ITestOutputHelper output)
         Color32 want = expected.ToColor32();
         int distance = Math.Abs(got.R - want.R) + Math.Abs(got.G - want.G) + Math.Abs(got.B - want.B);
         Assert.True(distance <= 12, $"{what} at {at}: expected {want}, got {got}");
-    }
-
-    private void RunProgram(string folder, params string[] arguments)
-    {
-        string program = Path.Combine(AppContext.BaseDirectory, "quillmarsh.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
-        start.ArgumentList.Add(program);
-        foreach (string a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(Path.Combine(folder, "data"));
-        using var process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not finish within a minute");
-        }
-        output.WriteLine(stdout.Result);
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stderr.Result}");
-    }
-
-    private sealed class Picture(byte[] pixels, int width, int height)
-    {
-        public Color32 At(int x, int y)
-        {
-            x = Math.Clamp(x, 0, width - 1);
-            y = Math.Clamp(y, 0, height - 1);
-            int o = (y * width + x) * 4;
-            return new Color32(pixels[o], pixels[o + 1], pixels[o + 2], pixels[o + 3]);
-        }
-
-        public float Luminance(int x, int y)
-        {
-            Color32 c = At(x, y);
-            return 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
-        }
     }
 }

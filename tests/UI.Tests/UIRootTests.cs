@@ -38,4 +38,16 @@ public class UIRootTests
         ui.Root.UpdateScale();
         Assert.Equal(2f, ui.Root.Transform.LocalScale.X);
     }
+
+    [Fact]
+    public void ABackdropFillsTheScreenAtAnyShape()
+    {
+        using var ui = new UIFixture();
+        var backdrop = ui.Sprite(ui.RootObject, "bg", 10, 10);
+        backdrop.SceneObject.AddComponent<Quillmarsh.UI.Layout.UIFillScreen>();
+        ui.Harness.Backend.Resize(1000, 720);
+        ui.Step();
+        // Fit to both at 1000 × 720 is a scale of 0.78125: the screen is 1280 × 921.6 units.
+        Assert.Equal((1282, 924), (backdrop.Width, backdrop.Height));
+    }
 }

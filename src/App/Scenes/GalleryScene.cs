@@ -106,6 +106,7 @@ public static class GalleryScene
         {
             var bg = Sprite(_root, "space", 0, 0, 1280, 720, depth: -10);
             bg.Name = "Backdrop";
+            bg.SceneObject.AddComponent<UIFillScreen>();
             var random = new Random(11);
             for (int i = 0; i < 48; i++)
             {

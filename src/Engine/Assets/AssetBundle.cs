@@ -125,9 +125,17 @@ public sealed class AssetBundle : EngineObject
         [.. (LoadAll(name) ?? []).Where(type.IsInstanceOfType)];
 
     /// <summary>Starts loading an asset: decoding runs off the main thread, the objects are made on it.</summary>
-    public AssetLoadRequest LoadAssetAsync(string name, Type? type = null)
+    public AssetLoadRequest LoadAssetAsync(string name, Type? type = null) => LoadAsync(name, type ?? typeof(EngineObject), withSubAssets: false);
+
+    /// <summary>Starts loading an asset with its sub-assets, keeping those of the type (an atlas's sprites, say).</summary>
+    public AssetLoadRequest LoadAssetWithSubAssetsAsync(string name, Type? type = null) => LoadAsync(name, type ?? typeof(EngineObject), withSubAssets: true);
+
+    /// <summary>Starts loading an asset with its sub-assets of a type.</summary>
+    public AssetLoadRequest LoadAssetWithSubAssetsAsync<T>(string name)
+        where T : EngineObject => LoadAsync(name, typeof(T), withSubAssets: true);
+
+    private AssetLoadRequest LoadAsync(string name, Type type, bool withSubAssets)
     {
-        type ??= typeof(EngineObject);
         var request = new AssetLoadRequest(name);
         var entry = IsDestroyed ? null : FindEntry(name);
         if (entry is null)
@@ -137,7 +145,7 @@ public sealed class AssetBundle : EngineObject
         }
         if (Cached(entry) is { } cached)
         {
-            request.Complete(Filter(cached, type));
+            request.Complete(Filter(cached, type, withSubAssets));
             return request;
         }
         Task.Run(() =>
@@ -165,7 +173,17 @@ public sealed class AssetBundle : EngineObject
                     request.Complete(null);
                     return;
                 }
-                request.Complete(Filter(Cached(entry) ?? Make(entry, payload), type));
+                EngineObject[]? made = null;
+                try
+                {
+                    made = Cached(entry) ?? Make(entry, payload);
+                }
+                catch (Exception ex) when (ex is InvalidDataException or InvalidCastException or ArgumentException)
+                {
+                    LogError(_engine, $"asset \"{entry.Name}\" of bundle {FilePath} failed to load: {ex.Message}");
+                }
+                // Complete in every case: a task waiting on the request must not wait for ever.
+                request.Complete(made is null ? null : Filter(made, type, withSubAssets));
             });
         });
         return request;
@@ -220,7 +238,7 @@ public sealed class AssetBundle : EngineObject
         {
             return Make(entry, AssetDecoding.Decode(_archive, entry));
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or InvalidCastException or ArgumentException)
         {
             LogError(_engine, $"asset \"{entry.Name}\" of bundle {FilePath} failed to load: {ex.Message}");
             return null;
@@ -247,8 +265,9 @@ public sealed class AssetBundle : EngineObject
     private BundleAssetEntry? FindEntry(string name) =>
         _archive.Find(name) ?? _ignoreCase.GetValueOrDefault(name);
 
-    private static EngineObject[] Filter(EngineObject[] all, Type type) =>
-        all.Length > 0 && type.IsInstanceOfType(all[0]) ? [.. all.Where(type.IsInstanceOfType)] : [];
+    private static EngineObject[] Filter(EngineObject[] all, Type type, bool withSubAssets) =>
+        withSubAssets ? [.. all.Where(type.IsInstanceOfType)]
+        : all.Length > 0 && type.IsInstanceOfType(all[0]) ? [all[0]] : [];
 
     private static BundleArchive? OpenArchive(string path, out string error)
     {

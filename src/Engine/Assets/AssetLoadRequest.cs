@@ -21,10 +21,10 @@ public sealed class AssetLoadRequest : IAsyncOperation
     /// <summary>0 while loading, 1 when done.</summary>
     public float Progress => IsDone ? 1f : 0f;
 
-    /// <summary>The asset (of the asked type), or null while loading or when none was loaded.</summary>
+    /// <summary>The first of <see cref="AllAssets"/>: the asset of the asked type, or null while loading or when none was loaded.</summary>
     public EngineObject? Asset { get; private set; }
 
-    /// <summary>The asset followed by its sub-assets (of the asked type).</summary>
+    /// <summary>What was loaded of the asked type: the asset alone, or with sub-assets asked for, the asset and its sub-assets.</summary>
     public IReadOnlyList<EngineObject> AllAssets => _all;
 
     /// <summary>Raised on the main thread when the load has finished.</summary>

@@ -1,30 +1,49 @@
 namespace Quillmarsh.Engine.Audio;
 
-/// <summary>Plays nothing but keeps each source's time, so a clip "plays" for its length (forever when looping).</summary>
+/// <summary>
+/// Plays nothing but keeps each source's time (on its own engine's clock), so a clip "plays" for
+/// its length, and forever when looping.
+/// </summary>
 public sealed class SilentAudioDevice : AudioDevice
 {
     private readonly Dictionary<AudioSource, (double Started, double PausedAt)> _playing = [];
-    private double _now;
+    private readonly object _gate = new();
 
     public override bool IsAudible => false;
 
-    public override void Play(AudioSource source) => _playing[source] = (_now, -1);
+    public override void Play(AudioSource source)
+    {
+        lock (_gate)
+        {
+            _playing[source] = (Now(source), -1);
+        }
+    }
 
-    public override void Stop(AudioSource source) => _playing.Remove(source);
+    public override void Stop(AudioSource source)
+    {
+        lock (_gate)
+        {
+            _playing.Remove(source);
+        }
+    }
 
     public override void SetPaused(AudioSource source, bool paused)
     {
-        if (!_playing.TryGetValue(source, out var entry))
+        lock (_gate)
         {
-            return;
-        }
-        if (paused && entry.PausedAt < 0)
-        {
-            _playing[source] = (entry.Started, _now);
-        }
-        else if (!paused && entry.PausedAt >= 0)
-        {
-            _playing[source] = (entry.Started + (_now - entry.PausedAt), -1);
+            if (!_playing.TryGetValue(source, out var entry))
+            {
+                return;
+            }
+            double now = Now(source);
+            if (paused && entry.PausedAt < 0)
+            {
+                _playing[source] = (entry.Started, now);
+            }
+            else if (!paused && entry.PausedAt >= 0)
+            {
+                _playing[source] = (entry.Started + (now - entry.PausedAt), -1);
+            }
         }
     }
 
@@ -34,20 +53,27 @@ public sealed class SilentAudioDevice : AudioDevice
 
     public override bool IsPlaying(AudioSource source)
     {
-        if (!_playing.TryGetValue(source, out var entry) || source.Clip is not { } clip)
+        lock (_gate)
         {
-            return false;
+            if (!_playing.TryGetValue(source, out var entry) || source.Clip is not { } clip)
+            {
+                return false;
+            }
+            if (entry.PausedAt >= 0 || source.Loop)
+            {
+                return true;
+            }
+            return Now(source) - entry.Started < clip.Length;
         }
-        if (entry.PausedAt >= 0 || source.Loop)
-        {
-            return true;
-        }
-        return _now - entry.Started < clip.Length;
     }
 
     public override void Release(AudioClip clip)
     {
     }
 
-    public override void Update(double now) => _now = now;
+    public override void Update(double now)
+    {
+    }
+
+    private static double Now(AudioSource source) => source.Engine.Time.RealTimeSinceStartPrecise;
 }

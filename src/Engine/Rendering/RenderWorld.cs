@@ -160,7 +160,7 @@ public sealed class RenderWorld
                 : new SortEntry(group.SortingLayerId, group.SortingOrder, group.Transform.Position.Z - cameraZ, ((long)group.Id << 1) | 1,
                     renderer.SortingOrder, distance, renderer.Sequence, renderer);
         }
-        Array.Sort(_entries, 0, count, SortEntryComparer.Instance);
+        Array.Sort(_entries, 0, count);
         for (int i = 0; i < count; i++)
         {
             _entries[i].Renderer.Submit(pass);
@@ -187,14 +187,13 @@ public sealed class RenderWorld
     // Layer, Order and Distance are the group's for a renderer in a sorting group, else its own;
     // Unit keeps a group's renderers together (and orders lone renderers as before), and the
     // inner order and distance sort inside a group.
-    private readonly record struct SortEntry(int Layer, int Order, float Distance, long Unit, int InnerOrder, float InnerDistance, int Sequence, Renderer Renderer);
-
-    private sealed class SortEntryComparer : IComparer<SortEntry>
+    private readonly record struct SortEntry(int Layer, int Order, float Distance, long Unit, int InnerOrder, float InnerDistance, int Sequence, Renderer Renderer)
+        : IComparable<SortEntry>
     {
-        public static readonly SortEntryComparer Instance = new();
-
-        public int Compare(SortEntry a, SortEntry b)
+        // Compared as a struct, the sort calls this directly: no comparer object, no interface call.
+        public int CompareTo(SortEntry b)
         {
+            SortEntry a = this;
             if (a.Layer != b.Layer)
             {
                 return a.Layer < b.Layer ? -1 : 1;

@@ -1,11 +1,15 @@
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Assets;
+using Quillmarsh.Engine.Audio;
+using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Scene;
+using Quillmarsh.Engine.Storage;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Framework.Lua;
 using Quillmarsh.Framework.Managers;
 using Quillmarsh.Framework.Network;
 using Quillmarsh.Host.assets;
+using Quillmarsh.Host.device;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.home;
 using Quillmarsh.Host.net;
@@ -16,6 +20,14 @@ using Quillmarsh.Host.update;
 using Quillmarsh.Host.util;
 using Quillmarsh.Http;
 using Quillmarsh.Lua;
+using Quillmarsh.UI;
+using Quillmarsh.UI.Atlases;
+using Quillmarsh.UI.Drawing;
+using Quillmarsh.UI.Events;
+using Quillmarsh.UI.Layout;
+using Quillmarsh.UI.Panels;
+using Quillmarsh.UI.Text;
+using Quillmarsh.UI.Widgets;
 using static Quillmarsh.Lua.LuaAccess;
 
 namespace Quillmarsh.Host.bridge;
@@ -37,7 +49,9 @@ public static class LuaBinder
     {
         var b = new LuaBinding();
         PlatformClasses(b);
+        GameUIClasses(b);
         RootClasses(b);
+        ScriptBehaviourClasses(b);
         HostModuleClasses(b);
         GlobalEnums(b);
         DelegateConstructors(b);
@@ -64,9 +78,10 @@ public static class LuaBinder
             .Property("IsDestroyed", ReadOnly)
             .Methods("Destroy", "IsAlive");
         b.Class<SceneObject>("SceneObject")
+            .Constructor()
             .Properties(ReadOnly, "Transform", "ActiveSelf", "ActiveInHierarchy")
             .Property("Layer", ReadWrite)
-            .Methods("SetActive");
+            .Methods("SetActive", "GetComponent", "KeepAcrossSceneLoads");
         b.Class<Transform>("Transform")
             .Properties(ReadOnly, "SceneObject", "ChildCount", "Root")
             .Properties(ReadWrite, "Parent", "LocalPosition", "LocalScale", "LocalAngle", "Position", "Angle")
@@ -229,6 +244,75 @@ public static class LuaBinder
         b.Class<ThreadManager>("ThreadManager", HostModule).Method("AddEvent");
 
         b.Class<NetworkManager>("NetworkManager", HostModule).Methods("SendConnect", "SendMessage");
+    }
+
+    // The script behaviours and device services: the trackers and the scheduler in the root
+    // table, LuaBehaviour in the framework group.
+    private static void ScriptBehaviourClasses(LuaBinding b)
+    {
+        b.Class(typeof(NotificationScheduler), "NotificationScheduler")
+            .Methods("RegisterNotification", "ScheduleNotification", "CleanNotification");
+
+        b.Class<InputEventTracker>("InputEventTracker").Methods("AddEventListener", "RemoveEventListener");
+
+        b.Class<LuaBehaviour>("LuaBehaviour", HostModule)
+            .Methods("AddClick", "RemoveClick", "AddPress", "RemovePress", "ClearClick", "ClearPress");
+
+        b.Class<LuaLocalize>("LuaLocalize").Field("key", ReadWrite);
+        b.Class<SoundPlayer>("SoundPlayer").Method("PlaySound");
+    }
+
+    // The engine's and the UI toolkit's classes the sample game's panels are built with. Their
+    // members are the platform's; only what the scripts use is listed.
+    private static void GameUIClasses(LuaBinding b)
+    {
+        b.Class(typeof(Type), "Type").Method("GetType", typeof(string)).Property("Name", ReadOnly);
+        b.Class<System.Numerics.Vector4>("Vector4").Constructor().Fields(ReadWrite, "X", "Y", "Z", "W");
+        b.Class<EngineLoop>("EngineLoop")
+            .Methods("Quit", "FindObject")
+            .Properties(ReadOnly, "Time", "Settings", "Device")
+            .Property("Current", ReadOnly);
+        b.Class<Time>("Time")
+            .Properties(ReadOnly, "DeltaTime", "UnscaledDeltaTime", "TimeSinceStart", "RealTimeSinceStart", "FrameCount")
+            .Property("TimeScale", ReadWrite);
+        b.Class<StoredSettings>("StoredSettings").Methods("GetString", "SetString", "GetInt", "SetInt", "HasKey");
+        b.Class<AudioClip>("AudioClip").Property("Length", ReadOnly);
+        b.Class<Texture>("Texture").Properties(ReadOnly, "Width", "Height");
+
+        b.Class<UIAtlas>("UIAtlas").Method("GetSprite");
+        b.Class<UIWidget>("UIWidget")
+            .Methods("SetDimensions", "MarkAsChanged")
+            .Properties(ReadWrite, "Width", "Height", "Pivot", "Depth", "Color", "Alpha");
+        b.Class<UISprite>("UISprite").Properties(ReadWrite, "Atlas", "SpriteName", "Type", "Flip");
+        b.Class<UILabel>("UILabel")
+            .Properties(ReadWrite, "Font", "Text", "FontSize", "Overflow", "Alignment", "SpacingY", "MaxLineCount")
+            .Properties(ReadOnly, "PrintedSize", "FinalFontSize");
+        b.Class<UIPanel>("UIPanel")
+            .Methods("GetViewSize", "SetDirty")
+            .Properties(ReadWrite, "Depth", "Alpha", "Clipping", "BaseClipRegion", "ClipOffset");
+        b.Class<UIRoot>("UIRoot").Method("UpdateScale").Properties(ReadWrite, "FitWidth", "FitHeight");
+        b.Class<UIScrollView>("UIScrollView")
+            .Methods("ResetPosition", "RestrictWithinBounds", "MoveRelative")
+            .Properties(ReadWrite, "Movement", "RestrictWithinPanel", "DisableDragIfFits")
+            .Property("Panel", ReadOnly);
+        b.Class<UIGrid>("UIGrid").Method("Reposition").Properties(ReadWrite, "Arrangement", "CellWidth", "CellHeight", "MaxPerLine");
+        b.Class<UICollider>("UICollider");
+        b.Class<UIButton>("UIButton").Method("Click").Properties(ReadWrite, "TweenTarget", "IsEnabled");
+        b.Class<UIEventListener>("UIEventListener").Method("Get");
+        b.Class<UIInput>("UIInput").Properties(ReadWrite, "Label", "DefaultText", "CharacterLimit", "Value");
+        b.Class<UIEventSystem>("UIEventSystem").Property("Current", ReadOnly).Property("InputSource", ReadWrite);
+        b.Class<UIEngineInput>("UIEngineInput").Constructor();
+        b.Class<UIDefaultFont>("UIDefaultFont").Property("Instance", ReadOnly);
+        b.Class<UIViewCamera>("UIViewCamera").Method("Create");
+        b.Class<Camera>("Camera").Properties(ReadWrite, "BackgroundColor", "Depth");
+
+        b.Enum<UIPivot>("UIPivot");
+        b.Enum<UISpriteType>("UISpriteType");
+        b.Enum<UIOverflow>("UIOverflow");
+        b.Enum<UITextAlignment>("UITextAlignment");
+        b.Enum<UIClipping>("UIClipping");
+        b.Enum<UIScrollMovement>("UIScrollMovement");
+        b.Enum<UIGridArrangement>("UIGridArrangement");
     }
 
     private static void GlobalEnums(LuaBinding b)

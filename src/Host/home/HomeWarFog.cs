@@ -55,7 +55,8 @@ public class HomeWarFog : Component
                 continue;
             }
 
-            var p = light.LocalPosition;
+            // The position in the fog object's own space, whatever groups the light sits under.
+            var p = Transform.InverseTransformPoint(light.Position);
             var s = light.LocalScale;
             texture.SetPixel(written, 0, (Color32)new Color(
                 Math.Clamp((p.X + 0.04f) / 0.08f, 0f, 1f),

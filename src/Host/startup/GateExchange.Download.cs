@@ -1,7 +1,7 @@
 using System.Collections;
 using Quillmarsh.Engine;
+using Quillmarsh.Host.bridge;
 using Quillmarsh.Host.net;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 using Quillmarsh.Http;
 using static Quillmarsh.Host.net.Global;
@@ -11,9 +11,6 @@ namespace Quillmarsh.Host.startup;
 // The gate request: one POST of an encrypted empty object, answered with the encrypted answer.
 public static partial class GateExchange
 {
-    /// <summary>The key of the gate exchange (16 characters), from the settings file.</summary>
-    private static string EntryP => HostSettings.Current.EntryP;
-
     /// <summary>Sends the gate request to <paramref name="address"/> and reports onComplete(error, data) once.</summary>
     /// <param name="address">Where the gate was found: an IP address, a bracketed IPv6 address or the gate domain.</param>
     /// <param name="onComplete">("", the decrypted answer) on success; (the request's hint text, "") on failure.</param>
@@ -37,7 +34,7 @@ public static partial class GateExchange
             onComplete(GetHintMessage(HintCode.RequestError), "");
             yield break;
         }
-        request.AddField("m", DataDecode.EncryptLuaProto("{}", false, EntryP));
+        request.AddField("m", DataDecode.EncryptLuaProto("{}", false, ScriptBridge.EntryP));
         request.AddHeader("Mac", deviceIdentifier);
         request.AddHeader("Host", GateHost);
 
@@ -45,7 +42,7 @@ public static partial class GateExchange
 
         if (HttpRequestOperation.Succeeded(request))
         {
-            onComplete("", DataDecode.DecryptLuaProto(request.Response!.DataAsText, false, EntryP));
+            onComplete("", DataDecode.DecryptLuaProto(request.Response!.DataAsText, false, ScriptBridge.EntryP));
         }
         else
         {

@@ -36,6 +36,7 @@ public sealed partial class GameManager
 
         StoredIndexWriter writer;
         var indexPath = Util.DataPath + indexFileName;
+        m_madeFolders.Clear();
         try
         {
             Util.EnsureDirectoryExist(indexPath);
@@ -100,6 +101,11 @@ public sealed partial class GameManager
         for (var i = 0; i < count; i++)
         {
             var file = files[i];
+            // Reading from the package blocks; past the frame's budget the rest waits for the next frame.
+            if (!Slice.HasTimeLeft())
+            {
+                yield return null;
+            }
             handler?.onExtractProgress?.Invoke(i + 1, count);
             var result = Result.Empty;
             yield return ExtractFile(file.filePath, r => result = r);
@@ -147,6 +153,8 @@ public sealed partial class GameManager
 
         var count = files.Count;
         var baseUrl = Global.ResourceUrlOf(Global.ResourceAddress);
+        using var digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var hash = new byte[16];
         for (var i = 0; i < count; i++)
         {
             var file = files[i];
@@ -161,10 +169,12 @@ public sealed partial class GameManager
 
             m_watch.Restart();
             var result = Result.Empty;
-            yield return DownloadFile(ServerType.Resource, Global.ResourceHost, baseUrl + file.filePath, file.filePath, r => result = r, progress);
+            yield return DownloadFile(ServerType.Resource, Global.ResourceHost, baseUrl + file.filePath, file.filePath, r => result = r, progress, digest);
             m_watch.Stop();
             done += file.fileSize;
 
+            // The digest was fed while the body arrived; taking it also readies it for the next file.
+            digest.GetHashAndReset(hash);
             if (result.HasError)
             {
                 onComplete(result.error!);
@@ -172,7 +182,7 @@ public sealed partial class GameManager
             }
             // Bytes that do not hash to the line's digest are never written: the path is the error.
             var data = result.data!;
-            if (!string.Equals(Convert.ToHexStringLower(MD5.HashData(data)), file.fileMd5, StringComparison.Ordinal))
+            if (!string.Equals(Convert.ToHexStringLower(hash), file.fileMd5, StringComparison.Ordinal))
             {
                 onComplete(file.filePath);
                 yield break;
@@ -188,7 +198,7 @@ public sealed partial class GameManager
 
     /// <summary>Writes a whole file into the data folder, then its line into the stored index; false when either does not fit.</summary>
     /// <remarks>A partly written file is removed again: it is not listed, and on a full disk its space is wanted.</remarks>
-    private static bool WriteListed(StoredIndexWriter writer, FileData file, byte[] data)
+    private bool WriteListed(StoredIndexWriter writer, FileData file, byte[] data)
     {
         var path = DataFileOf(file.filePath);
         if (path is null)
@@ -197,7 +207,12 @@ public sealed partial class GameManager
         }
         try
         {
-            Util.EnsureDirectoryExist(path);
+            // Most files of a pass share a few folders; each is made (or found) once per pass.
+            var folder = Path.GetDirectoryName(path)!;
+            if (m_madeFolders.Add(folder))
+            {
+                Util.EnsureDirectoryExist(path);
+            }
             FileWriter(path, data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -215,6 +230,9 @@ public sealed partial class GameManager
             return false;
         }
     }
+
+    /// <summary>The folders made or found during the current pass.</summary>
+    private readonly HashSet<string> m_madeFolders = new(StringComparer.Ordinal);
 
     /// <summary>Writes a file's bytes; tests replace it to make a write fail.</summary>
     internal static Action<string, byte[]> FileWriter { get; set; } = File.WriteAllBytes;

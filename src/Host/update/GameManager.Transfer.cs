@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.util;
 using Quillmarsh.Http;
@@ -38,7 +39,12 @@ public sealed partial class GameManager
     /// <param name="fileName">The request's tag.</param>
     /// <param name="onComplete">Receives the result once.</param>
     /// <param name="onProgress">The HTTP client's progress callback (request, bytes so far, total or -1), or null.</param>
-    public IEnumerator DownloadFile(ServerType serverType, string host, string url, string fileName, Action<Result> onComplete, Action<HttpRequest, long, long>? onProgress)
+    public IEnumerator DownloadFile(ServerType serverType, string host, string url, string fileName, Action<Result> onComplete, Action<HttpRequest, long, long>? onProgress) =>
+        DownloadFile(serverType, host, url, fileName, onComplete, onProgress, null);
+
+    /// <summary>Like the public form, also feeding each piece of the body into <paramref name="digest"/> as it arrives.</summary>
+    /// <remarks>Hashing on the network thread while the bytes come in takes the digest off the main thread's path between two files.</remarks>
+    internal IEnumerator DownloadFile(ServerType serverType, string host, string url, string fileName, Action<Result> onComplete, Action<HttpRequest, long, long>? onProgress, IncrementalHash? digest)
     {
         var full = string.Format(CultureInfo.InvariantCulture, "{0}?v={1}", url, Global.SvnVersion);
         HttpRequest request;
@@ -51,6 +57,10 @@ public sealed partial class GameManager
                 Tag = fileName,
                 Proxy = Global.GetProxyOfHost(serverType),
             };
+            if (digest is not null)
+            {
+                request.OnDataReceived = (_, piece) => digest.AppendData(piece.Span);
+            }
         }
         catch (UriFormatException)
         {
@@ -64,8 +74,13 @@ public sealed partial class GameManager
             request.AddHeader("Host", host);
         }
         Requested?.Invoke(full);
+        var slice = Slice;
+        request.Dispatcher = slice;
         var wait = HostHttp.Send(request, Engine);
-        yield return wait;
+        while (!slice.Wait(() => request.IsDone))
+        {
+            yield return null;
+        }
         if (request.State == HttpRequestStates.Finished && request.Response is { IsSuccess: true } response)
         {
             onComplete(new Result(response.Data));
@@ -75,6 +90,14 @@ public sealed partial class GameManager
             onComplete(new Result(Global.GetHttpHintMessage(wait)));
         }
     }
+
+    /// <summary>The driver's frame slice: its requests complete through it, so several files fit in a frame.</summary>
+    private FrameSlice Slice => m_slice ??= new FrameSlice(Engine, SliceBudgetSeconds);
+
+    /// <summary>The real time per frame the driver may wait for its own work; tests set 0 to make every request take a frame.</summary>
+    internal static double SliceBudgetSeconds { get; set; } = FrameSlice.DefaultBudgetSeconds;
+
+    private FrameSlice? m_slice;
 
     /// <summary>Raised with the full URL of every request the driver sends; the update tests count downloads with it.</summary>
     internal static event Action<string>? Requested;

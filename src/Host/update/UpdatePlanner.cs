@@ -62,30 +62,30 @@ public static class UpdatePlanner
             return error;
         }
         var names = new IndexNames(launchIndexName, gameIndexName);
-        var result = new FileUpdateData();
-        int storedHint = 0, packagedHint = 0;
-        for (var i = 0; i < remote.Count; i++)
+        // Sorting is lookups only, so the lines are sorted in parallel slices; the lists are then
+        // filled in the server's order.
+        var kinds = new byte[remote.Count];
+        ForSlices(remote.Count, (from, to) =>
         {
-            if (names.Matches(remote.PathAt(i)))
+            int storedHint = 0, packagedHint = 0;
+            for (var i = from; i < to; i++)
             {
-                continue;
+                if (names.Matches(remote.PathAt(i)))
+                {
+                    continue;
+                }
+                var mine = stored.FindPathOf(remote, i, ref storedHint);
+                if (mine >= 0 && stored.SameMd5(mine, remote, i))
+                {
+                    kinds[i] = Unchanged;
+                    continue;
+                }
+                var shipped = packaged.FindPathOf(remote, i, ref packagedHint);
+                kinds[i] = shipped >= 0 && packaged.SameMd5(shipped, remote, i) ? Extract : Download;
             }
-            var mine = stored.FindPathOf(remote, i, ref storedHint);
-            if (mine >= 0 && stored.SameMd5(mine, remote, i))
-            {
-                result.unchangedFiles.Add(remote.FileDataAt(i));
-                continue;
-            }
-            var shipped = packaged.FindPathOf(remote, i, ref packagedHint);
-            if (shipped >= 0 && packaged.SameMd5(shipped, remote, i))
-            {
-                result.extractFiles.Add(remote.FileDataAt(i));
-            }
-            else
-            {
-                result.downloadFiles.Add(remote.FileDataAt(i));
-            }
-        }
+        });
+        var result = new FileUpdateData();
+        Fill(remote, kinds, result);
         AddDeletions(stored, remote, result);
         plan = result;
         return "";
@@ -102,24 +102,22 @@ public static class UpdatePlanner
             return error;
         }
         var names = new IndexNames(launchIndexName, gameIndexName);
-        var result = new FileUpdateData();
-        var storedHint = 0;
-        for (var i = 0; i < packaged.Count; i++)
+        var kinds = new byte[packaged.Count];
+        ForSlices(packaged.Count, (from, to) =>
         {
-            if (names.Matches(packaged.PathAt(i)))
+            var storedHint = 0;
+            for (var i = from; i < to; i++)
             {
-                continue;
+                if (names.Matches(packaged.PathAt(i)))
+                {
+                    continue;
+                }
+                var mine = stored.FindPathOf(packaged, i, ref storedHint);
+                kinds[i] = mine >= 0 && stored.SameMd5(mine, packaged, i) ? Unchanged : Extract;
             }
-            var mine = stored.FindPathOf(packaged, i, ref storedHint);
-            if (mine >= 0 && stored.SameMd5(mine, packaged, i))
-            {
-                result.unchangedFiles.Add(packaged.FileDataAt(i));
-            }
-            else
-            {
-                result.extractFiles.Add(packaged.FileDataAt(i));
-            }
-        }
+        });
+        var result = new FileUpdateData();
+        Fill(packaged, kinds, result);
         AddDeletions(stored, packaged, result);
         plan = result;
         return "";
@@ -142,18 +140,70 @@ public static class UpdatePlanner
         return "";
     }
 
+    private const byte Unchanged = 1;
+    private const byte Extract = 2;
+    private const byte Download = 3;
+    private const int SliceSize = 16 * 1024;
+
     private static void AddDeletions(IndexTable stored, IndexTable wanted, FileUpdateData plan)
     {
-        var hint = 0;
-        for (var i = 0; i < stored.Count; i++)
+        var gone = new bool[stored.Count];
+        ForSlices(stored.Count, (from, to) =>
         {
-            // A stored line with a path that may not be touched is dropped rather than acted on: the
-            // rewritten index leaves it out, so it disappears without anything outside the folder going.
-            if (wanted.FindPathOf(stored, i, ref hint) < 0 && IndexFormat.IsSafePath(stored.PathAt(i)))
+            var hint = 0;
+            for (var i = from; i < to; i++)
+            {
+                // A stored line with a path that may not be touched is dropped rather than acted on: the
+                // rewritten index leaves it out, so it disappears without anything outside the folder going.
+                gone[i] = wanted.FindPathOf(stored, i, ref hint) < 0 && IndexFormat.IsSafePath(stored.PathAt(i));
+            }
+        });
+        for (var i = 0; i < gone.Length; i++)
+        {
+            if (gone[i])
             {
                 plan.deleteFiles.Add(stored.FileDataAt(i));
             }
         }
+    }
+
+    private static void Fill(IndexTable table, byte[] kinds, FileUpdateData plan)
+    {
+        var counts = new int[4];
+        foreach (var kind in kinds)
+        {
+            counts[kind]++;
+        }
+        plan.unchangedFiles.Capacity = counts[Unchanged];
+        plan.extractFiles.Capacity = counts[Extract];
+        plan.downloadFiles.Capacity = counts[Download];
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            switch (kinds[i])
+            {
+                case Unchanged:
+                    plan.unchangedFiles.Add(table.FileDataAt(i));
+                    break;
+                case Extract:
+                    plan.extractFiles.Add(table.FileDataAt(i));
+                    break;
+                case Download:
+                    plan.downloadFiles.Add(table.FileDataAt(i));
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Runs the body over [0, count) in slices, in parallel when there is enough to share.</summary>
+    private static void ForSlices(int count, Action<int, int> body)
+    {
+        if (count <= SliceSize)
+        {
+            body(0, count);
+            return;
+        }
+        var slices = (count + SliceSize - 1) / SliceSize;
+        Parallel.For(0, slices, slice => body(slice * SliceSize, Math.Min(count, (slice + 1) * SliceSize)));
     }
 
     private readonly struct IndexNames(string launchIndexName, string gameIndexName)

@@ -9,6 +9,12 @@ public interface IUIInputSource
     /// <summary>True while the primary button (or a touch) is held.</summary>
     bool PointerHeld { get; }
 
+    /// <summary>True when the primary button went down since the last frame (even if it is up again).</summary>
+    bool PointerPressed { get; }
+
+    /// <summary>True when the primary button came up since the last frame.</summary>
+    bool PointerReleased { get; }
+
     /// <summary>Wheel movement since the last frame; positive away from the user.</summary>
     float WheelDelta { get; }
 

@@ -8,7 +8,8 @@ public sealed class UIEngineInput : IUIInputSource
     private static readonly (KeyCode Code, UIKey Key)[] s_keys =
     {
         (KeyCode.Enter, UIKey.Enter), (KeyCode.Backspace, UIKey.Backspace), (KeyCode.Delete, UIKey.Delete),
-        (KeyCode.Escape, UIKey.Escape), (KeyCode.Tab, UIKey.Tab), (KeyCode.Home, UIKey.Home),
+        (KeyCode.Escape, UIKey.Escape), (KeyCode.Tab, UIKey.Tab), (KeyCode.Home, UIKey.Home), (KeyCode.End, UIKey.End),
+        (KeyCode.LeftArrow, UIKey.Left), (KeyCode.RightArrow, UIKey.Right),
     };
 
     private readonly EngineLoop _engine;
@@ -35,6 +36,12 @@ public sealed class UIEngineInput : IUIInputSource
 
     /// <inheritdoc />
     public bool PointerHeld => State.GetButton(MouseButton.Left);
+
+    /// <inheritdoc />
+    public bool PointerPressed => State.GetButtonDown(MouseButton.Left);
+
+    /// <inheritdoc />
+    public bool PointerReleased => State.GetButtonUp(MouseButton.Left);
 
     /// <inheritdoc />
     public float WheelDelta => State.WheelDelta;

@@ -165,6 +165,17 @@ public class UIEventSystem : Component
                 Handle(new PendingEvent(EventKind.Move, pos, 0f, null, default), now);
             }
             _sourcePointer = pos;
+            // A click quicker than a frame still presses and releases, in that order.
+            if (source.PointerPressed && !_sourceHeld)
+            {
+                _sourceHeld = true;
+                Handle(new PendingEvent(EventKind.Down, pos, 0f, null, default), now);
+            }
+            if (source.PointerReleased && _sourceHeld)
+            {
+                _sourceHeld = false;
+                Handle(new PendingEvent(EventKind.Up, pos, 0f, null, default), now);
+            }
             if (source.PointerHeld != _sourceHeld)
             {
                 _sourceHeld = source.PointerHeld;

@@ -23,6 +23,7 @@ public class UIInput : Component, IUIPointerHandler, IUIKeyHandler
     [SavedField]
     private string _value = "";
     private bool _selected;
+    private int _caret;
     private Color? _labelColor;
 
     /// <summary>The input whose handlers are running.</summary>
@@ -69,22 +70,19 @@ public class UIInput : Component, IUIPointerHandler, IUIKeyHandler
     /// <summary>True while the field is the selection and takes typing.</summary>
     public bool IsSelected => _selected;
 
-    /// <summary>The text; setting it runs the change handlers when it differs.</summary>
+    /// <summary>The text; setting it puts the caret at its end and runs the change handlers when it differs.</summary>
     public string Value
     {
         get => _value;
         set
         {
             var v = Limit(value ?? "");
-            if (v == _value)
-            {
-                return;
-            }
-            _value = v;
-            UpdateLabel();
-            Run(OnChange);
+            SetValue(v, v.Length);
         }
     }
+
+    /// <summary>Where typing goes: a char index of the text, always between two whole chars.</summary>
+    public int Caret => _caret;
 
     /// <summary>Runs the submit handlers with the field as <see cref="Current"/>.</summary>
     public void Submit() => Run(OnSubmit);
@@ -92,6 +90,10 @@ public class UIInput : Component, IUIPointerHandler, IUIKeyHandler
     void IUIPointerHandler.OnUISelect(bool selected)
     {
         _selected = selected;
+        if (selected)
+        {
+            _caret = _value.Length;
+        }
         UpdateLabel();
     }
 
@@ -105,20 +107,51 @@ public class UIInput : Component, IUIPointerHandler, IUIKeyHandler
                 sb.Append(ch);
             }
         }
-        if (sb.Length > 0)
+        if (sb.Length == 0)
         {
-            Value = _value + sb;
+            return;
         }
+        var typed = sb.ToString();
+        if (CharacterLimit > 0)
+        {
+            // Only as many whole chars as the limit still allows.
+            int room = CharacterLimit - new StringInfo(_value).LengthInTextElements;
+            if (room <= 0)
+            {
+                return;
+            }
+            var starts = StringInfo.ParseCombiningCharacters(typed);
+            if (starts.Length > room)
+            {
+                typed = typed[..starts[room]];
+            }
+        }
+        SetValue(_value.Insert(_caret, typed), _caret + typed.Length);
     }
 
     void IUIKeyHandler.OnUIKey(UIKey key)
     {
         switch (key)
         {
-            case UIKey.Backspace when _value.Length > 0:
+            case UIKey.Backspace when _caret > 0:
                 // Remove one whole char, not half of a surrogate pair.
-                var info = StringInfo.ParseCombiningCharacters(_value);
-                Value = _value[..info[^1]];
+                int before = Previous(_caret);
+                SetValue(_value.Remove(before, _caret - before), before);
+                break;
+            case UIKey.Delete when _caret < _value.Length:
+                SetValue(_value.Remove(_caret, Next(_caret) - _caret), _caret);
+                break;
+            case UIKey.Left:
+                MoveCaret(Previous(_caret));
+                break;
+            case UIKey.Right:
+                MoveCaret(Next(_caret));
+                break;
+            case UIKey.Home:
+                MoveCaret(0);
+                break;
+            case UIKey.End:
+                MoveCaret(_value.Length);
                 break;
             case UIKey.Enter:
                 Submit();
@@ -168,7 +201,53 @@ public class UIInput : Component, IUIPointerHandler, IUIKeyHandler
         }
         Label.Color = _labelColor.Value;
         // A steady caret while selected: nothing on screen blinks.
-        Label.Text = _selected ? _value + "|" : _value;
+        Label.Text = _selected ? _value.Insert(_caret, "|") : _value;
+    }
+
+    private void SetValue(string v, int caret)
+    {
+        _caret = Math.Clamp(caret, 0, v.Length);
+        if (v == _value)
+        {
+            UpdateLabel();
+            return;
+        }
+        _value = v;
+        UpdateLabel();
+        Run(OnChange);
+    }
+
+    private void MoveCaret(int caret)
+    {
+        _caret = Math.Clamp(caret, 0, _value.Length);
+        UpdateLabel();
+    }
+
+    // The start of the whole char before the index, and the end of the one after it.
+    private int Previous(int index)
+    {
+        int result = 0;
+        foreach (int start in StringInfo.ParseCombiningCharacters(_value))
+        {
+            if (start >= index)
+            {
+                break;
+            }
+            result = start;
+        }
+        return result;
+    }
+
+    private int Next(int index)
+    {
+        foreach (int start in StringInfo.ParseCombiningCharacters(_value))
+        {
+            if (start > index)
+            {
+                return start;
+            }
+        }
+        return _value.Length;
     }
 
     private void Run(List<Action> handlers)

@@ -323,15 +323,16 @@ public class UIScrollView : Component
         OnStoppedMoving?.Invoke();
     }
 
+    // Keeps the movement to the axes the view may move along (content that fits may be held still).
     private Vector3 Axes(Vector3 v)
     {
-        if (Movement == UIScrollMovement.Horizontal)
-        {
-            v.Y = 0;
-        }
-        else if (Movement == UIScrollMovement.Vertical)
+        if (!CanMoveHorizontally)
         {
             v.X = 0;
+        }
+        if (!CanMoveVertically)
+        {
+            v.Y = 0;
         }
         v.Z = 0;
         return v;

@@ -137,4 +137,17 @@ public class BundleMediaTests : IDisposable
         Assert.Equal(4, ((Texture2D)request.Asset!).Width);
         Assert.Same(request.Asset, _bundle.LoadAsset<Texture2D>("bg"));
     }
+
+    [Fact]
+    public void AnAtlasLoadsWithItsSpritesAsynchronously()
+    {
+        var request = _bundle.LoadAssetWithSubAssetsAsync<Sprite>("common");
+        Assert.True(_h.StepUntilReal(() => request.IsDone));
+        Assert.Equal(["top", "corner"], request.AllAssets.Select(s => s.Name));
+        Assert.Same(request.AllAssets[0], request.Asset);
+        // Asked for the texture alone, the cached atlas gives just that.
+        var texture = _bundle.LoadAssetAsync<Texture2D>("common");
+        Assert.True(texture.IsDone);
+        Assert.Single(texture.AllAssets);
+    }
 }

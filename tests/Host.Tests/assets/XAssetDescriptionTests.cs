@@ -200,6 +200,23 @@ public class XAssetDescriptionTests
     }
 
     [Fact]
+    public void DamagedDataReadsOrFailsOnlyAsATruncatedString()
+    {
+        var rng = new Random(2);
+        var sample = SampleBytes();
+        for (var round = 0; round < 2000; round++)
+        {
+            var data = (byte[])sample.Clone();
+            for (var k = rng.Next(1, 4); k > 0; k--)
+            {
+                data[rng.Next(data.Length)] = (byte)rng.Next(256);
+            }
+            var ex = Record.Exception(() => new XAssetDescription().Deserialize(data[..rng.Next(data.Length + 1)]));
+            Assert.True(ex is null or EndOfStreamException, ex?.ToString());
+        }
+    }
+
+    [Fact]
     public void BadBase64IsAnError()
     {
         Assert.Throws<FormatException>(() => XAssetDescriptionFile.FromText("not base64!"));

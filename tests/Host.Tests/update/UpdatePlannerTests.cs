@@ -202,11 +202,12 @@ public class UpdatePlannerAgainstReferenceTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void ShuffledOverlappingCopiesPlanLikeThePlainRules(int seed)
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(3, 1)]
+    [InlineData(4, 1)]
+    [InlineData(5, 100)] // tens of thousands of lines: the sorting runs in parallel slices
+    public void ShuffledOverlappingCopiesPlanLikeThePlainRules(int seed, int scale)
     {
         var random = new Random(seed);
         string Make(int lines)
@@ -215,7 +216,7 @@ public class UpdatePlannerAgainstReferenceTests
             for (var i = 0; i < lines; i++)
             {
                 // Few paths and few digests, so that repeats, matches and misses all occur often.
-                var path = random.Next(8) == 0 ? "x/gamefiles.dat" : $"d{random.Next(3)}/f{random.Next(300)}";
+                var path = random.Next(8) == 0 ? "x/gamefiles.dat" : $"d{random.Next(3)}/f{random.Next(300 * scale)}";
                 text.Append($"{path}|m{random.Next(3)}|{random.Next(1000)}{(random.Next(5) == 0 ? "\r" : "")}\n");
                 if (random.Next(20) == 0)
                 {
@@ -224,9 +225,9 @@ public class UpdatePlannerAgainstReferenceTests
             }
             return text.ToString();
         }
-        var remote = Make(400);
-        var stored = Make(300);
-        var packaged = Make(200);
+        var remote = Make(400 * scale);
+        var stored = Make(300 * scale);
+        var packaged = Make(200 * scale);
         Func<string, byte[]> bytes = System.Text.Encoding.UTF8.GetBytes;
         using var dir = new TempDir();
         var storedPath = Path.Combine(dir.Path, "gamefiles.dat");

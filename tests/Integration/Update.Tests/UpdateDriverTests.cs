@@ -15,8 +15,11 @@ public sealed class UpdateDriverTests : IDisposable
     private readonly List<string> _requests = [];
     private readonly UpdateContent _content;
 
-    public UpdateDriverTests(ResourceServerFixture server)
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public UpdateDriverTests(ResourceServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
     {
+        _output = output;
         _server = server;
         _server.Clear();
         _content = new UpdateContent(Path.Combine(_root, "package"), server.PublishFolder);
@@ -30,6 +33,7 @@ public sealed class UpdateDriverTests : IDisposable
     {
         GameManager.Requested -= OnRequested;
         GameManager.FileWriter = File.WriteAllBytes;
+        GameManager.SliceBudgetSeconds = FrameSlice.DefaultBudgetSeconds;
         AppConst.UpdateMode = true;
         AppConst.DebugMode = false;
         Directory.Delete(_root, true);
@@ -191,6 +195,8 @@ public sealed class UpdateDriverTests : IDisposable
     public void LauncherAndGameGetTheirCallsInOrder()
     {
         StandardContent();
+        // No waiting inside a frame: every request takes at least one, so each stage spans frames.
+        GameManager.SliceBudgetSeconds = 0;
         using var rig = Start();
         rig.Launcher.AskAfterFrames = 3;
         rig.Harness.Engine.SetPaused(true);
@@ -205,6 +211,7 @@ public sealed class UpdateDriverTests : IDisposable
         Assert.Equal(ResourceState.LaunchFileInitialized, calls[3].State);
 
         var updates = calls.Where(c => c.Call == "Launcher.Update").ToList();
+        Assert.Contains(updates, c => c.State == ResourceState.UpdateGameFiles);
         Assert.All(updates, c => Assert.InRange(c.State, ResourceState.LaunchFileInitialized, ResourceState.UpdateGameFiles));
         // One launcher update in every frame from the launch until the game pass has finished.
         var frames = updates.Select(c => c.Frame).ToList();
@@ -343,5 +350,82 @@ public sealed class UpdateDriverTests : IDisposable
             Assert.Equal(["res/big.kesti3d", "lua/Game/Game.lua"], Downloads());
             AssertDeviceMatchesServer(rig);
         }
+    }
+
+    [Fact]
+    public void FullTmpfsEndsThePassWithOutOfDiskSpaceAndTheNextRunGoesOn()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
+        {
+            // Mounting needs root; the injected write failure above covers the same path elsewhere.
+            _output.WriteLine("skipped: mounting a tmpfs needs root on Linux");
+            return;
+        }
+        _content.Serve(Launch, "lua/Main.lua", Bytes("function Main() end"));
+        var random = new Random(5);
+        for (var i = 0; i < 10; i++)
+        {
+            var data = new byte[300_000];
+            random.NextBytes(data);
+            _content.Serve(Game, $"res/big{i}.kesti3d", data);
+        }
+        _content.Write();
+        var dataPath = Path.Combine(_root, "persistent", "luahost");
+        Directory.CreateDirectory(dataPath);
+        Mount($"-t tmpfs -o size=1m tmpfs {dataPath}");
+        try
+        {
+            List<string> listed;
+            using (var rig = Start())
+            {
+                Assert.False(rig.RunUpdate());
+                Assert.Equal(["资源服务器: 更新游戏文件" + Global.GetHintMessage(Global.HintCode.OutOfDiskSpace)], rig.Errors);
+                listed = File.ReadAllLines(rig.DataPath + Game).Select(l => l.Split('|')[0]).ToList();
+                Assert.InRange(listed.Count, 1, 3);
+                foreach (var path in listed)
+                {
+                    Assert.Contains(_content.PublishedLines[Game], l => l.StartsWith(path + "|" + Md5(File.ReadAllBytes(rig.DataPath + path)), StringComparison.Ordinal));
+                }
+            }
+            Mount($"-o remount,size=16m {dataPath}");
+            _requests.Clear();
+            using (var rig = Start())
+            {
+                Assert.True(rig.RunUpdate(), rig.Describe());
+                Assert.Equal(10 - listed.Count, Downloads().Count);
+                Assert.DoesNotContain(Downloads(), listed.Contains);
+                AssertDeviceMatchesServer(rig);
+            }
+        }
+        finally
+        {
+            Mount($"-l {dataPath}", "umount");
+        }
+    }
+
+    private static void Mount(string arguments, string program = "mount")
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program, arguments) { RedirectStandardError = true })!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"{program} {arguments}: {error}");
+    }
+
+    [Fact]
+    public void ManySmallFilesShareFramesWhileTheLauncherKeepsGettingItsUpdates()
+    {
+        _content.Serve(Launch, "lua/Main.lua", Bytes("x"));
+        for (var i = 0; i < 300; i++)
+        {
+            _content.Serve(Game, $"res/s{i}.kesti3d", Bytes($"small file {i}"));
+        }
+        _content.Write();
+        using var rig = Start();
+        Assert.True(rig.RunUpdate(), rig.Describe());
+        AssertDeviceMatchesServer(rig);
+        // Several files a frame, not one: the pass is not bound to the frame rate.
+        var updates = rig.Launcher.Calls.Where(c => c.Call == "Launcher.Update").Select(c => c.Frame).ToList();
+        Assert.True(updates.Count < 150, $"{updates.Count} frames for 300 files");
+        Assert.Equal(Enumerable.Range(updates[0], updates.Count), updates);
     }
 }

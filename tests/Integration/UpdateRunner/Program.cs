@@ -12,6 +12,7 @@ if (args.Length != 8 || !int.TryParse(args[3], out var port) || !int.TryParse(ar
 UpdateRig.UseServer(args[2], port, args[4], args[5], version, args[7]);
 using var rig = new UpdateRig(args[0], args[1]);
 rig.Launcher.AskAfterFrames = 2;
+rig.Launcher.RecordFrames = false;
 Console.WriteLine("started");
 var ok = rig.RunUpdate(maxSeconds: 600);
 Console.WriteLine(ok ? "done" : "failed: " + string.Join(" | ", rig.Errors));

@@ -28,6 +28,9 @@ public sealed class ScriptedLauncher : IGameScripts
 
     public QueryAnswer Answer { get; set; } = QueryAnswer.AcceptAtOnce;
 
+    /// <summary>Whether the per-frame calls are recorded too (off for long runs: one entry a frame adds up).</summary>
+    public bool RecordFrames { get; set; } = true;
+
     /// <summary>Give the launcher no query callback, so downloads start without asking.</summary>
     public bool NoQuery { get; set; }
 
@@ -57,7 +60,10 @@ public sealed class ScriptedLauncher : IGameScripts
     public void Call(string table, string function, params object?[] args)
     {
         var name = table + "." + function;
-        Record(name, args);
+        if (RecordFrames || function != "Update")
+        {
+            Record(name, args);
+        }
         if (name == "Launcher.OnInitOK")
         {
             if (AskAfterFrames == 0)

@@ -43,4 +43,22 @@ public class UIEngineInputTests : IDisposable
         Assert.Same(button, UIEventSystem.Raycast(new Vector2(480, 720)));
         Assert.Null(UIEventSystem.Raycast(new Vector2(240, 720)));
     }
+
+    [Fact]
+    public void AClickQuickerThanAFrameStillClicks()
+    {
+        var go = _ui.Sprite(_ui.RootObject, "quick", 100, 100, 0, 0, collider: true).SceneObject;
+        int clicks = 0;
+        UIEventListener.Get(go).OnClick = _ => clicks++;
+        _ui.Events.InputSource = new UIEngineInput(_ui.Harness.Engine);
+        var state = InputState.Of(_ui.Harness.Engine);
+        state.ReportPointer(new Vector2(640, 360));
+        _ui.Step();
+        state.ReportButton(MouseButton.Left, true);
+        state.ReportButton(MouseButton.Left, false);
+        _ui.Step();
+        Assert.Equal(1, clicks);
+        _ui.Step();
+        Assert.Equal(1, clicks);
+    }
 }

@@ -128,4 +128,33 @@ public class UIScrollViewTests : IDisposable
         _ui.Step();
         Assert.True(Inside);
     }
+
+    [Fact]
+    public void AHorizontalViewMovesSidewaysOnlyAndContentThatFitsCanBeKeptStill()
+    {
+        var row = _ui.ScrollView("row", 0, 250, 300, 100, UIScrollMovement.Horizontal);
+        for (int i = 0; i < 6; i++)
+        {
+            _ui.Sprite(row.SceneObject, "cell" + i, 90, 90, -100 + 100 * i, 0, collider: true);
+        }
+        var small = _ui.ScrollView("small", 0, -300, 300, 100, UIScrollMovement.Horizontal);
+        small.DisableDragIfFits = true;
+        _ui.Sprite(small.SceneObject, "only", 90, 90, 0, 0, collider: true);
+        _ui.Step();
+
+        var moved = new List<Vector3>();
+        foreach (var y in new[] { 250f, -300f })
+        {
+            var p = UIFixture.Screen(0, y);
+            _ui.Events.InjectPointerDown(p);
+            _ui.Events.InjectPointerMove(p + new Vector2(-60, 30));
+            _ui.Step();
+            moved.Add(y > 0 ? row.Transform.LocalPosition : small.Transform.LocalPosition);
+            _ui.Events.InjectPointerUp(p + new Vector2(-60, 30));
+            _ui.Step();
+        }
+        Assert.Equal(new Vector3(-60, 250, 0), moved[0]);
+        Assert.False(small.CanMoveHorizontally);
+        Assert.Equal(new Vector3(0, -300, 0), moved[1]);
+    }
 }

@@ -1,0 +1,230 @@
+-- The game: the main screen with the channel login, the captain's log (a list that scrolls with a
+-- wrap grid), the shop, the settings, and a clean quit. The host calls Game.Update every frame
+-- once the game files are current, and Game.OnApplicationPause / Game.OnApplicationQuit.
+require("Game/LocalizationManager")
+require("Game/SoundSystem")
+require("Game/ChannelHelper")
+require("Game/IAPManager")
+require("Game/UserPermissionCtrl")
+require("Game/ShopCtrl")
+require("Game/SettingsCtrl")
+
+Game = { time = 0, frames = 0, coins = 0 }
+
+local T = LocalizationManager.Get
+local COINS_KEY = "Quillmarsh.Coins"
+local LOG_ENTRIES = 40
+
+function Game.Start(host, onShown)
+    Game.host = host
+    Game.onShown = onShown
+    Game.panels = UIKit.Get(host, "PanelManager")
+    Game.resources = UIKit.Get(host, "ResourceManager")
+    Game.coins = EngineLoop.Current.Settings:GetInt(COINS_KEY, 0)
+    SoundSystem.Init(host)
+    Game.panels:CreatePanel("main", "Main", true, true, true, Game.OnMainPanel)
+end
+
+function Game.Atlas()
+    if Game.atlas == nil then
+        local bundle = Game.resources:LoadBundle("common")
+        Game.atlas = bundle:LoadAsset("ui", Type.GetType("Quillmarsh.UI.Atlases.UIAtlas, Quillmarsh.UI"))
+    end
+    return Game.atlas
+end
+
+function Game.OnMainPanel(ctrlName, panel)
+    Game.main = panel
+    local atlas = Game.Atlas()
+    UIKit.Get(panel, "UIPanel").Depth = 10
+    local b = UIKit.Get(panel, "LuaBehaviour")
+    Game.behaviour = b
+    Game.stars = UIKit.Backdrop(panel, atlas, 23)
+
+    -- Title, top left (margins 32).
+    local title = UIKit.Label(panel, "", UIKit.Sizes.Title, UIKit.Colors.Primary, -608, 320, 520, 2, UIPivot.Left)
+    LocalizationManager.Bind(title, "title")
+    local subtitle = UIKit.Label(panel, "", UIKit.Sizes.Caption, UIKit.Colors.Secondary, -608, 284, 520, 2, UIPivot.Left)
+    LocalizationManager.Bind(subtitle, "subtitle")
+
+    -- Coins and the captain's badge, top right.
+    UIKit.Sprite(panel, atlas, "panel", 488, 312, 240, 64, 1)
+    UIKit.Sprite(panel, atlas, "icon_coin", 400, 312, 56, 56, 2)
+    Game.coinLabel = UIKit.Label(panel, tostring(Game.coins), UIKit.Sizes.Body, UIKit.Colors.Accent, 432, 312, 160, 2, UIPivot.Left)
+    UIKit.Sprite(panel, atlas, "panel", 208, 312, 288, 64, 1)
+    Game.badge = UIKit.Label(panel, "", UIKit.Sizes.Caption, UIKit.Colors.Secondary, 208, 312, 256, 2)
+    LocalizationManager.Bind(Game.badge, "guest")
+
+    Game.BuildLog(panel, atlas)
+
+    -- The actions, right column.
+    local x = 440
+    local _, loginLabel = UIKit.Button(b, panel, atlas, "Login", "", x, 120, 320, 64, true, Game.OnLoginClicked)
+    Game.loginLabel = LocalizationManager.Bind(loginLabel, "login")
+    local _, shopLabel = UIKit.Button(b, panel, atlas, "Shop", "", x, 32, 320, 64, false, function() ShopCtrl.Open() end)
+    LocalizationManager.Bind(shopLabel, "shop")
+    local _, settingsLabel = UIKit.Button(b, panel, atlas, "Settings", "", x, -56, 320, 64, false, function() SettingsCtrl.Open() end)
+    LocalizationManager.Bind(settingsLabel, "settings")
+    local _, quitLabel = UIKit.Button(b, panel, atlas, "Quit", "", x, -144, 320, 64, false, Game.AskQuit)
+    LocalizationManager.Bind(quitLabel, "quit")
+
+    -- A message line at the bottom, for what just happened.
+    Game.toast = UIKit.Label(panel, "", UIKit.Sizes.Caption, UIKit.Colors.Confirm, 0, -322, 1100, 3)
+
+    Util.Log("Game: main screen shown")
+    if Game.onShown ~= nil then Game.onShown() end
+end
+
+-- The captain's log: 40 entries scrolled through 8 recycled rows of a wrap grid.
+function Game.BuildLog(panel, atlas)
+    UIKit.Sprite(panel, atlas, "panel", -240, -32, 720, 520, 1)
+    local heading = UIKit.Label(panel, "", 26, UIKit.Colors.Primary, -576, 196, 400, 2, UIPivot.Left)
+    LocalizationManager.Bind(heading, "log")
+    Game.logHint = UIKit.Label(panel, "", UIKit.Sizes.Caption, UIKit.Colors.Secondary, -576, -268, 600, 2, UIPivot.Left)
+    LocalizationManager.Bind(Game.logHint, "logHint", LOG_ENTRIES)
+
+    local view = UIKit.Child(panel, "LogView", -240, -36)
+    local clip = Util.AddComponent(view, "Quillmarsh.UI", "Panels.UIPanel")
+    clip.Clipping = UIClipping.Clip
+    clip.BaseClipRegion = Vector4.New(0, 0, 656, 376)
+    clip.Depth = 11
+    local scroll = Util.AddComponent(view, "Quillmarsh.UI", "Panels.UIScrollView")
+    scroll.Movement = UIScrollMovement.Vertical
+    Game.scroll = scroll
+
+    local gridGo = UIKit.Child(view, "LogGrid", 0, 152)
+    local ok, grid = pcall(Util.AddComponent, gridGo, "Quillmarsh.Host", "ui.WrapVerticalGrid")
+    if not ok then
+        Util.LogWarning("Game: no wrap grid in this build: " .. tostring(grid))
+        grid = nil
+    end
+    local rows = {}
+    local cells = grid ~= nil and 8 or LOG_ENTRIES
+    for i = 1, cells do
+        local row = UIKit.Sprite(gridGo, atlas, "row", 0, -(i - 1) * 76, 640, 68, 2)
+        row.SceneObject.Name = "Row" .. i
+        Util.AddComponent(row.SceneObject, "Quillmarsh.UI", "Events.UICollider")
+        local dot = UIKit.Sprite(row.SceneObject, atlas, "circle", -288, 0, 28, 28, 3, UIKit.Colors.Accent)
+        local label = UIKit.Label(row.SceneObject, "", UIKit.Sizes.Body, UIKit.Colors.Primary, -256, 0, 560, 3, UIPivot.Left)
+        rows[row.SceneObject] = { label = label, dot = dot }
+        if grid == nil then Game.FillLogRow(rows[row.SceneObject], i - 1) end
+    end
+    Game.logRows = rows
+    if grid ~= nil then
+        grid.CellWidth = 640
+        grid.CellHeight = 76
+        grid.ColumnLimit = 1
+        grid.NeedRow = 8
+        grid.MaxRow = LOG_ENTRIES - 1
+        grid.OnItemUpdate = WrapVerticalGrid.OnUpdateItem(function(go, wrapIndex, realIndex)
+            local row = Game.logRows[go]
+            if row ~= nil then Game.FillLogRow(row, realIndex) end
+        end)
+        Game.logGrid = grid
+        Game.logGridFresh = true
+    end
+end
+
+local dotColors = { UIKit.Colors.Accent, UIKit.Colors.Confirm, UIKit.Colors.Refuse, UIKit.Colors.Secondary }
+function Game.FillLogRow(row, index)
+    row.index = index
+    row.label.Text = LocalizationManager.LogEntry(index + 1)
+    row.dot.Color = dotColors[index % #dotColors + 1]
+end
+
+function Game.OnLanguageChanged()
+    for _, row in pairs(Game.logRows or {}) do
+        if row.index ~= nil then Game.FillLogRow(row, row.index) end
+    end
+    if ChannelHelper.loggedIn then Game.badge.Text = T("welcome") end
+end
+
+function Game.Toast(text, color)
+    if Game.toast == nil then return end
+    Game.toast.Text = text
+    Game.toast.Color = color or UIKit.Colors.Confirm
+    Game.toastUntil = Game.time + 4
+end
+
+function Game.OnLoginClicked()
+    if ChannelHelper.loggedIn then return end
+    Game.loginLabel.Text = T("logging")
+    ChannelHelper.Login()
+end
+
+function Game.OnLogin(ok)
+    if Game.loginLabel == nil then return end
+    if ok then
+        Game.badge.Text = T("welcome")
+        Game.badge.Color = UIKit.Colors.Confirm
+        Game.loginLabel.Text = "✓ " .. T("login")
+        Game.Toast(T("welcome"))
+    else
+        Game.badge.Text = T("guest")
+        Game.badge.Color = UIKit.Colors.Secondary
+        Game.loginLabel.Text = T("login")
+        Game.Toast(T("loginFailed"), UIKit.Colors.Refuse)
+    end
+end
+
+function Game.AddCoins(n)
+    Game.coins = Game.coins + n
+    EngineLoop.Current.Settings:SetInt(COINS_KEY, Game.coins)
+    if Game.coinLabel ~= nil then Game.coinLabel.Text = tostring(Game.coins) end
+end
+
+function Game.OnPurchased(product, ok)
+    if ok and product ~= nil then
+        Game.AddCoins(product.coins)
+        SoundSystem.PlaySoundOfName("buy")
+        Game.Toast(T("bought", product.name[LocalizationManager.Index()]))
+    else
+        Game.Toast(T("buyFailed"), UIKit.Colors.Refuse)
+    end
+    ShopCtrl.OnPurchased(product, ok)
+end
+
+function Game.AskQuit()
+    if Game.quitDialog ~= nil then return end
+    Game.quitDialog = UIKit.Dialog(Game.behaviour, Game.main, Game.Atlas(), T("quitTitle"), T("quitText"), {
+        { name = "Stay", caption = T("stay"), primary = false, onClick = function()
+            EngineObject.Destroy(Game.quitDialog)
+            Game.quitDialog = nil
+        end },
+        { name = "QuitNow", caption = T("quit"), primary = true, onClick = function() Game.Quit() end },
+    })
+end
+
+-- Leaves cleanly: the engine quits at the end of the frame, every component hears of it.
+function Game.Quit()
+    Util.Log("Game: quit")
+    EngineLoop.Current:Quit()
+end
+
+function Game.Update(dt, udt)
+    Game.frames = Game.frames + 1
+    Game.time = Game.time + udt
+    if Game.frames == 1 then
+        Util.Log("Game: first frame")
+    end
+    if Game.logGridFresh and Game.logGrid ~= nil then
+        -- The grid lays its cells out when it starts; fill them once it has.
+        Game.logGridFresh = false
+        Game.logGrid:ForceUpdateItems()
+    end
+    if Game.stars ~= nil then UIKit.Twinkle(Game.stars, Game.time) end
+    if Game.toastUntil ~= nil and Game.time > Game.toastUntil then
+        Game.toastUntil = nil
+        Game.toast.Text = ""
+    end
+    ShopCtrl.Update(udt)
+end
+
+function Game.OnApplicationPause(paused)
+    Util.Log("Game: " .. (paused and "paused" or "resumed"))
+end
+
+function Game.OnApplicationQuit()
+    Util.Log("Game: OnApplicationQuit")
+    EngineLoop.Current.Settings:SetInt(COINS_KEY, Game.coins)
+end

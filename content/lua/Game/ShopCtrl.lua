@@ -1,0 +1,68 @@
+-- The shop: a panel of catalogue cards (220 x 260: icon, name, two lines), each with a buy button
+-- that goes through the channel SDK (ScriptBridge.BuyProduct); the answer comes to IAPManager.
+ShopCtrl = {}
+local T = LocalizationManager.Get
+
+function ShopCtrl.Open()
+    if ShopCtrl.panel ~= nil then return end
+    ShopCtrl.opening = true
+    Game.panels:CreatePanel("shop", "Shop", true, true, true, ShopCtrl.OnPanel)
+end
+
+function ShopCtrl.OnPanel(ctrlName, panel)
+    ShopCtrl.opening = false
+    ShopCtrl.panel = panel
+    local atlas = Game.Atlas()
+    UIKit.Get(panel, "UIPanel").Depth = 30
+    local b = UIKit.Get(panel, "LuaBehaviour")
+    ShopCtrl.behaviour = b
+    local dim = UIKit.Sprite(panel, atlas, "white", 0, 0, 1400, 800, 0, UIKit.Colors.Dim)
+    Util.AddComponent(dim.SceneObject, "Quillmarsh.UI", "Events.UICollider")
+    UIKit.Sprite(panel, atlas, "panel", 0, -8, 1072, 560, 1)
+    LocalizationManager.Bind(UIKit.Label(panel, "", UIKit.Sizes.Title, UIKit.Colors.Primary, -504, 228, 600, 2, UIPivot.Left), "shopTitle")
+    local _, closeLabel = UIKit.Button(b, panel, atlas, "Close", "", 404, 228, 200, 64, false, ShopCtrl.Close)
+    LocalizationManager.Bind(closeLabel, "close")
+    ShopCtrl.cards = {}
+    local lang = LocalizationManager.Index()
+    for i, p in ipairs(IAPManager.Products) do
+        local x = -366 + (i - 1) * 244
+        local card = UIKit.Sprite(panel, atlas, "row", x, -40, 220, 300, 2)
+        card.SceneObject.Name = "Card_" .. p.id
+        UIKit.Sprite(card.SceneObject, atlas, p.icon, 0, 76, 112, 112, 3)
+        UIKit.Label(card.SceneObject, p.name[lang], UIKit.Sizes.Body, UIKit.Colors.Primary, 0, 2, 196, 3)
+        UIKit.Label(card.SceneObject, p.desc[lang], UIKit.Sizes.Caption, UIKit.Colors.Secondary, 0, -44, 196, 3, nil, 2)
+        local _, label = UIKit.Button(b, card.SceneObject, atlas, "Buy_" .. p.id, T("buy") .. " " .. p.price, 0, -110, 196, 56, true,
+            function() ShopCtrl.Buy(p) end, 4)
+        ShopCtrl.cards[p.id] = { label = label, product = p }
+    end
+    ShopCtrl.t = 0
+    Util.Log("ShopCtrl: shop shown")
+end
+
+function ShopCtrl.Buy(product)
+    local card = ShopCtrl.cards[product.id]
+    if card.busy then return end
+    card.busy = true
+    card.label.Text = "…"
+    IAPManager.Buy(product)
+end
+
+function ShopCtrl.OnPurchased(product, ok)
+    if ShopCtrl.cards == nil then return end
+    for _, card in pairs(ShopCtrl.cards) do
+        if card.busy and (product == nil or card.product == product) then
+            card.busy = false
+            card.label.Text = T("buy") .. " " .. card.product.price
+        end
+    end
+end
+
+function ShopCtrl.Update(dt)
+end
+
+function ShopCtrl.Close()
+    if ShopCtrl.panel == nil then return end
+    EngineObject.Destroy(ShopCtrl.panel)
+    ShopCtrl.panel = nil
+    ShopCtrl.cards = nil
+end

@@ -1,0 +1,155 @@
+-- The launcher: shows the update's progress while the game files are checked, asks the player
+-- before downloading, then hands over to the game. It comes with the launch files, so it runs
+-- before any game file is on the device.
+Launcher = {}
+
+local L = {
+    checking = { "正在检查游戏资源…", "Checking the game's resources…", "正在檢查遊戲資源…" },
+    extracting = { "正在解压资源", "Unpacking resources", "正在解壓資源" },
+    downloading = { "正在下载资源", "Downloading resources", "正在下載資源" },
+    ready = { "准备就绪，舱门即将打开", "All set: the hatch is opening", "準備就緒，艙門即將打開" },
+    queryTitle = { "下载游戏资源", "Download game files", "下載遊戲資源" },
+    queryText = { "需要下载 %s MB 的游戏资源，现在下载吗？", "The game needs %s MB of files. Download them now?", "需要下載 %s MB 的遊戲資源，現在下載嗎？" },
+    yes = { "下载", "Download", "下載" },
+    no = { "稍后", "Later", "稍後" },
+    sailing = { "飞船正在驶入怪咖星系...", "The spaceship is sailing into space...", "飛船正在駛入怪咖星系..." },
+}
+
+local function text(key, ...)
+    local lang = Global.GetLanguage()
+    local index = 1
+    if lang == Global.LANGUAGE_EN then index = 2 elseif lang == Global.LANGUAGE_CN_HANT then index = 3 end
+    local t = L[key][index]
+    if select("#", ...) > 0 then t = string.format(t, ...) end
+    return t
+end
+Launcher.Text = text
+
+local function autoAnswer()
+    local ok, value = pcall(function() return DesktopOptions.AutoConsent end)
+    return ok and value == true
+end
+
+function Launcher.OnInitOK(go, mode)
+    Util.Log("Launcher: OnInitOK " .. tostring(mode))
+    Launcher.host = go
+    Launcher.manager = UIKit.Get(go, "GameManager")
+    Launcher.time = 0
+    UIKit.EnsureScreen()
+    local panels = UIKit.Get(go, "PanelManager")
+    panels:CreatePanel("launcher", "Launcher", true, true, true, Launcher.OnPanel)
+end
+
+function Launcher.OnPanel(ctrlName, panel)
+    Launcher.panel = panel
+    local atlas = ResourceManager_LoadAtlas("launcher", "launcher")
+    Launcher.atlas = atlas
+    UIKit.Get(panel, "UIPanel").Depth = 5
+    Launcher.behaviour = UIKit.Get(panel, "LuaBehaviour")
+    Launcher.stars = UIKit.Backdrop(panel, atlas, 11)
+    local emblem = UIKit.Sprite(panel, atlas, "planet", 0, 120, 160, 160, 2)
+    Launcher.emblem = emblem
+    UIKit.Label(panel, "Quillmarsh", 56, UIKit.Colors.Primary, 0, 10, 800, 2)
+    UIKit.Label(panel, text("sailing"), UIKit.Sizes.Body, UIKit.Colors.Secondary, 0, -44, 800, 2)
+    Launcher.stage = UIKit.Label(panel, text("checking"), UIKit.Sizes.Body, UIKit.Colors.Primary, 0, -150, 560, 2)
+    Launcher.setProgress = UIKit.ProgressBar(panel, atlas, -280, -186, 560, 2)
+    Launcher.figures = UIKit.Label(panel, "", UIKit.Sizes.Caption, UIKit.Colors.Secondary, 0, -220, 560, 2)
+    Launcher.setProgress(0)
+
+    Launcher.manager:CheckExtractGameResource(Launcher.OnExtractProgress, Launcher.OnUpdateProgress, Launcher.OnUpdateError,
+        Launcher.OnUpdateQuery, Launcher.OnHandleError)
+end
+
+-- The atlas of a bundle, as the UI toolkit's atlas.
+function ResourceManager_LoadAtlas(bundleName, atlasName)
+    local resources = UIKit.Get(Launcher.host, "ResourceManager")
+    local bundle = resources:LoadBundle(bundleName)
+    if bundle == nil then
+        Util.LogError("Launcher: no bundle " .. bundleName)
+        return nil
+    end
+    return bundle:LoadAsset(atlasName, Type.GetType("Quillmarsh.UI.Atlases.UIAtlas, Quillmarsh.UI"))
+end
+
+function Launcher.OnExtractProgress(index, count)
+    if Launcher.stage == nil then return end
+    Launcher.stage.Text = text("extracting") .. string.format(" %d / %d", index, count)
+    Launcher.setProgress(index / count)
+    Launcher.figures.Text = ""
+end
+
+function Launcher.OnUpdateProgress(index, count, doneMB, totalMB, speedKB)
+    if Launcher.stage == nil then return end
+    Launcher.stage.Text = text("downloading") .. string.format(" %d / %d", index, count)
+    Launcher.setProgress(totalMB > 0 and doneMB / totalMB or 1)
+    Launcher.figures.Text = string.format("%.1f / %.1f MB · %d KB/s", doneMB, totalMB, math.floor(speedKB))
+end
+
+function Launcher.OnUpdateError(message)
+    Util.LogError("Launcher: update error " .. tostring(message))
+end
+
+function Launcher.OnHandleError(message)
+    Util.LogError("Launcher: " .. tostring(message))
+end
+
+-- The download question: the player says yes or no; automated runs answer yes themselves.
+function Launcher.OnUpdateQuery(totalMB)
+    local size = string.format("%d", math.max(1, math.floor(totalMB + 0.5)))
+    if totalMB < 1 then size = "< 1" end
+    Util.Log("Launcher: download query " .. tostring(totalMB) .. " MB")
+    if Launcher.panel == nil then
+        Launcher.manager:OnUpdateQueryResult(true)
+        return
+    end
+    local dialog
+    local function answer(yes)
+        if dialog ~= nil then
+            Launcher.behaviour:ClearClick()
+            EngineObject.Destroy(dialog)
+            dialog = nil
+        end
+        Util.Log("Launcher: download " .. (yes and "accepted" or "refused"))
+        Launcher.manager:OnUpdateQueryResult(yes)
+    end
+    dialog = UIKit.Dialog(Launcher.behaviour, Launcher.panel, Launcher.atlas, text("queryTitle"), text("queryText", size), {
+        { name = "Later", caption = text("no"), primary = false, onClick = function() answer(false) end },
+        { name = "Download", caption = text("yes"), primary = true, onClick = function() answer(true) end },
+    })
+    if autoAnswer() then
+        -- Keep the question on screen for a moment, so a run's screenshots show it.
+        Launcher.autoAnswerAt = Launcher.time + 0.6
+        Launcher.autoAnswer = answer
+    end
+end
+
+function Launcher.Update(dt, udt)
+    Launcher.time = (Launcher.time or 0) + udt
+    if Launcher.stars ~= nil then UIKit.Twinkle(Launcher.stars, Launcher.time) end
+    if Launcher.emblem ~= nil then
+        Launcher.emblem.SceneObject.Transform.LocalPosition = Vector3.New(0, 120 + math.sin(Launcher.time * 1.4) * 6, 0)
+    end
+    if Launcher.autoAnswerAt ~= nil and Launcher.time >= Launcher.autoAnswerAt then
+        local answer = Launcher.autoAnswer
+        Launcher.autoAnswerAt, Launcher.autoAnswer = nil, nil
+        answer(true)
+    end
+end
+
+function Launcher.OnLaunchFinished()
+    Util.Log("Launcher: OnLaunchFinished")
+    if Launcher.stage ~= nil then
+        Launcher.stage.Text = text("ready")
+        Launcher.setProgress(1)
+        Launcher.figures.Text = ""
+    end
+    require("Game/Game")
+    Game.Start(Launcher.host, function()
+        -- The game's main screen is up: the launcher's panel goes.
+        if Launcher.panel ~= nil then
+            EngineObject.Destroy(Launcher.panel)
+            Launcher.panel = nil
+            Launcher.stage = nil
+        end
+    end)
+end

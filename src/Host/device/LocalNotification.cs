@@ -1,0 +1,43 @@
+using Quillmarsh.Host.util;
+
+namespace Quillmarsh.Host.device;
+
+/// <summary>The thin layer over the platform's notification service: channels, scheduled notifications, cancelling.</summary>
+public static class LocalNotification
+{
+    private static INotificationService? s_service;
+
+    /// <summary>The notification service; by default the desktop one, keeping its schedule in the data folder.</summary>
+    public static INotificationService Service
+    {
+        get => s_service ??= new DesktopNotificationService(Util.DataPath);
+        set => s_service = value;
+    }
+
+    /// <summary>Gives the current clock's local time; replaceable for tests.</summary>
+    public static Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
+
+    /// <summary>Forgets the service, so the next use opens the data folder's schedule anew.</summary>
+    public static void Reset() => s_service = null;
+
+    /// <summary>Builds a channel (importance high, lock-screen visibility public) and registers it.</summary>
+    public static void RegisterNotification(string channelId, string name, string desc, bool canBypassDnd, bool vibrate, bool lights, bool showBadge) =>
+        Service.RegisterChannel(new NotificationChannel(channelId, name, desc, "high", canBypassDnd, vibrate, lights, showBadge, "public"));
+
+    /// <summary>Schedules a notification for now (local time) plus the delay; the identifier is not kept.</summary>
+    public static void SendNotification(long delaySeconds, string title, string message, string smallIcon, string bigIcon, string channel) =>
+        Service.Schedule(new ScheduledNotification
+        {
+            Title = title ?? "",
+            Text = message ?? "",
+            FireTime = LocalNow().AddSeconds(delaySeconds),
+            SmallIcon = smallIcon ?? "",
+            LargeIcon = bigIcon ?? "",
+            Number = 1,
+            ShowTimestamp = true,
+            Channel = channel ?? "",
+        });
+
+    /// <summary>Cancels every notification of the application, shown or still scheduled.</summary>
+    public static void CancelAllNotifications() => Service.CancelAll();
+}

@@ -1,0 +1,111 @@
+using Quillmarsh.Host.shell;
+using Quillmarsh.Host.update;
+using Quillmarsh.UpdateRunner;
+using static Quillmarsh.Update.Tests.UpdateContent;
+
+namespace Quillmarsh.Update.Tests;
+
+/// <summary>The update of content built by the content pipeline, served by the development server and by nginx.</summary>
+[Collection(UpdateCollection.Name)]
+public sealed class PackedUpdateTests : IDisposable
+{
+    private readonly ResourceServerFixture _server;
+    private readonly string _root = Directory.CreateTempSubdirectory("qm-update-packed-").FullName;
+    private readonly List<string> _requests = [];
+
+    public PackedUpdateTests(ResourceServerFixture server)
+    {
+        _server = server;
+        _server.Clear();
+        AppConst.UpdateMode = true;
+        AppConst.DebugMode = false;
+        GameManager.Requested += OnRequested;
+    }
+
+    public void Dispose()
+    {
+        GameManager.Requested -= OnRequested;
+        Directory.Delete(_root, true);
+    }
+
+    private void OnRequested(string url)
+    {
+        lock (_requests)
+        {
+            _requests.Add(new Uri(url).AbsolutePath);
+        }
+    }
+
+    private string Device => Path.Combine(_root, "device");
+
+    private static void AssertDeviceMatches(UpdateRig rig, PackedContent content)
+    {
+        foreach (var index in new[] { Launch, Game })
+        {
+            var published = content.PublishedLines(index);
+            Assert.NotEmpty(published);
+            Assert.Equal(published.Order(), File.ReadAllLines(rig.DataPath + index).Order());
+            foreach (var line in published)
+            {
+                var parts = line.Split('|');
+                Assert.Equal(parts[1], Md5(File.ReadAllBytes(rig.DataPath + parts[0])));
+            }
+        }
+    }
+
+    private void Publish(PackedContent content)
+    {
+        _server.Clear();
+        foreach (var file in Directory.EnumerateFiles(content.Published, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(_server.PublishFolder, Path.GetRelativePath(content.Published, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    [Fact]
+    public void PackedGameUpdatesFromTheDevelopmentServerAndAChangeCostsOneDownload()
+    {
+        var v7 = new PackedContent(Path.Combine(_root, "v7"), 7);
+        Publish(v7);
+        UpdateRig.UseServer("127.0.0.1", _server.Server.HttpsPort, ResourceServerFixture.Domain, ResourceServerFixture.Postfix, 7, _server.Server.CertificateFingerprint);
+        using (var rig = new UpdateRig(Device, v7.Package))
+        {
+            Assert.True(rig.RunUpdate(), rig.Describe());
+            AssertDeviceMatches(rig, v7);
+        }
+        // The package ships the same build, so a fresh device extracts it all and downloads nothing.
+        Assert.Equal(["/res/gamelaunchfiles.dat", "/res/gamefiles.dat"], _requests);
+
+        var v8 = new PackedContent(Path.Combine(_root, "v8"), 8, source => File.WriteAllText(Path.Combine(source, "lua/Game/Rules.lua"), "Rules = { level = 2 }\n"));
+        Publish(v8);
+        UpdateRig.UseServer("127.0.0.1", _server.Server.HttpsPort, ResourceServerFixture.Domain, ResourceServerFixture.Postfix, 8, _server.Server.CertificateFingerprint);
+        _requests.Clear();
+        using (var rig = new UpdateRig(Device, v7.Package))
+        {
+            Assert.True(rig.RunUpdate(), rig.Describe());
+            AssertDeviceMatches(rig, v8);
+            // One small script to fetch: the launcher is asked about 0 MB, rounded.
+            Assert.Equal([0.0], rig.Launcher.Queries);
+        }
+        Assert.Equal(["/res/gamelaunchfiles.dat", "/res/gamefiles.dat", "/res/lua/Game/Rules.lua"], _requests);
+    }
+
+    [Fact]
+    public void PackedGameUpdatesFromNginxServingThePublishFolder()
+    {
+        var v7 = new PackedContent(Path.Combine(_root, "v7"), 7);
+        using var nginx = new NginxServer(v7.Published, "cdn/game", ResourceServerFixture.Domain);
+        UpdateRig.UseServer("127.0.0.1", nginx.Port, ResourceServerFixture.Domain, "cdn/game", 7, nginx.Fingerprint);
+        // An empty package: everything comes from the file host.
+        var emptyPackage = Path.Combine(_root, "empty-package");
+        Directory.CreateDirectory(emptyPackage);
+        using var rig = new UpdateRig(Device, emptyPackage);
+        Assert.True(rig.RunUpdate(), rig.Describe());
+        AssertDeviceMatches(rig, v7);
+        var files = v7.PublishedLines(Launch).Length + v7.PublishedLines(Game).Length;
+        Assert.Equal(files + 2, _requests.Count);
+        Assert.All(_requests, path => Assert.StartsWith("/cdn/game/", path));
+    }
+}
