@@ -30,15 +30,21 @@ public sealed class AppOptions
     /// <summary>The scene to start at by name (null: the opening scene).</summary>
     public string? SceneName { get; set; }
 
-    /// <summary>The application data folder (the package content is its StreamingAssets folder), when given.</summary>
+    /// <summary>The application data folder, whose "StreamingAssets" is the package content (null: the built sample content).</summary>
     public string? ContentDir { get; set; }
 
-    /// <summary>The settings file, when given; otherwise the package content's settings.json.</summary>
+    /// <summary>The settings file (null: the one in the package content).</summary>
     public string? ConfigFile { get; set; }
+
+    /// <summary>Do not start the development server; use the configured hosts as they are.</summary>
+    public bool NoDevServer { get; set; }
+
+    /// <summary>The embedded development server's HTTPS port (null: 10341; 0: any free one). HTTP-DNS takes the next port.</summary>
+    public int? DevPort { get; set; }
 
     /// <summary>The desktop device's profile file, when given.</summary>
     public string? DeviceProfile { get; set; }
 
-    /// <summary>Agree to the consent panel and the scripts' questions by itself.</summary>
+    /// <summary>Agree to the consent panel and answer the scripts' questions with yes (automated runs).</summary>
     public bool AutoConsent { get; set; }
 }

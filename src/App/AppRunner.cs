@@ -45,6 +45,7 @@ public static class AppRunner
         using var engine = new EngineLoop(CreateBackend(options));
         using var signals = QuitOnSignals(engine);
         SoftwareRenderDevice? software = null;
+        ProductRun? product = null;
         try
         {
             if (options.LogFile is not null)
@@ -56,15 +57,19 @@ public static class AppRunner
                 Directory.CreateDirectory(options.DataDir);
                 engine.Paths.PersistentDataPath = options.DataDir;
             }
-            if (options.ContentDir is not null)
+            if (options.ContentDir is not null && !Directory.Exists(options.ContentDir))
             {
-                if (!Directory.Exists(options.ContentDir))
-                {
-                    error.WriteLine($"quillmarsh: the content folder {options.ContentDir} does not exist");
-                    return 1;
-                }
-                engine.Paths.ApplicationDataPath = options.ContentDir;
+                error.WriteLine($"quillmarsh: the content folder {options.ContentDir} does not exist");
+                return 1;
             }
+            // The content folder and the embedded server come first: the settings file is in the content.
+            Host.platform.DesktopOptions.AutoConsent = options.AutoConsent;
+            product = ProductRun.Prepare(options, engine, error);
+            if (product is null)
+            {
+                return 1;
+            }
+            // The settings file of the package content (or --config) and the desktop device with its profile.
             if (!HostStart.Prepare(engine, options, error))
             {
                 return 1;
@@ -85,6 +90,7 @@ public static class AppRunner
             {
                 software = PrepareHeadless(engine, options);
             }
+            product.Apply(options);
             if (options.SceneName is { } sceneName)
             {
                 if (!engine.Scenes.Registered.Any(s => s.Name == sceneName))
@@ -126,6 +132,10 @@ public static class AppRunner
             engine.Log.Exception(e);
             error.WriteLine($"quillmarsh: {e.Message}");
             return 1;
+        }
+        finally
+        {
+            product?.Dispose();
         }
     }
 

@@ -19,10 +19,12 @@ public static class CommandLine
         new("--log", "FILE", "also write the engine log to FILE", (o, v) => o.LogFile = v),
         new("--screenshot", "FILE", "write the last frame as a PNG before quitting", (o, v) => o.ScreenshotFile = v),
         new("--scene", "NAME", "start at a named scene (e.g. sprites) instead of the opening scene", (o, v) => o.SceneName = v),
-        new("--content-dir", "DIR", "the application data folder; the package content is DIR/StreamingAssets", (o, v) => o.ContentDir = v),
-        new("--config", "FILE", "the settings file (default: the package content's settings.json)", (o, v) => o.ConfigFile = v),
+        new("--content-dir", "DIR", "the application data folder; the package content is DIR/StreamingAssets (default: the built sample content)", (o, v) => o.ContentDir = v),
+        new("--config", "FILE", "the settings file (default: the one in the package content)", (o, v) => o.ConfigFile = v),
+        new("--no-dev-server", null, "do not start the development server; use the configured hosts", (o, _) => o.NoDevServer = true),
+        new("--dev-port", "N", "the development server's HTTPS port (default 10341, 0 for any free one; HTTP-DNS takes N+1)", (o, v) => o.DevPort = Port("--dev-port", v!)),
         new("--device-profile", "FILE", "the desktop device's behaviour (channel, SDK, permissions)", (o, v) => o.DeviceProfile = v),
-        new("--auto-consent", null, "agree to the consent panel and the scripts' questions by itself", (o, _) => o.AutoConsent = true),
+        new("--auto-consent", null, "agree to the consent panel and answer the scripts' questions with yes", (o, _) => o.AutoConsent = true),
         new("--help", null, "print this help", (o, _) => o.ShowHelp = true),
         new("--store-setting", "KEY=VALUE", null, (o, v) => o.StoreSetting = KeyValue("--store-setting", v!)),
     ];
@@ -88,6 +90,15 @@ public static class CommandLine
         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
         {
             throw new CommandLineException($"option {name} needs a whole number above 0, not '{value}'");
+        }
+        return n;
+    }
+
+    private static int Port(string name, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 65534)
+        {
+            throw new CommandLineException($"option {name} needs a port from 0 to 65534, not '{value}'");
         }
         return n;
     }

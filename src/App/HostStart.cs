@@ -22,12 +22,12 @@ public static class HostStart
         }
         catch (HostSettingsException e)
         {
-            error.WriteLine(e.Message);
+            error.WriteLine("quillmarsh: " + e.Message);
             return false;
         }
         catch (DeviceProfileException e)
         {
-            error.WriteLine(e.Message);
+            error.WriteLine("quillmarsh: " + e.Message);
             return false;
         }
         Install(engine, profile, options.AutoConsent);

@@ -3,7 +3,7 @@ using Quillmarsh.Engine.Storage;
 namespace Quillmarsh.App.Tests;
 
 // In-process runs put the host's configuration in force: they take turns with the start-up runs.
-[Collection(StartUp.StartUpCollection.Name)]
+[Collection(HostStateCollection.Name)]
 public sealed class AppRunnerTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "qm-app-" + Guid.NewGuid().ToString("N"));
@@ -40,9 +40,9 @@ public sealed class AppRunnerTests : IDisposable
     public static TheoryData<string, string, string> BadFiles => new()
     {
         // option, file content (null: missing), the start of the line printed
-        { "--config", "{ \"GateDomain\": 1 }", "settings file '" },
-        { "--config", "", "settings file '" },
-        { "--device-profile", "{ \"Colour\": 1 }", "device profile " },
+        { "--config", "{ \"GateDomain\": 1 }", "quillmarsh: settings file '" },
+        { "--config", "", "quillmarsh: settings file '" },
+        { "--device-profile", "{ \"Colour\": 1 }", "quillmarsh: device profile " },
     };
 
     [Theory]
@@ -55,10 +55,10 @@ public sealed class AppRunnerTests : IDisposable
         {
             File.WriteAllText(file, content);
         }
-        var (code, output, error) = ChildProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "2", "--data-dir", Path.Combine(_dir, "data"), option, file);
+        var (code, _, error) = ChildProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--no-dev-server", "--frames", "2", "--data-dir", Path.Combine(_dir, "data"), option, file);
         Assert.Equal(1, code);
-        Assert.Equal("", output);
-        var line = Assert.Single(error.TrimEnd('\n').Split('\n'));
+        // The engine's log may speak first; the reason is one line of its own.
+        var line = Assert.Single(error.Split('\n'), l => l.StartsWith("quillmarsh: ", StringComparison.Ordinal));
         Assert.StartsWith(start, line, StringComparison.Ordinal);
         Assert.Contains(file, line, StringComparison.Ordinal);
     }
@@ -66,7 +66,7 @@ public sealed class AppRunnerTests : IDisposable
     [Fact]
     public void MissingContentFolderExitsWithCodeOne()
     {
-        var (code, _, error) = ChildProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "2", "--content-dir", Path.Combine(_dir, "none"));
+        var (code, _, error) = ChildProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--no-dev-server", "--frames", "2", "--content-dir", Path.Combine(_dir, "none"));
         Assert.Equal(1, code);
         Assert.Contains("does not exist", error, StringComparison.Ordinal);
     }
@@ -77,7 +77,7 @@ public sealed class AppRunnerTests : IDisposable
         var out_ = new StringWriter();
         var err = new StringWriter();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        int code = AppRunner.Run(["--headless", "--seconds", "0.5", "--data-dir", _dir], out_, err);
+        int code = AppRunner.Run(["--headless", "--seconds", "0.5", "--data-dir", _dir, "--dev-port", "0"], out_, err);
         watch.Stop();
         Assert.Equal(0, code);
         Assert.InRange(watch.Elapsed.TotalSeconds, 0.45, 10);

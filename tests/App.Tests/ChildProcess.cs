@@ -18,6 +18,14 @@ internal static class ChildProcess
         {
             info.ArgumentList.Add(a);
         }
+        // The product's embedded server takes a free port, and the sample content is built in a
+        // temporary folder of the test run, never in the repository.
+        if (!args.Contains("--dev-port"))
+        {
+            info.ArgumentList.Add("--dev-port");
+            info.ArgumentList.Add("0");
+        }
+        info.Environment["QUILLMARSH_BUILD"] = TestBuild.Folder;
         return Process.Start(info) ?? throw new InvalidOperationException("could not start quillmarsh");
     }
 

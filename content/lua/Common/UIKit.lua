@@ -72,6 +72,23 @@ function UIKit.EnsureScreen()
     end
 end
 
+-- The UI toolkit's atlas of an atlas asset of a bundle (the atlas comes with its texture and sprites).
+function UIKit.LoadAtlas(bundle, atlasName)
+    local objects = bundle:LoadAssetWithSubAssets(atlasName, Type.GetType("Quillmarsh.UI.Atlases.UIAtlas, Quillmarsh.UI"))
+    if objects == nil or objects.Length == 0 then
+        Util.LogError("UIKit: no atlas " .. atlasName)
+        return nil
+    end
+    return objects[0]
+end
+
+-- Readies a panel that PanelManager made: on the UI layer (the UI camera draws that layer), at a depth.
+function UIKit.PreparePanel(panel, depth)
+    panel.Layer = 5
+    UIKit.Get(panel, "UIPanel").Depth = depth
+    return UIKit.Get(panel, "LuaBehaviour")
+end
+
 function UIKit.Child(parent, name, x, y)
     local go = SceneObject.New(name)
     go.Transform:SetParent(parent.Transform, false)
@@ -182,8 +199,13 @@ end
 function UIKit.Dialog(behaviour, parent, atlas, title, text, buttons, depth)
     depth = depth or 50
     local root = UIKit.Child(parent, "Dialog", 0, 0)
+    -- A panel of its own, drawn over the panel it opens on.
+    local panel = Util.AddComponent(root, "Quillmarsh.UI", "Panels.UIPanel")
+    panel.Depth = depth
     local dim = UIKit.Sprite(root, atlas, "white", 0, 0, 1400, 800, depth, UIKit.Colors.Dim)
     Util.AddComponent(dim.SceneObject, "Quillmarsh.UI", "Events.UICollider")
+    -- Two layers of the translucent panel: the screen behind stays out of the dialog's text.
+    UIKit.Sprite(root, atlas, "panel", 0, 0, 640, 320, depth + 1)
     UIKit.Sprite(root, atlas, "panel", 0, 0, 640, 320, depth + 1)
     UIKit.Label(root, title, UIKit.Sizes.Title, UIKit.Colors.Primary, 0, 104, 560, depth + 2)
     UIKit.Label(root, text, UIKit.Sizes.Body, UIKit.Colors.Secondary, 0, 20, 560, depth + 2, nil, 3)

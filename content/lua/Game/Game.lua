@@ -28,7 +28,7 @@ end
 function Game.Atlas()
     if Game.atlas == nil then
         local bundle = Game.resources:LoadBundle("common")
-        Game.atlas = bundle:LoadAsset("ui", Type.GetType("Quillmarsh.UI.Atlases.UIAtlas, Quillmarsh.UI"))
+        Game.atlas = UIKit.LoadAtlas(bundle, "ui")
     end
     return Game.atlas
 end
@@ -36,8 +36,7 @@ end
 function Game.OnMainPanel(ctrlName, panel)
     Game.main = panel
     local atlas = Game.Atlas()
-    UIKit.Get(panel, "UIPanel").Depth = 10
-    local b = UIKit.Get(panel, "LuaBehaviour")
+    local b = UIKit.PreparePanel(panel, 10)
     Game.behaviour = b
     Game.stars = UIKit.Backdrop(panel, atlas, 23)
 

@@ -14,8 +14,7 @@ local function toggleText(on) return on and T("on") or T("off") end
 function SettingsCtrl.OnPanel(ctrlName, panel)
     SettingsCtrl.panel = panel
     local atlas = Game.Atlas()
-    UIKit.Get(panel, "UIPanel").Depth = 30
-    local b = UIKit.Get(panel, "LuaBehaviour")
+    local b = UIKit.PreparePanel(panel, 30)
     local dim = UIKit.Sprite(panel, atlas, "white", 0, 0, 1400, 800, 0, UIKit.Colors.Dim)
     Util.AddComponent(dim.SceneObject, "Quillmarsh.UI", "Events.UICollider")
     UIKit.Sprite(panel, atlas, "panel", 0, 0, 640, 480, 1)

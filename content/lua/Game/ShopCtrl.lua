@@ -13,8 +13,7 @@ function ShopCtrl.OnPanel(ctrlName, panel)
     ShopCtrl.opening = false
     ShopCtrl.panel = panel
     local atlas = Game.Atlas()
-    UIKit.Get(panel, "UIPanel").Depth = 30
-    local b = UIKit.Get(panel, "LuaBehaviour")
+    local b = UIKit.PreparePanel(panel, 30)
     ShopCtrl.behaviour = b
     local dim = UIKit.Sprite(panel, atlas, "white", 0, 0, 1400, 800, 0, UIKit.Colors.Dim)
     Util.AddComponent(dim.SceneObject, "Quillmarsh.UI", "Events.UICollider")

@@ -44,8 +44,7 @@ function Launcher.OnPanel(ctrlName, panel)
     Launcher.panel = panel
     local atlas = ResourceManager_LoadAtlas("launcher", "launcher")
     Launcher.atlas = atlas
-    UIKit.Get(panel, "UIPanel").Depth = 5
-    Launcher.behaviour = UIKit.Get(panel, "LuaBehaviour")
+    Launcher.behaviour = UIKit.PreparePanel(panel, 5)
     Launcher.stars = UIKit.Backdrop(panel, atlas, 11)
     local emblem = UIKit.Sprite(panel, atlas, "planet", 0, 120, 160, 160, 2)
     Launcher.emblem = emblem
@@ -68,7 +67,7 @@ function ResourceManager_LoadAtlas(bundleName, atlasName)
         Util.LogError("Launcher: no bundle " .. bundleName)
         return nil
     end
-    return bundle:LoadAsset(atlasName, Type.GetType("Quillmarsh.UI.Atlases.UIAtlas, Quillmarsh.UI"))
+    return UIKit.LoadAtlas(bundle, atlasName)
 end
 
 function Launcher.OnExtractProgress(index, count)

@@ -185,7 +185,7 @@ public static class LuaBinder
         // What ResourceManager.LoadBundle gives: the scripts read assets from it; unloading goes
         // through the resource manager, which keeps the counts.
         b.Class<AssetBundle>("AssetBundle")
-            .Methods("LoadAsset", "GetAllAssetNames", "Contains")
+            .Methods("LoadAsset", "LoadAssetWithSubAssets", "GetAllAssetNames", "Contains")
             .Property("Name", ReadOnly);
 
         b.Class<TextAsset>("TextAsset").Properties(ReadOnly, "Name", "Text", "Bytes");

@@ -27,7 +27,7 @@ namespace Quillmarsh.App.Tests.StartUp;
 /// retry button, the panel over the dimmed sky. In memory always; in a real window under a display,
 /// which CI requires.
 /// </summary>
-[Collection(StartUpCollection.Name)]
+[Collection(HostStateCollection.Name)]
 public sealed class StartUpScreenshotTests(ITestOutputHelper output)
 {
     /// <summary>Where the pictures are kept after the run, for a look.</summary>

@@ -7,7 +7,7 @@ using static Quillmarsh.Host.startup.StartUp;
 namespace Quillmarsh.App.Tests.StartUp;
 
 /// <summary>The whole start-up against the development server: consent, gate address, gate answer, resource address, manager host.</summary>
-[Collection(StartUpCollection.Name)]
+[Collection(HostStateCollection.Name)]
 public sealed class StartUpSequenceTests : IAsyncLifetime
 {
     private StartUpWorld _world = null!;

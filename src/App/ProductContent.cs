@@ -1,0 +1,184 @@
+using System.Globalization;
+using Quillmarsh.Pack;
+
+namespace Quillmarsh.App;
+
+/// <summary>
+/// The sample game's content for the default run: built with the content pipeline from the
+/// source folder "content" when missing or stale, published for the development server, and laid
+/// out as a package that ships only the launch files (so a fresh device downloads the game files).
+/// </summary>
+/// <remarks>
+/// Everything lands in "build/sample" beside the source folder. Several programs may start at
+/// once (tests run in parallel): the build is done under an exclusive lock file, and a program that
+/// finds the content current uses it as it is.
+/// </remarks>
+public sealed class ProductContent
+{
+    /// <summary>The settings file the package ships, inside the source's "StreamingAssets".</summary>
+    public const string SettingsFileName = "settings.json";
+
+    private ProductContent(string source, string root, int version)
+    {
+        Source = source;
+        Root = root;
+        ResourceVersion = version;
+    }
+
+    /// <summary>The content source folder.</summary>
+    public string Source { get; }
+
+    /// <summary>The build folder ("build/sample").</summary>
+    public string Root { get; }
+
+    /// <summary>The resource version of the build.</summary>
+    public int ResourceVersion { get; }
+
+    /// <summary>The application data folder of the product: its "StreamingAssets" is the package content.</summary>
+    public string ContentDir => Path.Combine(Root, "app");
+
+    /// <summary>The package content folder.</summary>
+    public string PackageContent => Path.Combine(ContentDir, "StreamingAssets");
+
+    /// <summary>The folder the development server publishes (the files of this resource version).</summary>
+    public string PublishedVersion => Path.Combine(Root, "publish", ResourceVersion.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The development server's certificate, kept with the build.</summary>
+    public string CertificatePath => Path.Combine(Root, "devserver-cert.pfx");
+
+    /// <summary>What the last call of <see cref="Ensure"/> did: "built" or "current".</summary>
+    public string Outcome { get; private set; } = "";
+
+    /// <summary>Finds the content source: the folder named by QUILLMARSH_CONTENT, else "content" with a "pack.json" in the working folder or above the program.</summary>
+    public static string? FindSource()
+    {
+        var named = Environment.GetEnvironmentVariable("QUILLMARSH_CONTENT");
+        if (!string.IsNullOrEmpty(named))
+        {
+            return File.Exists(Path.Combine(named, "pack.json")) ? Path.GetFullPath(named) : null;
+        }
+        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, "pack.json")))
+                {
+                    return candidate;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Makes the content current for the source folder; raises <see cref="PackException"/> on bad content and <see cref="IOException"/> when it cannot be written.</summary>
+    /// <param name="source">The content source folder.</param>
+    /// <param name="root">The build folder; by default QUILLMARSH_BUILD, else "build/sample" beside the source.</param>
+    public static ProductContent Ensure(string source, string? root = null)
+    {
+        source = Path.GetFullPath(source);
+        var named = Environment.GetEnvironmentVariable("QUILLMARSH_BUILD");
+        root = Path.GetFullPath(root ?? (string.IsNullOrEmpty(named) ? Path.Combine(Path.GetDirectoryName(source)!, "build", "sample") : named));
+        Directory.CreateDirectory(root);
+        var version = ReadVersion(source);
+        var content = new ProductContent(source, root, version);
+        using (AcquireLock(Path.Combine(root, ".lock")))
+        {
+            content.Outcome = content.BuildIfStale() ? "built" : "current";
+        }
+        return content;
+    }
+
+    private bool BuildIfStale()
+    {
+        var options = new PackOptions
+        {
+            Source = Source,
+            Output = Path.Combine(Root, "full", "StreamingAssets"),
+            Publish = Path.Combine(Root, "publish"),
+            ResourceVersion = ResourceVersion,
+            Progress = false,
+            Quiet = true,
+        };
+        var settings = Path.Combine(Source, "StreamingAssets", SettingsFileName);
+        if (ContentPipeline.IsUpToDate(options) && File.Exists(Path.Combine(PackageContent, AppIndex))
+            && File.Exists(Path.Combine(PackageContent, SettingsFileName))
+            && File.ReadAllBytes(Path.Combine(PackageContent, SettingsFileName)).AsSpan().SequenceEqual(File.ReadAllBytes(settings)))
+        {
+            return false;
+        }
+        ContentPipeline.Build(options);
+        MakePackage(options.Output, settings);
+        return true;
+    }
+
+    private const string AppIndex = "gamelaunchfiles.dat";
+    private const string GameIndex = "gamefiles.dat";
+
+    // The package holds the launch files, their index and the settings; the game files stay on the
+    // resource server. Built beside the old package and swapped in, so a reader never sees half.
+    private void MakePackage(string full, string settings)
+    {
+        var next = PackageContent + ".next";
+        if (Directory.Exists(next))
+        {
+            Directory.Delete(next, true);
+        }
+        Directory.CreateDirectory(next);
+        var gameFiles = File.ReadAllLines(Path.Combine(full, GameIndex))
+            .Select(line => line.Split('|')[0])
+            .Where(p => p.Length > 0)
+            .ToHashSet(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(full, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(full, file).Replace('\\', '/');
+            if (relative == GameIndex || gameFiles.Contains(relative) || relative.StartsWith('.'))
+            {
+                continue;
+            }
+            var target = Path.Combine(next, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.Copy(settings, Path.Combine(next, SettingsFileName));
+        var old = PackageContent + ".old";
+        if (Directory.Exists(old))
+        {
+            Directory.Delete(old, true);
+        }
+        if (Directory.Exists(PackageContent))
+        {
+            Directory.Move(PackageContent, old);
+        }
+        Directory.CreateDirectory(ContentDir);
+        Directory.Move(next, PackageContent);
+        if (Directory.Exists(old))
+        {
+            Directory.Delete(old, true);
+        }
+    }
+
+    // The version pack.json names (1 when it names none), as the pipeline reads it.
+    private static int ReadVersion(string source)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(source, "pack.json")),
+            new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return doc.RootElement.TryGetProperty("resourceVersion", out var v) && v.TryGetInt32(out var n) ? n : 1;
+    }
+
+    private static FileStream AcquireLock(string path)
+    {
+        var deadline = DateTime.UtcNow.AddMinutes(2);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
+}

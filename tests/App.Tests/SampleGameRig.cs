@@ -1,0 +1,86 @@
+using Quillmarsh.Engine;
+using Quillmarsh.Engine.Testing;
+using Quillmarsh.Framework.Core;
+using Quillmarsh.Host.net;
+using Quillmarsh.Host.platform;
+using Quillmarsh.Host.shell;
+using Quillmarsh.Host.update;
+
+namespace Quillmarsh.App.Tests;
+
+/// <summary>The sample game driven frame by frame on a headless engine: the built content, the embedded server, and the manager host started as the start-up leaves it.</summary>
+public sealed class SampleGameRig : IDisposable
+{
+    public SampleGameRig(ProductContent content, string dataFolder)
+    {
+        var settings = HostSettings.Load(Path.Combine(content.PackageContent, ProductContent.SettingsFileName));
+        HostSettings.Apply(settings);
+        Server = EmbeddedServer.Start(content, settings, 0);
+        Server.Apply();
+        Global.ResourceAddress = "127.0.0.1";
+        Global.ResourceHost = "localhost";
+        Global.ResourcePostfix = EmbeddedServer.ResourcePostfix;
+        Global.ResourceAddressSource = Global.NetworkAddressSource.Domain;
+        Global.SvnVersion = content.ResourceVersion;
+        DesktopOptions.AutoConsent = true;
+        AppConst.EnableLog = true;
+
+        Harness = new EngineHarness(dataFolder);
+        Harness.Engine.Paths.ApplicationDataPath = content.ContentDir;
+        Harness.Engine.Paths.StreamingAssetsPath = content.PackageContent;
+        Facade.ClearInstance();
+        Controller.ClearInstance();
+        var host = Harness.Create("GameManager");
+        host.AddComponent<Main>();
+    }
+
+    public EngineHarness Harness { get; }
+
+    public EmbeddedServer Server { get; }
+
+    public GameManager? Manager => Facade.Current?.GetManager<GameManager>(ManagerName.Game);
+
+    public IEnumerable<string> Log => Harness.Messages.Select(m => m.Text);
+
+    public bool Logged(string text) => Harness.Messages.Any(m => m.Text.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Steps frames until the text is logged or the real-time limit passes.</summary>
+    public bool RunUntilLogged(string text, double seconds = 30)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!Logged(text) && watch.Elapsed.TotalSeconds < seconds)
+        {
+            Harness.Step();
+        }
+        return Logged(text);
+    }
+
+    /// <summary>Draws frames in memory from now on, with the system's fonts, so <see cref="Screenshot"/> can read them back.</summary>
+    public void DrawFrames()
+    {
+        Quillmarsh.Engine.Desktop.Rendering.RaylibImageDecoder.Register();
+        Quillmarsh.Engine.Rendering.Text.Font.Default ??= Quillmarsh.Engine.Desktop.Text.SystemFonts.Create(Harness.Engine.Log);
+        _device = new Quillmarsh.Engine.Rendering.Headless.SoftwareRenderDevice { DrawsScreen = true };
+        var world = Quillmarsh.Engine.Rendering.RenderWorld.Of(Harness.Engine);
+        world.Device = _device;
+        Harness.Backend.Drawing += world.DrawFrame;
+    }
+
+    private Quillmarsh.Engine.Rendering.Headless.SoftwareRenderDevice? _device;
+
+    /// <summary>Writes the last frame drawn as a PNG.</summary>
+    public void Screenshot(string file)
+    {
+        int w = Harness.Engine.Device.ScreenWidth, h = Harness.Engine.Device.ScreenHeight;
+        var pixels = _device!.ReadPixels(null, new Quillmarsh.Engine.Rendering.RectInt(0, 0, w, h));
+        File.WriteAllBytes(file, Quillmarsh.Engine.Rendering.PngCodec.Encode(pixels, w, h, withAlpha: false));
+    }
+
+    public string Describe() => $"state {Manager?.State}; " + string.Join("\n", Harness.Messages.Select(m => m.Level + " " + m.Text).TakeLast(60));
+
+    public void Dispose()
+    {
+        Harness.Dispose();
+        Server.Dispose();
+    }
+}
