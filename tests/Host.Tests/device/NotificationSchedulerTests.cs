@@ -58,6 +58,20 @@ public sealed class NotificationSchedulerTests : IDisposable
     }
 
     [Fact]
+    public void DueNotificationsShowWhileTheProgramRuns()
+    {
+        using var harness = new Quillmarsh.Engine.Testing.EngineHarness();
+        NotificationPresenter.Install(harness.Engine);
+        NotificationScheduler.ScheduleNotification("Energy is full", "Come back aboard", 0);
+        NotificationScheduler.ScheduleNotification("Tomorrow", "", 86400);
+        harness.Step();
+        Assert.Contains(harness.Messages, m => m.Text == "notification: Energy is full — Come back aboard");
+        Assert.NotNull(harness.Engine.FindObject("NotificationBanner"));
+        harness.Step(3);
+        Assert.Single(harness.Messages, m => m.Text.StartsWith("notification: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheScheduleSurvivesARestartAndADamagedFileIsSetAside()
     {
         NotificationScheduler.ScheduleNotification("Energy", "full", 30);
