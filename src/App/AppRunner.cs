@@ -90,7 +90,7 @@ public static class AppRunner
             {
                 software = PrepareHeadless(engine, options);
             }
-            product.Apply(options);
+            product.Apply(options, engine);
             if (options.SceneName is { } sceneName)
             {
                 if (!engine.Scenes.Registered.Any(s => s.Name == sceneName))
