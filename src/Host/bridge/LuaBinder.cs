@@ -255,6 +255,7 @@ public static class LuaBinder
             .Methods("RegisterNotification", "ScheduleNotification", "CleanNotification");
 
         b.Class<InputEventTracker>("InputEventTracker").Methods("AddEventListener", "RemoveEventListener");
+        b.Class<RigEventTracker>("RigEventTracker").Methods("AddEventListener", "RemoveEventListener").Field("data", ReadWrite);
 
         b.Class<LuaBehaviour>("LuaBehaviour", HostModule)
             .Methods("AddClick", "RemoveClick", "AddPress", "RemovePress", "ClearClick", "ClearPress");
