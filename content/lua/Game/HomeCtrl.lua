@@ -49,6 +49,11 @@ local CAMERA = { x = 1.55, y = 0.1, size = 4 } -- the room sits left of the cata
 local CATALOGUE_WORLD_X = 5.1                  -- right of this the pointer is over the catalogue
 local FOG_SCALE = 100
 local OPEN_KEY = "Quillmarsh.Home.Open"
+local LAYER = 9                                -- the cabin's own layer: only its camera draws it
+local UI_LAYER = 10                            -- the cabin's panel, drawn by a UI camera of its own
+-- The cabin's cameras come after every other (the start-up's star field and the main screen
+-- stay behind the cabin's clear), its UI camera last.
+local CAMERA_DEPTH = 25
 local LAYOUT_FILE = "home/layout.txt"
 local Face = EnumHomeItemFace
 local Pivot = EnumHomeGridPivot
@@ -92,6 +97,7 @@ local function isTurned(face) return face == Face.South or face == Face.North en
 
 local function child(parent, name, x, y, z)
     local go = SceneObject.New(name)
+    go.Layer = LAYER
     if parent ~= nil then go.Transform:SetParent(parent.Transform, false) end
     go.Transform.LocalPosition = Vector3.New(x or 0, y or 0, z or 0)
     return go
@@ -109,22 +115,26 @@ function HomeCtrl.Open()
     local resources = Game.resources
     HomeCtrl.sprites = HomeSprites.Load(resources, "home")
     if HomeCtrl.sprites.Count == 0 then
+        Util.LogWarning("Home: the home atlas has no sprites")
         Game.Toast(T("homeMissing"), UIKit.Colors.Refuse)
         return
     end
-    EngineLoop.Current.Settings:SetInt(OPEN_KEY, 1)
+    EngineLoop.Current.Settings:SetString(OPEN_KEY, "1")
     Game.main:SetActive(false)
+    -- The main screen's stars stop breathing while it is hidden.
+    HomeCtrl.stars, Game.stars = Game.stars, nil
     HomeCtrl.items = {}
     HomeCtrl.nextId = 1
     HomeCtrl.floor = HomeOccupancy.New(FLOOR, FLOOR)
     HomeCtrl.walls = { HomeOccupancy.New(FLOOR, WALL_ROWS), HomeOccupancy.New(FLOOR, WALL_ROWS) }
     HomeCtrl.store = HomeLayoutStore.New(Util.DataPath .. LAYOUT_FILE)
 
-    HomeCtrl.root = SceneObject.New("Home")
+    HomeCtrl.root = child(nil, "Home")
     HomeCtrl.BuildCamera()
     HomeCtrl.BuildRoom()
     HomeCtrl.BuildFog()
     Util.AddComponent(HomeCtrl.root, "Quillmarsh.Host", "home.HomeDebugOverlay")
+    Util.Log("Home: opened")
     Game.panels:CreatePanel("home", "Home", true, true, true, HomeCtrl.OnPanel)
 end
 
@@ -134,8 +144,13 @@ function HomeCtrl.BuildCamera()
     local cam = Util.AddComponent(go, "Quillmarsh.Engine", "Rendering.Camera")
     cam.OrthographicSize = CAMERA.size
     cam.BackgroundColor = UIKit.Hex("#141833")
-    cam.Depth = 0
+    cam.Depth = CAMERA_DEPTH
+    cam.ClearMode = CameraClear.Color
+    cam.CullingMask = 1 << LAYER
     HomeCtrl.camera = cam
+    local uiGo = child(HomeCtrl.root, "Home UI Camera")
+    local uiCam = UIViewCamera.Create(uiGo, CAMERA_DEPTH + 1, false)
+    uiCam.CullingMask = 1 << UI_LAYER
 end
 
 function HomeCtrl.BuildRoom()
@@ -193,12 +208,12 @@ function HomeCtrl.BuildFog()
     HomeCtrl.fog = Util.AddComponent(fog, "Quillmarsh.Host", "home.HomeWarFog")
     -- The ceiling light over the middle of the floor.
     local cx, cy = ground(3, 3, Pivot.Center)
-    HomeCtrl.AddLight(HomeCtrl.lights, cx, cy + 0.6, 1.5)
+    HomeCtrl.AddLight(HomeCtrl.lights, cx, cy + 0.4, 2.1)
 end
 
 -- A light is a grandchild of the fog: blue is its radius as a share of the fog's width, alpha a soft edge.
 function HomeCtrl.AddLight(parent, x, y, radius)
-    local light = SceneObject.New("light")
+    local light = child(nil, "light")
     light.Transform:SetParent(parent.Transform, false)
     light.Transform.Position = Vector3.New(x, y, 0)
     light.Transform.LocalScale = Vector3.New(radius / (0.08 * FOG_SCALE) * 100, 1, 70)
@@ -209,9 +224,11 @@ end
 
 function HomeCtrl.OnPanel(ctrlName, panel)
     HomeCtrl.panel = panel
+    -- Drawn by the cabin's UI camera (panels are made on the Default layer).
+    panel.Layer = UI_LAYER
     local atlas = Game.Atlas()
-    HomeCtrl.atlas = Game.resources:LoadBundle("home"):LoadAsset("home", Type.GetType("Quillmarsh.UI.Atlases.UIAtlas, Quillmarsh.UI"))
-    UIKit.Get(panel, "UIPanel").Depth = 10
+    HomeCtrl.atlas = HomeSprites.LoadAtlas(Game.resources, "home", "home")
+    UIKit.Get(panel, "UIPanel").Depth = 30
     local b = UIKit.Get(panel, "LuaBehaviour")
     HomeCtrl.behaviour = b
 
@@ -219,10 +236,10 @@ function HomeCtrl.OnPanel(ctrlName, panel)
     HomeCtrl.hint = UIKit.Label(panel, T("homeHint"), UIKit.Sizes.Caption, UIKit.Colors.Secondary, -608, 284, 760, 2, UIPivot.Left)
     HomeCtrl.status = UIKit.Label(panel, "", UIKit.Sizes.Body, UIKit.Colors.Confirm, -608, -322, 860, 3, UIPivot.Left)
 
-    UIKit.Button(b, panel, atlas, "Back", T("back"), -504, -250, 200, 64, false, function() HomeCtrl.Close() end)
-    local _, turn = UIKit.Button(b, panel, atlas, "Turn", T("turn"), -280, -250, 200, 64, true, function() HomeCtrl.TurnSelected() end)
+    local _, turn = UIKit.Button(b, panel, atlas, "Turn", T("turn"), 472, -136, 256, 64, true, function() HomeCtrl.TurnSelected() end)
     HomeCtrl.turnLabel = turn
-    UIKit.Button(b, panel, atlas, "Stow", T("stow"), -56, -250, 200, 64, false, function() HomeCtrl.RemoveSelected() end)
+    UIKit.Button(b, panel, atlas, "Stow", T("stow"), 472, -216, 256, 64, false, function() HomeCtrl.RemoveSelected() end)
+    UIKit.Button(b, panel, atlas, "Back", T("back"), 472, -296, 256, 64, false, function() HomeCtrl.Close() end)
 
     HomeCtrl.BuildCatalogue(panel, atlas, b)
     HomeCtrl.Restore()
@@ -230,16 +247,17 @@ end
 
 -- The catalogue: cards in a wrap grid of two columns that scrolls vertically, recycling its rows.
 function HomeCtrl.BuildCatalogue(panel, atlas, b)
-    UIKit.Sprite(panel, atlas, "panel", 472, -12, 272, 680, 1)
-    UIKit.Label(panel, T("catalogue"), 26, UIKit.Colors.Primary, 472, 296, 240, 2)
-    local view = UIKit.Child(panel, "CatalogueView", 472, -28)
+    UIKit.Sprite(panel, atlas, "panel", 472, 124, 272, 424, 1)
+    UIKit.Label(panel, T("catalogue"), 26, UIKit.Colors.Primary, 472, 304, 240, 2)
+    local view = UIKit.Child(panel, "CatalogueView", 472, 108)
+    view.Layer = UI_LAYER
     local clip = Util.AddComponent(view, "Quillmarsh.UI", "Panels.UIPanel")
     clip.Clipping = UIClipping.Clip
-    clip.BaseClipRegion = Vector4.New(0, 0, 256, 600)
-    clip.Depth = 11
+    clip.BaseClipRegion = Vector4.New(0, 0, 256, 352)
+    clip.Depth = 31
     local scroll = Util.AddComponent(view, "Quillmarsh.UI", "Panels.UIScrollView")
     scroll.Movement = UIScrollMovement.Vertical
-    local gridGo = UIKit.Child(view, "CatalogueGrid", -62, 222)
+    local gridGo = UIKit.Child(view, "CatalogueGrid", -62, 98)
     local ok, grid = pcall(Util.AddComponent, gridGo, "Quillmarsh.Host", "ui.WrapVerticalGrid")
     if not ok then grid = nil end
     local cells = grid ~= nil and 8 or #CATALOGUE
@@ -407,7 +425,7 @@ function HomeCtrl.SeatUser(item)
     local anchor = item.comp:GetInteractiveAnchor()
     if anchor == nil then return end
     if HomeCtrl.cat == nil then
-        HomeCtrl.cat = SceneObject.New("cat")
+        HomeCtrl.cat = child(nil, "cat")
         spriteOn(HomeCtrl.cat, "cat")
     end
     HomeCtrl.cat.Transform:SetParent(anchor, false)
@@ -667,15 +685,16 @@ end
 function HomeCtrl.Close()
     if HomeCtrl.root == nil then return end
     if HomeCtrl.drag ~= nil then HomeCtrl.EndDrag() end
-    EngineLoop.Current.Settings:SetInt(OPEN_KEY, 0)
+    EngineLoop.Current.Settings:SetString(OPEN_KEY, "0")
     EngineObject.Destroy(HomeCtrl.root)
     if HomeCtrl.cat ~= nil then EngineObject.Destroy(HomeCtrl.cat) end
     if HomeCtrl.panel ~= nil then EngineObject.Destroy(HomeCtrl.panel) end
     HomeCtrl.root, HomeCtrl.panel, HomeCtrl.cat, HomeCtrl.catSofa, HomeCtrl.selected = nil, nil, nil, nil, nil
     Game.main:SetActive(true)
+    Game.stars = HomeCtrl.stars
 end
 
 -- Opens the cabin at start when the player left the game in it.
 function HomeCtrl.ReopenIfLeftOpen()
-    if EngineLoop.Current.Settings:GetInt(OPEN_KEY, 0) == 1 then HomeCtrl.Open() end
+    if EngineLoop.Current.Settings:GetString(OPEN_KEY, "0") == "1" then HomeCtrl.Open() end
 end

@@ -306,7 +306,7 @@ public static class LuaBinder
         b.Class<UIEngineInput>("UIEngineInput").Constructor();
         b.Class<UIDefaultFont>("UIDefaultFont").Property("Instance", ReadOnly);
         b.Class<UIViewCamera>("UIViewCamera").Method("Create");
-        b.Class<Camera>("Camera").Properties(ReadWrite, "BackgroundColor", "Depth", "OrthographicSize", "IsMain", "ClearMode").Method("ScreenToWorldPoint");
+        b.Class<Camera>("Camera").Properties(ReadWrite, "BackgroundColor", "Depth", "OrthographicSize", "IsMain", "ClearMode", "CullingMask").Method("ScreenToWorldPoint");
         b.Enum<CameraClear>("CameraClear");
 
         b.Enum<UIPivot>("UIPivot");
@@ -351,7 +351,7 @@ public static class LuaBinder
             .Methods("Exists", "Load", "Save", "ReportDamaged")
             .Properties(ReadOnly, "FilePath", "LastError", "LastDamagedPath")
             .Fields(ReadOnly, "HEADER", "DAMAGED_SUFFIX");
-        b.Class<HomeSprites>("HomeSprites").Methods("Load", "Get", "Whole").Property("Count", ReadOnly);
+        b.Class<HomeSprites>("HomeSprites").Methods("Load", "LoadAtlas", "Get", "Whole").Property("Count", ReadOnly);
         b.Class<HomeWarFog>("HomeWarFog").Method("UpdateData").Field("maxCount", ReadWrite);
         b.Class(typeof(HomeFogShader), "HomeFogShader").Property("Shader", ReadOnly);
     }

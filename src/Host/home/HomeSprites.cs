@@ -1,5 +1,6 @@
 using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Host.assets;
+using Quillmarsh.UI.Atlases;
 
 namespace Quillmarsh.Host.home;
 
@@ -22,6 +23,11 @@ public sealed class HomeSprites
 
     /// <summary>Loads the sprites of an atlas through the resource manager; an empty set when the atlas is missing.</summary>
     public static HomeSprites Load(ResourceManager resources, string atlasName) => new(resources.LoadSprites(atlasName));
+
+    /// <summary>The UI toolkit's atlas made from a bundle's atlas asset (for icons of the same pieces), or null.</summary>
+    /// <remarks>The atlas is a sub-asset beside the texture and the sprites, so it is picked out by type whatever was loaded first.</remarks>
+    public static UIAtlas? LoadAtlas(ResourceManager resources, string bundleName, string atlasName) =>
+        resources.LoadBundle(bundleName)?.LoadAssetWithSubAssets<UIAtlas>(atlasName.ToLowerInvariant()).FirstOrDefault();
 
     /// <summary>The sprite of a name, or null.</summary>
     public Sprite? Get(string name) => _byName.GetValueOrDefault(name);

@@ -128,8 +128,10 @@ public static class HomeArtExport
         var p = HomeArt.ForFootprint(1, 1, 0.9f);
         HomeArt.Shadow(p, 1, 1);
         var steel = Hex(0x5B6399);
-        p.Box(1, 1, 0.7f, steel);
-        p.Box(1, 1, 0.08f, Shade(HomeArt.Accent, 0.9f), 0.3f);
+        // Stacked bottom to top, so each slab paints over the one below: steel, a warning band, steel.
+        p.Box(0.9f, 0.9f, 0.3f, steel);
+        p.Box(0.9f, 0.9f, 0.08f, Shade(HomeArt.Accent, 0.9f), 0.3f);
+        p.Box(0.9f, 0.9f, 0.32f, steel, 0.38f);
         return p.ToCentredPiece("crate");
     }
 
