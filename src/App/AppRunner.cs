@@ -57,10 +57,20 @@ public static class AppRunner
                 Directory.CreateDirectory(options.DataDir);
                 engine.Paths.PersistentDataPath = options.DataDir;
             }
+            if (options.ContentDir is not null && !Directory.Exists(options.ContentDir))
+            {
+                error.WriteLine($"quillmarsh: the content folder {options.ContentDir} does not exist");
+                return 1;
+            }
             // The content folder and the embedded server come first: the settings file is in the content.
             Host.platform.DesktopOptions.AutoConsent = options.AutoConsent;
             product = ProductRun.Prepare(options, engine, error);
             if (product is null)
+            {
+                return 1;
+            }
+            // The settings file of the package content (or --config) and the desktop device with its profile.
+            if (!HostStart.Prepare(engine, options, error))
             {
                 return 1;
             }
@@ -71,6 +81,7 @@ public static class AppRunner
                 output.Flush();
             }
             engine.Time.TargetFrameRate = 60;
+            StartUpScene.Register(engine.Scenes);
             DemoScene.Register(engine.Scenes);
             SpritesScene.Register(engine.Scenes);
             GalleryScene.Register(engine.Scenes);
