@@ -44,6 +44,9 @@ public static class StartUpArt
     /// <summary>The opening video's frames.</summary>
     public static Texture[] OpeningVideo => s_video.Value;
 
+    /// <summary>Draws the start-up scene's art on the thread pool while the opening video plays, so the scene loads without a pause.</summary>
+    public static void PrepareInBackground() => _ = Task.Run(() => (Atlas, Icons, LogoClips));
+
     /// <summary>Frames a second of the opening video.</summary>
     public const float OpeningFrameRate = 15f;
 
@@ -129,12 +132,20 @@ public static class StartUpArt
         ("MICROPHONE", p => MathF.Min(Segment(p, new(48, 50), new(48, 72), 12),
             MathF.Min(MathF.Max(Ring(p, new(48, 50), 22, 5), p.Y - 50), MathF.Min(Segment(p, new(48, 28), new(48, 16), 2.5f), Segment(p, new(36, 14), new(60, 14), 2.5f))))),
         ("PHONE", p => MathF.Max(Box(p, new(48, 48), new(20, 34), 7), -MathF.Min(Box(p, new(48, 52), new(14, 22), 2), -Circle(p, new(48, 20), 100) + 200))),
-        ("SENSORS", p => MathF.Min(MathF.Min(Circle(p, new(36, 56), 15), Circle(p, new(60, 56), 15)),
-            Segment(p, new(48, 22), new(48, 22), 0) + (MathF.Abs(p.X - 48) + (p.Y - 22) * 0.95f) - 22 + (p.Y > 56 ? 100 : 0))),
+        ("SENSORS", p => MathF.Min(MathF.Min(Circle(p, new(36, 58), 16), Circle(p, new(60, 58), 16)), Heart(p))),
         ("SMS", p => MathF.Max(MathF.Min(Box(p, new(48, 54), new(34, 24), 10), Segment(p, new(30, 30), new(24, 18), 6)),
             -MathF.Min(Circle(p, new(34, 54), 4.5f), MathF.Min(Circle(p, new(48, 54), 4.5f), Circle(p, new(62, 54), 4.5f))))),
         ("STORAGE", p => MathF.Min(Box(p, new(48, 42), new(34, 24), 6), Box(p, new(32, 64), new(18, 8), 4))),
     ];
+
+    /// <summary>The lower point of a heart: the triangle below its two lobes.</summary>
+    private static float Heart(Vector2 p)
+    {
+        var left = Vector2.Normalize(new Vector2(-46, -27));
+        var right = Vector2.Normalize(new Vector2(46, -27));
+        var tip = new Vector2(48, 12);
+        return MathF.Max(MathF.Max(Vector2.Dot(p - tip, left), Vector2.Dot(p - tip, right)), p.Y - 60);
+    }
 
     private static UIAtlas BuildIcons()
     {

@@ -107,6 +107,7 @@ public static class StartUpScene
     public static void BuildOpening(EngineLoop engine)
     {
         EnsureBridge(engine);
+        StartUpArt.PrepareInBackground();
         Sky(engine);
         var video = new SceneObject(engine, "OpeningVideo");
         video.AddComponent<MeshRenderer>();
