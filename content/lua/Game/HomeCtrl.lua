@@ -55,7 +55,9 @@ local UI_LAYER = 10                            -- the cabin's panel, drawn by a 
 -- stay behind the cabin's clear), its UI camera last.
 local CAMERA_DEPTH = 25
 local LAYOUT_FILE = "home/layout.txt"
-local Face = EnumHomeItemFace
+-- Faces are kept as numbers here (1 East ... 4 North, 5 EastMirror), the host's enumeration only where a call needs it.
+local Face = { East = 1, South = 2, West = 3, North = 4, EastMirror = 5 }
+local function faceEnum(n) return EnumHomeItemFace.IntToEnum(n) end
 local Pivot = EnumHomeGridPivot
 local Ground = HomeUtil.EnumGridType.Ground
 
@@ -65,18 +67,18 @@ local CATALOGUE = {
     { id = "sofa", name = { "沙发", "Sofa", "沙發" }, icon = "sofa_back_e", cols = 1, rows = 2, anchor = true,
       parts = function(turned) return {
           { "back", turned and "sofa_back_s" or "sofa_back_e" }, { "anchor" }, { "front", turned and "sofa_front_s" or "sofa_front_e" } } end },
+    { id = "painting", name = { "星球画", "Planet picture", "星球畫" }, icon = "painting1", cols = 1, wall = true },
+    { id = "lamp", name = { "落地灯", "Lamp", "落地燈" }, icon = "lamp", cols = 1, rows = 1, light = 1.7,
+      parts = function() return { { "lamp", "lamp" } } end },
+    { id = "window", name = { "舷窗", "Porthole", "舷窗" }, icon = "window", cols = 2, wall = true, light = 1.6 },
     { id = "bed", name = { "床", "Bed", "床" }, icon = "bed_e", cols = 2, rows = 3,
       parts = function(turned) return { { "frame", turned and "bed_s" or "bed_e" } } end },
     { id = "table", name = { "圆桌", "Table", "圓桌" }, icon = "table", cols = 2, rows = 2,
       parts = function() return { { "top", "table" } } end },
-    { id = "lamp", name = { "落地灯", "Lamp", "落地燈" }, icon = "lamp", cols = 1, rows = 1, light = 1.7,
-      parts = function() return { { "lamp", "lamp" } } end },
     { id = "plant", name = { "盆栽", "Plant", "盆栽" }, icon = "plant", cols = 1, rows = 1,
       parts = function() return { { "plant", "plant" } } end },
     { id = "stool", name = { "圆凳", "Stool", "圓凳" }, icon = "stool", cols = 1, rows = 1,
       parts = function() return { { "seat", "stool" } } end },
-    { id = "painting", name = { "星球画", "Planet picture", "星球畫" }, icon = "painting1", cols = 1, wall = true },
-    { id = "window", name = { "舷窗", "Porthole", "舷窗" }, icon = "window", cols = 2, wall = true, light = 1.6 },
 }
 local KINDS = {}
 for _, k in ipairs(CATALOGUE) do KINDS[k.id] = k end
@@ -257,6 +259,7 @@ function HomeCtrl.BuildCatalogue(panel, atlas, b)
     clip.Depth = 31
     local scroll = Util.AddComponent(view, "Quillmarsh.UI", "Panels.UIScrollView")
     scroll.Movement = UIScrollMovement.Vertical
+    HomeCtrl.scroll = scroll
     local gridGo = UIKit.Child(view, "CatalogueGrid", -62, 98)
     local ok, grid = pcall(Util.AddComponent, gridGo, "Quillmarsh.Host", "ui.WrapVerticalGrid")
     if not ok then grid = nil end
@@ -271,8 +274,15 @@ function HomeCtrl.BuildCatalogue(panel, atlas, b)
         local label = UIKit.Label(card.SceneObject, "", UIKit.Sizes.Caption, UIKit.Colors.Primary, 0, -56, 108, 3)
         local entry = { card = card, icon = icon, label = label }
         HomeCtrl.cards[card.SceneObject] = entry
+        -- A press on a card waits to see where the pointer goes: sideways picks the piece up, up
+        -- or down scrolls the catalogue.
         b:AddPress(card.SceneObject, function(owner, go, pressed)
-            if pressed == true and entry.kind ~= nil then HomeCtrl.BeginDrag(entry.kind) end
+            if pressed == true and entry.kind ~= nil then
+                local m = Input.MousePosition
+                HomeCtrl.pending = { kind = entry.kind, x = m.X, y = m.Y, list = HomeCtrl.scroll.Transform.LocalPosition }
+            elseif HomeCtrl.drag == nil then
+                HomeCtrl.pending = nil
+            end
         end)
         if grid == nil then HomeCtrl.FillCard(entry, i - 1) end
     end
@@ -331,6 +341,7 @@ function HomeCtrl.MakeItem(kind, face)
         item.comp.colCount = kind.cols
         item.comp.rowCount = 1
         item.comp:UpdateFace(face)
+        item.shown = face
     else
         for f = 1, 4 do
             local turned = isTurned(f)
@@ -351,6 +362,7 @@ function HomeCtrl.MakeItem(kind, face)
         item.comp.colCount = kind.cols
         item.comp.rowCount = kind.rows
         item.comp:UpdateFace(face)
+        item.shown = face
     end
     HomeCtrl.items[id] = item
     return item
@@ -359,7 +371,7 @@ end
 function HomeCtrl.Footprint(item, x, y, face)
     local kind = item.kind
     if kind.wall then return HomeRect.New(x, WALL_ITEM_ROW, kind.cols, 1) end
-    return HomeOccupancy.Footprint(face, kind.cols, kind.rows, x, y)
+    return HomeOccupancy.Footprint(faceEnum(face), kind.cols, kind.rows, x, y)
 end
 
 function HomeCtrl.MapOf(item, wall)
@@ -374,15 +386,16 @@ function HomeCtrl.Pose(item, x, y, face, wall)
         local wx, wy = wallOrigin(wall)
         local p = HomeUtil.CalculateGridPos(type, x, WALL_ITEM_ROW, Pivot.LeftBottom)
         item.root.Transform.Position = Vector3.New(wx + p.X, wy + p.Y, 8)
-        if item.comp.face ~= face then item.comp:UpdateFace(face) end
+        if item.shown ~= face then item.comp:UpdateFace(face) item.shown = face end
     else
         local rect = HomeCtrl.Footprint(item, x, y, face)
         local cx, cy = ground(x, y)
         local centre = HomeUtil.CalcCenter(Ground, rect.w, rect.h)
         -- The front corner: x + w columns down, y rows up from the first cell's left corner.
         item.root.Transform.Position = Vector3.New(cx + centre.X, cy + centre.Y, HomeCtrl.Distance(y - x - rect.w))
-        if item.comp.face ~= face then
+        if item.shown ~= face then
             item.comp:UpdateFace(face)
+            item.shown = face
         end
         item.comp.center = centre
         HomeCtrl.SeatUser(item)
@@ -475,13 +488,14 @@ function HomeCtrl.CellUnder(item, wx, wy, face)
     end
     local rect = HomeCtrl.Footprint(item, 0, 0, face)
     local centre = HomeUtil.CalcCenter(Ground, rect.w, rect.h)
-    local p = HomeUtil.CalcGroundGrid(v2(wx - ORIGIN.x - centre.X + 0.5, wy - ORIGIN.y - centre.Y))
+    local p = HomeUtil.CalcGroundGrid(v2(wx - ORIGIN.x - centre.X, wy - ORIGIN.y - centre.Y))
     return p.x, p.y, face, nil
 end
 
 function HomeCtrl.BeginDrag(kind)
     if HomeCtrl.drag ~= nil then return end
-    local item = HomeCtrl.MakeItem(kind, kind.wall and Face.East or Face.East)
+    local item = HomeCtrl.MakeItem(kind, Face.East)
+    Util.Log("Home: dragging a " .. kind.id)
     HomeCtrl.drag = { item = item, fresh = true }
     HomeCtrl.Select(item)
     HomeCtrl.Follow()
@@ -498,17 +512,9 @@ function HomeCtrl.ItemAt(wx, wy)
             if wx >= p.X and wx <= p.X + w and dy >= 0 and dy <= 1.5 then return item end
         end
     end
-    local p = HomeUtil.CalcGroundGrid(v2(wx - ORIGIN.x, wy - ORIGIN.y))
-    -- CalcGroundGrid finds the nearest corner; the cell under the pointer is the one whose centre is nearest.
-    local best, bestD
-    for dx = -1, 0 do
-        for dy = -1, 0 do
-            local cx, cy = ground(p.x + dx, p.y + dy, Pivot.Center)
-            local d = (cx - wx) ^ 2 + ((cy - wy) / 0.74) ^ 2
-            if bestD == nil or d < bestD then best, bestD = { p.x + dx, p.y + dy }, d end
-        end
-    end
-    local id = HomeCtrl.floor:At(best[1], best[2])
+    -- Half a cell back from the pointer, the nearest grid point is the first corner of the cell under it.
+    local p = HomeUtil.CalcGroundGrid(v2(wx - ORIGIN.x - HomeUtil.s_fGroundGridHalfW, wy - ORIGIN.y))
+    local id = HomeCtrl.floor:At(p.x, p.y)
     if id > 0 then return HomeCtrl.items[id] end
     return nil
 end
@@ -520,7 +526,15 @@ function HomeCtrl.Select(item)
     HomeCtrl.selected = item
 end
 
+-- Puts the catalogue back where it stood when the piece was picked up.
+function HomeCtrl.HoldList()
+    if HomeCtrl.listAt == nil then return end
+    local now = HomeCtrl.scroll.Transform.LocalPosition
+    HomeCtrl.scroll:MoveRelative(Vector3.New(HomeCtrl.listAt.X - now.X, HomeCtrl.listAt.Y - now.Y, 0))
+end
+
 function HomeCtrl.Follow()
+    HomeCtrl.HoldList()
     local d = HomeCtrl.drag
     local wx, wy = HomeCtrl.PointerWorld()
     local x, y, face, wall = HomeCtrl.CellUnder(d.item, wx, wy, d.item.face)
@@ -533,9 +547,11 @@ end
 function HomeCtrl.EndDrag()
     local d = HomeCtrl.drag
     HomeCtrl.drag = nil
+    HomeCtrl.HoldList()
     local item = d.item
     HomeCtrl.Tint(item, UIKit.Colors.White)
     if d.free and HomeCtrl.Place(item, item.x, item.y, item.face, item.wall) then
+        Util.Log(string.format("Home: placed a %s at %d, %d", item.kind.id, item.x, item.y))
         HomeCtrl.Say(T("placed", nameOf(item.kind)))
         HomeCtrl.Save()
         return
@@ -545,6 +561,7 @@ function HomeCtrl.EndDrag()
     else
         HomeCtrl.Pose(item, d.fromX, d.fromY, d.fromFace, d.fromWall)
     end
+    Util.Log(string.format("Home: no room for a %s at %d, %d", item.kind.id, item.x or -1, item.y or -1))
     HomeCtrl.Say(T("refused"), UIKit.Colors.Refuse)
 end
 
@@ -610,17 +627,24 @@ function HomeCtrl.Restore()
     if HomeCtrl.store.LastError ~= "" then
         Util.LogWarning("Home: " .. HomeCtrl.store.LastError)
         HomeCtrl.ReportDamaged()
+        Util.Log("Home: restored 0 items")
         return
     end
     local count, bad = 0, false
     for line in text:gmatch("[^\n]+") do
         local id, x, y, face, wall = line:match("^(%w+),(%-?%d+),(%-?%d+),(%d+),(%d+)$")
         local kind = id and KINDS[id]
+        face = tonumber(face)
+        if kind ~= nil and not (kind.wall and (face == Face.East or face == Face.EastMirror) or (not kind.wall and face >= 1 and face <= 4)) then
+            kind = nil
+        end
         if kind == nil then
             bad = true
         else
-            local item = HomeCtrl.MakeItem(kind, tonumber(face))
-            if HomeCtrl.Place(item, tonumber(x), tonumber(y), tonumber(face), (tonumber(wall) ~= 0) and tonumber(wall) or nil) then
+            local item = HomeCtrl.MakeItem(kind, face)
+            wall = tonumber(wall)
+            if (kind.wall == true) ~= (wall == 1 or wall == 2) then wall = -1 end
+            if wall ~= -1 and HomeCtrl.Place(item, tonumber(x), tonumber(y), face, wall ~= 0 and wall or nil) then
                 count = count + 1
             else
                 HomeCtrl.Remove(item)
@@ -656,6 +680,25 @@ function HomeCtrl.Update(dt)
         HomeCtrl.gridFresh = false
         HomeCtrl.grid:ForceUpdateItems()
     end
+    local pending = HomeCtrl.pending
+    if pending ~= nil and HomeCtrl.drag == nil then
+        local m = Input.MousePosition
+        local dx, dy = m.X - pending.x, m.Y - pending.y
+        if not Input.GetMouseButton(MouseButton.Left) then
+            HomeCtrl.pending = nil
+        elseif math.abs(dx) + math.abs(dy) > 10 then
+            HomeCtrl.pending = nil
+            if math.abs(dx) > math.abs(dy) then
+                -- The catalogue holds still while the piece is carried, where it was when pressed,
+                -- and does not glide on when the piece is let go.
+                HomeCtrl.listAt = pending.list
+                HomeCtrl.listEffect = HomeCtrl.listEffect or HomeCtrl.scroll.DragEffect
+                HomeCtrl.scroll.DragEffect = UIDragEffect.None
+                HomeCtrl.HoldList()
+                HomeCtrl.BeginDrag(pending.kind)
+            end
+        end
+    end
     if HomeCtrl.drag ~= nil then
         if Input.GetMouseButton(MouseButton.Left) then
             HomeCtrl.Follow()
@@ -673,6 +716,12 @@ function HomeCtrl.Update(dt)
                 item.placed = false
             end
         end
+    end
+    if HomeCtrl.drag == nil and HomeCtrl.listAt ~= nil and not Input.GetMouseButton(MouseButton.Left) then
+        -- Released: the catalogue scrolls as before from the next press on.
+        HomeCtrl.HoldList()
+        HomeCtrl.scroll.DragEffect = HomeCtrl.listEffect
+        HomeCtrl.listAt, HomeCtrl.listEffect = nil, nil
     end
     if Input.GetKeyDown(KeyCode.R) then HomeCtrl.TurnSelected() end
     if HomeCtrl.selected ~= nil and HomeCtrl.drag == nil and HomeCtrl.items[HomeCtrl.selected.id] ~= nil then

@@ -295,7 +295,7 @@ public static class LuaBinder
         b.Class<UIRoot>("UIRoot").Method("UpdateScale").Properties(ReadWrite, "FitWidth", "FitHeight");
         b.Class<UIScrollView>("UIScrollView")
             .Methods("ResetPosition", "RestrictWithinBounds", "MoveRelative")
-            .Properties(ReadWrite, "Movement", "RestrictWithinPanel", "DisableDragIfFits")
+            .Properties(ReadWrite, "Movement", "RestrictWithinPanel", "DisableDragIfFits", "DragEffect")
             .Property("Panel", ReadOnly);
         b.Class<UIGrid>("UIGrid").Method("Reposition").Properties(ReadWrite, "Arrangement", "CellWidth", "CellHeight", "MaxPerLine");
         b.Class<UICollider>("UICollider");
@@ -315,6 +315,7 @@ public static class LuaBinder
         b.Enum<UITextAlignment>("UITextAlignment");
         b.Enum<UIClipping>("UIClipping");
         b.Enum<UIScrollMovement>("UIScrollMovement");
+        b.Enum<UIDragEffect>("UIDragEffect");
         b.Enum<UIGridArrangement>("UIGridArrangement");
     }
 
@@ -335,7 +336,7 @@ public static class LuaBinder
 
         b.Class(typeof(HomeUtil), "HomeUtil")
             .Methods("CalculateGridPos", "CalculateGroundPos", "CalcGrid", "CalcGroundGrid", "CalcCenter", "AddFaceOffset")
-            .Fields(ReadOnly, "INTERACTIVE_ANCHOR_NAME", "s_fGroundGridHalfH", "s_fWallGridH");
+            .Fields(ReadOnly, "INTERACTIVE_ANCHOR_NAME", "s_fGroundGridHalfW", "s_fGroundGridHalfH", "s_fWallGridH");
         b.Enum<HomeUtil.EnumGridType>("EnumGridType", "HomeUtil");
         b.Enum<EnumHomeItemFace>("EnumHomeItemFace");
         b.Enum<EnumHomeGridPivot>("EnumHomeGridPivot");

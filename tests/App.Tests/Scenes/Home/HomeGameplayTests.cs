@@ -1,0 +1,173 @@
+using System.Numerics;
+using Quillmarsh.Engine;
+using Quillmarsh.Engine.Input;
+using Quillmarsh.Engine.Rendering;
+using Quillmarsh.Host.home;
+
+namespace Quillmarsh.App.Tests.Scenes.Home;
+
+/// <summary>
+/// The cabin of the sample game played with the pointer on a headless engine: furniture dragged
+/// from the catalogue lands on the cell under the pointer, crates and other furniture refuse it,
+/// R turns the piece, pictures go on either wall, the cat sits on the sofa between its parts, the
+/// layout comes back at the next start, and a damaged save is reported and kept aside.
+/// </summary>
+[Collection(HostStateCollection.Name)]
+public sealed class HomeGameplayTests : IDisposable
+{
+    private const string OpenKey = "Quillmarsh.Home.Open";
+    private readonly string _root = Directory.CreateTempSubdirectory("qm-homeplay-").FullName;
+
+    private string Data => Path.Combine(_root, "data");
+
+    // The harness keeps the persistent data under "persistent"; the host writes into its own folder there.
+    private string LayoutFile => Path.Combine(Data, "persistent", "luahost", "home", "layout.txt");
+
+    private const string Sofa = "沙发", Picture = "星球画", Lamp = "落地灯", Porthole = "舷窗";
+
+    // Where the catalogue's card of a piece shows (pixels from the bottom-left): the wrap grid
+    // recycles its cards as the list scrolls, so the card is found by its name.
+    private static Vector2 Card(string name)
+    {
+        var card = Quillmarsh.UI.Events.UICollider.All
+            .First(c => c.SceneObject.Name.StartsWith("Card", StringComparison.Ordinal) && c.SceneObject.ActiveInHierarchy
+                && c.SceneObject.GetComponentInChildren<Quillmarsh.UI.Widgets.UILabel>()?.Text == name).Transform.Position;
+        return new Vector2(640 + card.X, 360 + card.Y + 20);
+    }
+
+    [Fact]
+    public void FurnitureIsPlacedOnFreeCellsTurnedHungOnBothWallsAndComesBackAtTheNextStart()
+    {
+        var content = ProductContent.Ensure(ProductContent.FindSource()!, TestBuild.Folder);
+        using (var rig = OpenCabin(content))
+        {
+            Assert.True(rig.RunUntilLogged("Home: restored 0 items"), rig.Describe());
+            // The panels lay out their widgets, which the pointer then hits, as frames are drawn.
+            rig.DrawFrames();
+            rig.Harness.Step(5);
+
+            // A picture near wall 1 hangs on it facing East; the porthole near wall 2 facing EastMirror.
+            Drag(rig, Card(Picture), World(rig, new Vector2(-2.25f, 1.2f)));
+            Drag(rig, Card(Porthole), World(rig, new Vector2(2.0f, 1.6f)));
+
+            Drag(rig, Card(Lamp), FloorCell(rig, 1, 1));
+            Assert.Contains("lamp,1,1,1,0", SavedLines());
+
+            // On a crate, and on the first lamp: refused, nothing saved.
+            Drag(rig, Card(Lamp), FloorCell(rig, 6, 5));
+            Drag(rig, Card(Lamp), FloorCell(rig, 1, 1));
+            Assert.Single(SavedLines(), l => l.StartsWith("lamp,", StringComparison.Ordinal));
+
+            // The sofa (1 x 2 facing East) on cells (3, 1)-(3, 2), then turned to face South.
+            Drag(rig, Card(Sofa), World(rig, FloorPoint(3, 1) + HomeUtil.CalcCenter(HomeUtil.EnumGridType.Ground, 1, 2)));
+            Assert.True(SavedLines().Contains("sofa,3,1,1,0"), HomeLines(rig));
+            PressKey(rig, KeyCode.R);
+            Assert.Contains("sofa,3,1,2,0", SavedLines());
+
+            // The cat sits at the turned sofa's anchor, drawn after its back and before its arm.
+            var sofa = rig.Harness.Engine.FindObject("sofa")!.GetComponent<HomeItem>()!;
+            var cat = sofa.interactiveObj!;
+            Assert.Equal(HomeUtil.INTERACTIVE_ANCHOR_NAME, cat.Transform.Parent!.SceneObject.Name);
+            Assert.Same(sofa.GetFaceNode(), cat.Transform.Parent.Parent);
+            Assert.Equal((0, 1, 2), (sofa.GetRenderer("back")!.SortingOrder, cat.GetComponent<SpriteRenderer>()!.SortingOrder,
+                sofa.GetRenderer("front")!.SortingOrder));
+
+            Assert.Contains("painting,2,1,1,1", SavedLines());
+            Assert.True(SavedLines().Contains("window,3,1,5,2"), HomeLines(rig));
+            Assert.Equal(4, SavedLines().Length);
+            Assert.Empty(rig.Harness.MessagesAtLeast(LogLevel.Warning));
+        }
+
+        using (var rig = OpenCabin(content))
+        {
+            Assert.True(rig.RunUntilLogged("Home: restored 4 items"), rig.Describe());
+            rig.Harness.Step(3);
+            var window = rig.Harness.Engine.FindObject("window")!.GetComponent<HomeItemForWall>()!;
+            Assert.Equal((EnumHomeItemFace.EastMirror, HomeUtil.EnumGridType.Wall2), (window.face, window.gridType));
+            Assert.Equal(EnumHomeItemFace.South, rig.Harness.Engine.FindObject("sofa")!.GetComponent<HomeItem>()!.face);
+        }
+    }
+
+    [Fact]
+    public void ADamagedSaveIsReportedKeptAsideAndWhatCanBeReadStays()
+    {
+        var content = ProductContent.Ensure(ProductContent.FindSource()!, TestBuild.Folder);
+        // A layout with a line of something this cabin does not have, and a file cut short.
+        new HomeLayoutStore(LayoutFile).Save("lamp,1,1,1,0\nspaceship,0,0,1,0\n");
+        var store = new HomeLayoutStore(LayoutFile);
+        using (var rig = OpenCabin(content))
+        {
+            Assert.True(rig.RunUntilLogged("Home: restored 1 items"), rig.Describe());
+            rig.Harness.Step(3);
+            Assert.NotNull(rig.Harness.Engine.FindObject("Dialog"));
+            Assert.Contains(rig.Harness.MessagesAtLeast(LogLevel.Warning), m => m.Contains("damaged", StringComparison.Ordinal));
+        }
+        Assert.Contains("spaceship", File.ReadAllText(LayoutFile + HomeLayoutStore.DAMAGED_SUFFIX));
+        Assert.Equal("lamp,1,1,1,0\n", store.Load());
+
+        File.WriteAllText(LayoutFile, "quillmarsh-home 1\nmd5 00\nlamp,1,1,1,0\n");
+        using (var rig = OpenCabin(content))
+        {
+            Assert.True(rig.RunUntilLogged("Home: restored 0 items"), rig.Describe());
+            rig.Harness.Step(3);
+            Assert.NotNull(rig.Harness.Engine.FindObject("Dialog"));
+        }
+        Assert.True(File.Exists(LayoutFile + HomeLayoutStore.DAMAGED_SUFFIX + ".1"), "the second damaged file was not kept");
+    }
+
+    private SampleGameRig OpenCabin(ProductContent content)
+    {
+        var rig = new SampleGameRig(content, Data);
+        rig.Harness.Engine.Settings.SetString(OpenKey, "1");
+        return rig;
+    }
+
+    private static string HomeLines(SampleGameRig rig) => string.Join("\n", rig.Log.Where(l => l.Contains("Home", StringComparison.Ordinal)))
+        ;
+
+    private string[] SavedLines() => new HomeLayoutStore(LayoutFile).Load().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    private static Vector2 FloorPoint(int x, int y) => new Vector2(-3.5f, -1.3f) + HomeUtil.CalculateGroundPos(x, y, EnumHomeGridPivot.LeftBottom);
+
+    private static Vector2 FloorCell(SampleGameRig rig, int x, int y) => World(rig, FloorPoint(x, y) + HomeUtil.CalculateGroundPos(0, 0, EnumHomeGridPivot.Center));
+
+    // Where a world point of the cabin shows on the screen.
+    private static Vector2 World(SampleGameRig rig, Vector2 world)
+    {
+        var camera = rig.Harness.Engine.FindObject("Home Camera")!.GetComponent<Camera>()!;
+        var screen = camera.WorldToScreenPoint(new Vector3(world, 0));
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    private static void Drag(SampleGameRig rig, Vector2 from, Vector2 to)
+    {
+        var input = InputState.Of(rig.Harness.Engine);
+        input.ReportPointer(from);
+        rig.Harness.Step(2);
+        input.ReportButton(MouseButton.Left, true);
+        rig.Harness.Step(2);
+        input.ReportPointer((from + to) * 0.5f);
+        rig.Harness.Step(2);
+        input.ReportPointer(to);
+        rig.Harness.Step(2);
+        input.ReportButton(MouseButton.Left, false);
+        rig.Harness.Step(2);
+    }
+
+    private static void PressKey(SampleGameRig rig, KeyCode key)
+    {
+        InputState.Of(rig.Harness.Engine).ReportKeyPress(key);
+        rig.Harness.Step(2);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
