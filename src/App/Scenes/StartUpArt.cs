@@ -48,7 +48,7 @@ public static class StartUpArt
     public static void PrepareInBackground() => _ = Task.Run(() => (Atlas, Icons, LogoClips));
 
     /// <summary>Frames a second of the opening video.</summary>
-    public const float OpeningFrameRate = 15f;
+    public const float OpeningFrameRate = 12f;
 
     private static UIAtlas BuildAtlas() => new UIShapeAtlas()
         .Solid("white", 4, 4, Color.White)
@@ -271,11 +271,12 @@ public static class StartUpArt
         return new Vector2(v.X * k - v.Y * s, v.X * s + v.Y * k);
     }
 
-    // ---- The opening video: a flight through the stars that slows into the galaxy, 640 × 360 ----
+    // ---- The opening video: a flight through the stars that slows into the galaxy, 480 × 270 drawn full screen ----
 
     private static Texture[] BuildVideo()
     {
-        const int width = 640, height = 360, frames = 30;
+        const int width = 480, height = 270, frames = 24;
+        const float scale = width / 640f;
         var random = new Random(7);
         var stars = Enumerable.Range(0, 160).Select(_ => (Dir: new Vector2((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1), Depth: 0.2f + (float)random.NextDouble())).ToArray();
         var centre = new Vector2(width / 2f, height / 2f);
@@ -291,7 +292,7 @@ public static class StartUpArt
                 {
                     float v = (y + 0.5f) / height;
                     var sky = Color.Lerp(Palette.SpaceBottom, Palette.SpaceTop, v);
-                    float g = Math.Clamp(1 - Vector2.Distance(new Vector2(x, y), centre) / 260f, 0, 1);
+                    float g = Math.Clamp(1 - Vector2.Distance(new Vector2(x, y), centre) / (260f * scale), 0, 1);
                     sky = Over(sky, UIColors.Hex("#7C6CF0"), g * g * 0.55f * glow);
                     texture.SetPixel(x, y, sky.ToColor32());
                 }
@@ -299,16 +300,16 @@ public static class StartUpArt
             // Stars streak outwards while the ship is fast, and settle into points.
             foreach (var (dir, depth) in stars)
             {
-                float reach = ((depth + t * 0.6f) % 1.2f) * 320;
+                float reach = ((depth + t * 0.6f) % 1.2f) * 320 * scale;
                 var head = centre + dir * reach;
-                var tail = centre + dir * MathF.Max(0, reach - 90 * speed - 1.5f);
+                var tail = centre + dir * MathF.Max(0, reach - (90 * speed + 1.5f) * scale);
                 var min = Vector2.Min(head, tail) - new Vector2(3);
                 var max = Vector2.Max(head, tail) + new Vector2(3);
                 for (int y = Math.Max(0, (int)min.Y); y < Math.Min(height, (int)max.Y + 1); y++)
                 {
                     for (int x = Math.Max(0, (int)min.X); x < Math.Min(width, (int)max.X + 1); x++)
                     {
-                        float d = Segment(new Vector2(x + 0.5f, y + 0.5f), tail, head, 0.6f + depth * 0.8f);
+                        float d = Segment(new Vector2(x + 0.5f, y + 0.5f), tail, head, (0.6f + depth * 0.8f) * scale);
                         float cover = Cover(d);
                         if (cover > 0)
                         {

@@ -58,6 +58,19 @@ public sealed class StartUpSequenceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AutoConsentShowsEachPanelForAMomentThenAgreesByItself()
+    {
+        var run = _world.Start(autoConsent: true);
+        run.WaitForPanel(run.Consent.mainPanel);
+        int shown = run.Harness.Engine.Time.FrameCount;
+        run.WaitForManagerHost();
+        Assert.Superset(new HashSet<string> { "MainPanel", "DetailPanel" }, run.PanelsSeen);
+        Assert.True(run.Harness.Engine.Time.FrameCount - shown >= 2 * 45, "the panels did not stay on screen for a moment");
+        Assert.Equal(1, run.ReadConsent(PERMISSION_FLAG_FILE));
+        Assert.Equal(Global.PolicyRemindVersion, run.ReadConsent(PERMISSION_VERSION_FILE));
+    }
+
+    [Fact]
     public void LaterStartShowsNoPanelAndARaisedPolicyVersionRemindsOnce()
     {
         var first = _world.Start();

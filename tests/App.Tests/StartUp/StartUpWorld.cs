@@ -87,10 +87,10 @@ public sealed class StartUpWorld : IAsyncDisposable
     }.ToJsonString();
 
     /// <summary>Starts the program once on the start-up scene, over the same data folder as the runs before.</summary>
-    public StartUpRun Start(string profileJson = """{ "ChannelId": 3, "Permissions": [ { "Name": "android.permission.CAMERA", "Granted": false } ] }""")
+    public StartUpRun Start(string profileJson = """{ "ChannelId": 3, "Permissions": [ { "Name": "android.permission.CAMERA", "Granted": false } ] }""", bool autoConsent = false)
     {
         Current?.Dispose();
-        Current = new StartUpRun(this, profileJson);
+        Current = new StartUpRun(this, profileJson, autoConsent);
         return Current;
     }
 
@@ -137,7 +137,7 @@ public sealed class StartUpRun : IDisposable
 {
     private readonly StartUpWorld _world;
 
-    internal StartUpRun(StartUpWorld world, string profileJson)
+    internal StartUpRun(StartUpWorld world, string profileJson, bool autoConsent)
     {
         _world = world;
         ResetProcessState();
@@ -146,7 +146,7 @@ public sealed class StartUpRun : IDisposable
         HostHttp.TrustCertificates([world.Server.CertificateFingerprint]);
         HostHttp.Resolver = new TableResolver();
         NetworkFetcher.Resolver = new TableResolver();
-        Device = HostStart.Install(Harness.Engine, DeviceProfile.Parse(profileJson, "test profile"), autoConsent: false, Browser);
+        Device = HostStart.Install(Harness.Engine, DeviceProfile.Parse(profileJson, "test profile"), autoConsent, Browser);
         Global.GatePort = world.Server.HttpsPort;
         StartUpScene.Register(Harness.Engine.Scenes);
         Harness.Engine.Scenes.LoadScene(StartUpScene.StartUpIndex);
@@ -226,6 +226,7 @@ public sealed class StartUpRun : IDisposable
         Harness.Dispose();
         AndroidActivity.Current = null;
         InAppBrowser.Current = null;
+        DesktopOptions.AutoConsent = false;
         HostHttp.Resolver = new SystemAddressResolver();
         NetworkFetcher.Resolver = new SystemAddressResolver();
     }
