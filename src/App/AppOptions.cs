@@ -42,6 +42,9 @@ public sealed class AppOptions
     /// <summary>The embedded development server's HTTPS port (null: 10341; 0: any free one). HTTP-DNS takes the next port.</summary>
     public int? DevPort { get; set; }
 
+    /// <summary>The desktop device's profile file, when given.</summary>
+    public string? DeviceProfile { get; set; }
+
     /// <summary>Agree to the consent panel and answer the scripts' questions with yes (automated runs).</summary>
     public bool AutoConsent { get; set; }
 }

@@ -57,10 +57,26 @@ public static class AppRunner
                 Directory.CreateDirectory(options.DataDir);
                 engine.Paths.PersistentDataPath = options.DataDir;
             }
+            if (options.ContentDir is not null && !Directory.Exists(options.ContentDir))
+            {
+                error.WriteLine($"quillmarsh: the content folder {options.ContentDir} does not exist");
+                return 1;
+            }
             // The content folder and the embedded server come first: the settings file is in the content.
             Host.platform.DesktopOptions.AutoConsent = options.AutoConsent;
+            // The showcase scenes talk to no server: starting none keeps several of them (tests
+            // run in parallel) from fighting over the server's fixed port.
+            if (options.SceneName is { } showcase && ShowcaseScenes.Contains(showcase))
+            {
+                options.NoDevServer = true;
+            }
             product = ProductRun.Prepare(options, engine, error);
             if (product is null)
+            {
+                return 1;
+            }
+            // The settings file of the package content (or --config) and the desktop device with its profile.
+            if (!HostStart.Prepare(engine, options, error))
             {
                 return 1;
             }
@@ -71,6 +87,7 @@ public static class AppRunner
                 output.Flush();
             }
             engine.Time.TargetFrameRate = 60;
+            StartUpScene.Register(engine.Scenes);
             DemoScene.Register(engine.Scenes);
             SpritesScene.Register(engine.Scenes);
             GalleryScene.Register(engine.Scenes);
@@ -79,7 +96,7 @@ public static class AppRunner
             {
                 software = PrepareHeadless(engine, options);
             }
-            product.Apply(options);
+            product.Apply(options, engine);
             if (options.SceneName is { } sceneName)
             {
                 if (!engine.Scenes.Registered.Any(s => s.Name == sceneName))
@@ -129,6 +146,10 @@ public static class AppRunner
     }
 
     /// <summary>Turns Ctrl+C and a termination request into a clean quit, so every component hears of it.</summary>
+    // The scenes that show one part of the engine or the host and need neither the gate nor the resources.
+    private static readonly HashSet<string> ShowcaseScenes =
+        new(StringComparer.Ordinal) { "demo", SpritesScene.Name, GalleryScene.Name, Scenes.Home.HomeScene.Name };
+
     private static IDisposable QuitOnSignals(EngineLoop engine)
     {
         void Handle(System.Runtime.InteropServices.PosixSignalContext context)

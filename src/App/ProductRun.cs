@@ -86,8 +86,8 @@ public sealed class ProductRun : IDisposable
         }
     }
 
-    /// <summary>Puts the settings in force when nothing did yet, turns the host's diagnostic lines on, and points the host at the embedded server.</summary>
-    public void Apply(AppOptions options)
+    /// <summary>Puts the settings in force when nothing did yet, turns the host's diagnostic lines on, points the host at the embedded server, and starts showing due notifications.</summary>
+    public void Apply(AppOptions options, EngineLoop engine)
     {
         if (!HostSettings.IsLoaded && Content is not null)
         {
@@ -96,6 +96,7 @@ public sealed class ProductRun : IDisposable
         // The product's runs are development runs: the host's own lines go to the log.
         AppConst.EnableLog = true;
         _server?.Apply();
+        Host.device.NotificationPresenter.Install(engine);
     }
 
     /// <summary>Stops the server.</summary>

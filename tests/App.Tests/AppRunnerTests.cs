@@ -2,6 +2,8 @@ using Quillmarsh.Engine.Storage;
 
 namespace Quillmarsh.App.Tests;
 
+// In-process runs put the host's configuration in force: they take turns with the start-up runs.
+[Collection(HostStateCollection.Name)]
 public sealed class AppRunnerTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "qm-app-" + Guid.NewGuid().ToString("N"));
@@ -27,12 +29,46 @@ public sealed class AppRunnerTests : IDisposable
     public void HeadlessRunQuitsCleanlyAfterTheFrameLimitAndWritesTheLogFile()
     {
         string log = Path.Combine(_dir, "logs", "run.log");
-        var (code, _, error) = ChildProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"), "--log", log);
+        var (code, _, error) = ChildProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--scene", "demo", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"), "--log", log);
         Assert.True(code == 0, error);
         string text = File.ReadAllText(log);
         Assert.Contains("demo: frame 1", text, StringComparison.Ordinal);
         Assert.Contains("demo: quitting after 5 frames", text, StringComparison.Ordinal);
         Assert.True(Directory.Exists(Path.Combine(_dir, "data")));
+    }
+
+    public static TheoryData<string, string, string> BadFiles => new()
+    {
+        // option, file content (null: missing), the start of the line printed
+        { "--config", "{ \"GateDomain\": 1 }", "quillmarsh: settings file '" },
+        { "--config", "", "quillmarsh: settings file '" },
+        { "--device-profile", "{ \"Colour\": 1 }", "quillmarsh: device profile " },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void UnusableSettingsOrProfileFileExitsWithCodeOneAndOneLine(string option, string content, string start)
+    {
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, "file.json");
+        if (content.Length > 0)
+        {
+            File.WriteAllText(file, content);
+        }
+        var (code, _, error) = ChildProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--no-dev-server", "--frames", "2", "--data-dir", Path.Combine(_dir, "data"), option, file);
+        Assert.Equal(1, code);
+        // The engine's log may speak first; the reason is one line of its own.
+        var line = Assert.Single(error.Split('\n'), l => l.StartsWith("quillmarsh: ", StringComparison.Ordinal));
+        Assert.StartsWith(start, line, StringComparison.Ordinal);
+        Assert.Contains(file, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void MissingContentFolderExitsWithCodeOne()
+    {
+        var (code, _, error) = ChildProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--no-dev-server", "--frames", "2", "--content-dir", Path.Combine(_dir, "none"));
+        Assert.Equal(1, code);
+        Assert.Contains("does not exist", error, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -72,7 +108,7 @@ public sealed class AppRunnerTests : IDisposable
     public async Task TerminationRequestQuitsCleanlySoComponentsHearOfIt()
     {
         string log = Path.Combine(_dir, "run.log");
-        using var child = ChildProcess.Start("--headless", "--data-dir", _dir, "--log", log, "--store-setting", "ready=1");
+        using var child = ChildProcess.Start("--headless", "--scene", "demo", "--data-dir", _dir, "--log", log, "--store-setting", "ready=1");
         string? line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal("stored ready", line);
         using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))

@@ -5,7 +5,10 @@ namespace Quillmarsh.App.Tests;
 /// <summary>Starts <c>quillmarsh</c> from the test's output folder as a separate process.</summary>
 internal static class ChildProcess
 {
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(null, args);
+
+    /// <summary>Starts it with extra environment variables.</summary>
+    public static Process Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -26,13 +29,20 @@ internal static class ChildProcess
             info.ArgumentList.Add("0");
         }
         info.Environment["QUILLMARSH_BUILD"] = TestBuild.Folder;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[key] = value;
+        }
         return Process.Start(info) ?? throw new InvalidOperationException("could not start quillmarsh");
     }
 
     /// <summary>Runs to the end and returns the exit code with both outputs.</summary>
-    public static (int Code, string Out, string Err) Run(TimeSpan limit, params string[] args)
+    public static (int Code, string Out, string Err) Run(TimeSpan limit, params string[] args) => Run(limit, null, args);
+
+    /// <summary>Runs to the end with extra environment variables.</summary>
+    public static (int Code, string Out, string Err) Run(TimeSpan limit, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        using var p = Start(args);
+        using var p = Start(environment, args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(limit))

@@ -41,4 +41,12 @@ public class CommandLineTests
         }
         Assert.DoesNotContain("--store-setting", usage, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void StartUpOptionsAreRead()
+    {
+        var o = CommandLine.Parse(["--config", "/c/settings.json", "--content-dir=/c", "--device-profile", "/c/p.json", "--auto-consent"]);
+        Assert.Equal(("/c/settings.json", "/c", "/c/p.json", true), (o.ConfigFile, o.ContentDir, o.DeviceProfile, o.AutoConsent));
+        Assert.False(CommandLine.Parse([]).AutoConsent);
+    }
 }

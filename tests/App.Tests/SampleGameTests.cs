@@ -33,6 +33,35 @@ public sealed class SampleGameTests : IDisposable
         Assert.Empty(rig.Harness.MessagesAtLeast(Quillmarsh.Engine.LogLevel.Warning));
     }
 
+    [Fact]
+    public void ContentIsBuiltWhenMissingOrStaleAndThePackageShipsOnlyTheLaunchFiles()
+    {
+        var source = Path.Combine(_root, "content");
+        foreach (var file in Directory.EnumerateFiles(ProductContent.FindSource()!, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(source, Path.GetRelativePath(ProductContent.FindSource()!, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var build = Path.Combine(_root, "build");
+        Assert.Equal("built", ProductContent.Ensure(source, build).Outcome);
+        var content = ProductContent.Ensure(source, build);
+        Assert.Equal("current", content.Outcome);
+
+        var package = content.PackageContent;
+        Assert.True(File.Exists(Path.Combine(package, "gamelaunchfiles.dat")));
+        Assert.False(File.Exists(Path.Combine(package, "gamefiles.dat")));
+        Assert.True(File.Exists(Path.Combine(package, "lua", "Launcher", "Launcher.lua")));
+        Assert.False(File.Exists(Path.Combine(package, "lua", "Game", "Game.lua")));
+        Assert.True(File.Exists(Path.Combine(package, "settings.json")));
+        Assert.True(File.Exists(Path.Combine(content.PublishedVersion, "lua", "Game", "Game.lua")));
+
+        File.AppendAllText(Path.Combine(source, "lua", "Game", "Game.lua"), "\n-- changed\n");
+        Assert.Equal("built", ProductContent.Ensure(source, build).Outcome);
+        File.AppendAllText(Path.Combine(source, "StreamingAssets", "settings.json"), "\n");
+        Assert.Equal("built", ProductContent.Ensure(source, build).Outcome);
+    }
+
     public void Dispose()
     {
         try

@@ -8,6 +8,7 @@ require("Game/IAPManager")
 require("Game/UserPermissionCtrl")
 require("Game/ShopCtrl")
 require("Game/SettingsCtrl")
+require("Game/HomeCtrl")
 
 Game = { time = 0, frames = 0, coins = 0 }
 
@@ -65,6 +66,7 @@ function Game.OnMainPanel(ctrlName, panel)
     local _, settingsLabel = UIKit.Button(b, panel, atlas, "Settings", "", x, -56, 320, 64, false, function() SettingsCtrl.Open() end)
     LocalizationManager.Bind(settingsLabel, "settings")
     local _, quitLabel = UIKit.Button(b, panel, atlas, "Quit", "", x, -144, 320, 64, false, Game.AskQuit)
+    UIKit.Button(b, panel, atlas, "Home", HomeCtrl.Text("homeButton"), x, 208, 320, 64, true, function() HomeCtrl.Open() end)
     LocalizationManager.Bind(quitLabel, "quit")
 
     -- A message line at the bottom, for what just happened.
@@ -72,6 +74,7 @@ function Game.OnMainPanel(ctrlName, panel)
 
     Util.Log("Game: main screen shown")
     if Game.onShown ~= nil then Game.onShown() end
+    HomeCtrl.ReopenIfLeftOpen()
 end
 
 -- The captain's log: 40 entries scrolled through 8 recycled rows of a wrap grid.
@@ -217,6 +220,7 @@ function Game.Update(dt, udt)
         Game.toast.Text = ""
     end
     ShopCtrl.Update(udt)
+    HomeCtrl.Update(udt)
 end
 
 function Game.OnApplicationPause(paused)

@@ -114,7 +114,7 @@ function Launcher.OnUpdateQuery(totalMB)
     dialog = UIKit.Dialog(Launcher.behaviour, Launcher.panel, Launcher.atlas, text("queryTitle"), text("queryText", size), {
         { name = "Later", caption = text("no"), primary = false, onClick = function() answer(false) end },
         { name = "Download", caption = text("yes"), primary = true, onClick = function() answer(true) end },
-    })
+    }, 50, 104)
     if autoAnswer() then
         -- Keep the question on screen for a moment, so a run's screenshots show it.
         Launcher.autoAnswerAt = Launcher.time + 0.6

@@ -3,10 +3,10 @@ using Quillmarsh.Engine.Scene;
 
 namespace Quillmarsh.App.Scenes;
 
-/// <summary>The opening scene for now: one object whose component logs a line each second.</summary>
+/// <summary>A scene whose one object logs a line each second (`--scene demo`): shows a run is alive.</summary>
 public static class DemoScene
 {
-    /// <summary>Registers the scene as build index 0, "demo".</summary>
+    /// <summary>Registers the scene as build index 30, "demo".</summary>
     public static void Register(SceneManager scenes) =>
-        scenes.Register(0, "demo", engine => new SceneObject(engine, "Demo").AddComponent<DemoTicker>());
+        scenes.Register(30, "demo", engine => new SceneObject(engine, "Demo").AddComponent<DemoTicker>());
 }

@@ -24,9 +24,9 @@ public static class RaylibInput
         }
         Vector2 mouse = Raylib.GetMousePosition();
         state.ReportPointer(new Vector2(mouse.X, screenHeight - mouse.Y));
-        state.ReportButton(Engine.Input.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        state.ReportButton(Engine.Input.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        state.ReportButton(Engine.Input.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        ReportButton(state, Engine.Input.MouseButton.Left, Raylib_cs.MouseButton.Left);
+        ReportButton(state, Engine.Input.MouseButton.Right, Raylib_cs.MouseButton.Right);
+        ReportButton(state, Engine.Input.MouseButton.Middle, Raylib_cs.MouseButton.Middle);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {
@@ -41,5 +41,17 @@ public static class RaylibInput
         {
             state.ReportText(typed.ToString());
         }
+    }
+
+    // A click quicker than a frame is up again when the frame polls: raylib still tells that it
+    // was pressed, so the press is reported before the release.
+    private static void ReportButton(InputState state, Engine.Input.MouseButton button, Raylib_cs.MouseButton raylibButton)
+    {
+        bool down = Raylib.IsMouseButtonDown(raylibButton);
+        if (!down && Raylib.IsMouseButtonPressed(raylibButton))
+        {
+            state.ReportButton(button, true);
+        }
+        state.ReportButton(button, down);
     }
 }

@@ -42,6 +42,9 @@ public sealed class AnimationState
     /// <summary>The entry drawn: the one on the highest track.</summary>
     public AnimationTrackEntry? Top => _tracks.Count == 0 ? null : _tracks.Last().Value;
 
+    /// <summary>Raised for every named event of any track, after the entry's own event: one subscription hears the whole animation.</summary>
+    public event Action<AnimationTrackEntry, string>? Event;
+
     /// <summary>Advances every track by a time, raising the events passed and the completions reached.</summary>
     public void Update(float deltaTime)
     {
@@ -75,6 +78,7 @@ public sealed class AnimationState
                 if (at >= from && at < to)
                 {
                     entry.RaiseEvent(name);
+                    Event?.Invoke(entry, name);
                     if (!IsPlaying(entry))
                     {
                         return;

@@ -50,6 +50,7 @@ public static class LuaBinder
         var b = new LuaBinding();
         PlatformClasses(b);
         GameUIClasses(b);
+        HomeGameClasses(b);
         RootClasses(b);
         ScriptBehaviourClasses(b);
         HostModuleClasses(b);
@@ -254,6 +255,7 @@ public static class LuaBinder
             .Methods("RegisterNotification", "ScheduleNotification", "CleanNotification");
 
         b.Class<InputEventTracker>("InputEventTracker").Methods("AddEventListener", "RemoveEventListener");
+        b.Class<RigEventTracker>("RigEventTracker").Methods("AddEventListener", "RemoveEventListener").Field("data", ReadWrite);
 
         b.Class<LuaBehaviour>("LuaBehaviour", HostModule)
             .Methods("AddClick", "RemoveClick", "AddPress", "RemovePress", "ClearClick", "ClearPress");
@@ -304,7 +306,8 @@ public static class LuaBinder
         b.Class<UIEngineInput>("UIEngineInput").Constructor();
         b.Class<UIDefaultFont>("UIDefaultFont").Property("Instance", ReadOnly);
         b.Class<UIViewCamera>("UIViewCamera").Method("Create");
-        b.Class<Camera>("Camera").Properties(ReadWrite, "BackgroundColor", "Depth");
+        b.Class<Camera>("Camera").Properties(ReadWrite, "BackgroundColor", "Depth", "OrthographicSize", "IsMain", "ClearMode", "CullingMask").Method("ScreenToWorldPoint");
+        b.Enum<CameraClear>("CameraClear");
 
         b.Enum<UIPivot>("UIPivot");
         b.Enum<UISpriteType>("UISpriteType");
@@ -313,6 +316,44 @@ public static class LuaBinder
         b.Enum<UIClipping>("UIClipping");
         b.Enum<UIScrollMovement>("UIScrollMovement");
         b.Enum<UIGridArrangement>("UIGridArrangement");
+    }
+
+    // What the game's home draws and reads with: world sprites, the pointer and keys, the
+    // cabin's geometry, its cell map and its save file.
+    private static void HomeGameClasses(LuaBinding b)
+    {
+        b.Class<Sprite>("Sprite").Properties(ReadOnly, "Size", "Pivot", "PixelsPerUnit");
+        b.Class<SpriteRenderer>("SpriteRenderer")
+            .Properties(ReadWrite, "Sprite", "Color", "FlipX", "SortingOrder", "SortingLayerName", "SharedMaterial");
+        b.Class<SortingGroup>("SortingGroup").Properties(ReadWrite, "SortingOrder", "SortingLayerName");
+        b.Class<Material>("Material").Constructor().Methods("SetFloat", "SetInt", "GetInt");
+        b.Class(typeof(Quillmarsh.Engine.Input.Input), "Input")
+            .Methods("GetKey", "GetKeyDown", "GetKeyUp", "GetMouseButton", "GetMouseButtonDown", "GetMouseButtonUp")
+            .Properties(ReadOnly, "MousePosition", "MouseWheel");
+        b.Enum<Quillmarsh.Engine.Input.KeyCode>("KeyCode");
+        b.Enum<Quillmarsh.Engine.Input.MouseButton>("MouseButton");
+
+        b.Class(typeof(HomeUtil), "HomeUtil")
+            .Methods("CalculateGridPos", "CalculateGroundPos", "CalcGrid", "CalcGroundGrid", "CalcCenter", "AddFaceOffset")
+            .Fields(ReadOnly, "INTERACTIVE_ANCHOR_NAME", "s_fGroundGridHalfH", "s_fWallGridH");
+        b.Enum<HomeUtil.EnumGridType>("EnumGridType", "HomeUtil");
+        b.Enum<EnumHomeItemFace>("EnumHomeItemFace");
+        b.Enum<EnumHomeGridPivot>("EnumHomeGridPivot");
+        b.Class<HomeGridPoint>("HomeGridPoint").Properties(ReadOnly, "x", "y");
+        b.Class<HomeRect>("HomeRect").Constructor().Fields(ReadWrite, "x", "y", "w", "h").Method("IsInside");
+        b.Class<HomeOccupancy>("HomeOccupancy")
+            .Constructor()
+            .Methods("Footprint", "At", "IsFree", "Place", "AddObstacle", "Remove", "ClearItems")
+            .Properties(ReadOnly, "ColCount", "RowCount")
+            .Field("OBSTACLE", ReadOnly);
+        b.Class<HomeLayoutStore>("HomeLayoutStore")
+            .Constructor()
+            .Methods("Exists", "Load", "Save", "ReportDamaged")
+            .Properties(ReadOnly, "FilePath", "LastError", "LastDamagedPath")
+            .Fields(ReadOnly, "HEADER", "DAMAGED_SUFFIX");
+        b.Class<HomeSprites>("HomeSprites").Methods("Load", "LoadAtlas", "Get", "Whole").Property("Count", ReadOnly);
+        b.Class<HomeWarFog>("HomeWarFog").Method("UpdateData").Field("maxCount", ReadWrite);
+        b.Class(typeof(HomeFogShader), "HomeFogShader").Property("Shader", ReadOnly);
     }
 
     private static void GlobalEnums(LuaBinding b)

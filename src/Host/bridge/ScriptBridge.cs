@@ -254,14 +254,9 @@ public sealed partial class ScriptBridge : Component
         try
         {
             int width = engine.Device.ScreenWidth, height = engine.Device.ScreenHeight;
-            var bottomUp = RenderWorld.Of(engine).Device.ReadPixels(null, new RectInt(0, 0, width, height));
-            var topDown = new byte[bottomUp.Length];
-            int stride = width * 4;
-            for (int y = 0; y < height; y++)
-            {
-                Array.Copy(bottomUp, (height - 1 - y) * stride, topDown, y * stride, stride);
-            }
-            File.WriteAllBytes(Path.Combine(engine.Paths.PersistentDataPath, fileName), PngCodec.Encode(topDown, width, height, withAlpha: false));
+            // Both the read-back and the encoder count rows from the bottom.
+            var pixels = RenderWorld.Of(engine).Device.ReadPixels(null, new RectInt(0, 0, width, height));
+            File.WriteAllBytes(Path.Combine(engine.Paths.PersistentDataPath, fileName), PngCodec.Encode(pixels, width, height, withAlpha: false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {

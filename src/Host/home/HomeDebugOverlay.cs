@@ -46,7 +46,7 @@ public class HomeDebugOverlay : Component, IHomeGizmoDrawer
 
     protected override void OnWake()
     {
-        var node = new SceneObject(Engine, "home debug overlay");
+        var node = new SceneObject(Engine, "home debug overlay") { Layer = SceneObject.Layer };
         node.Transform.SetParent(Transform, keepWorld: false);
         _white = Texture2D.Solid(1, 1, Color.White, "overlay white");
         _renderer = node.AddComponent<MeshRenderer>();

@@ -46,7 +46,7 @@ public sealed partial class StartUp
         }
         catch (Exception e)
         {
-            HostLog.Warning(e.ToString());
+            HostLog.Warning(e.GetType().Name + ": " + e.Message);
         }
     }
 
@@ -63,7 +63,7 @@ public sealed partial class StartUp
         }
         catch (Exception e)
         {
-            HostLog.Warning(e.ToString());
+            HostLog.Warning(e.GetType().Name + ": " + e.Message);
             return 0;
         }
     }

@@ -76,7 +76,7 @@ public sealed partial class StartUp : View
     }
 
     /// <summary>The step the last run reached; for diagnostics and tests.</summary>
-    internal string Stage { get; private set; } = "";
+    public string Stage { get; private set; } = "";
 
     /// <inheritdoc/>
     protected override void OnWake()

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Quillmarsh.Engine;
+using Quillmarsh.Engine.Animation;
+using Quillmarsh.Engine.Rendering;
+using Quillmarsh.Engine.Scene;
+using Quillmarsh.Host.bridge;
+using Quillmarsh.Host.net;
+using Quillmarsh.Host.shell;
+using Quillmarsh.Host.startup;
+using Quillmarsh.Host.ui;
+using Quillmarsh.UI;
+using Quillmarsh.UI.Drawing;
+using Quillmarsh.UI.Events;
+using Quillmarsh.UI.Layout;
+using Quillmarsh.UI.Panels;
+using Quillmarsh.UI.Widgets;
+using static Quillmarsh.App.Scenes.StartUpArt;
+
+namespace Quillmarsh.App.Scenes;
+
+/// <summary>
+/// The scenes around the start-up: build index 0 plays the opening video, build index 1 is the
+/// start-up scene (the logo, the consent panel, the hint box, a live address fetcher and the
+/// inactive manager host), and "LoadingScene" starts the application anew.
+/// </summary>
+public static class StartUpScene
+{
+    /// <summary>The opening scene's build index.</summary>
+    public const int OpeningIndex = 0;
+
+    /// <summary>The start-up scene's build index.</summary>
+    public const int StartUpIndex = 1;
+
+    /// <summary>The restart scene's build index; the update driver loads it by its name.</summary>
+    public const int LoadingIndex = 2;
+
+    /// <summary>The opening scene's name.</summary>
+    public const string OpeningName = "opening";
+
+    /// <summary>The start-up scene's name.</summary>
+    public const string StartUpName = "startup";
+
+    /// <summary>Registers the three scenes.</summary>
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(OpeningIndex, OpeningName, BuildOpening);
+        scenes.Register(StartUpIndex, StartUpName, Build);
+        scenes.Register(LoadingIndex, Host.update.GameManager.LOADING_SCENE, BuildLoading);
+    }
+
+    /// <summary>Makes the bridge's object, which the Android side addresses, unless it exists; it lives across scene loads.</summary>
+    public static ScriptBridge EnsureBridge(EngineLoop engine)
+    {
+        if (engine.FindObject(ScriptBridge.OBJECT_NAME)?.GetComponent<ScriptBridge>() is { } existing)
+        {
+            return existing;
+        }
+        var go = new SceneObject(engine, ScriptBridge.OBJECT_NAME);
+        go.KeepAcrossSceneLoads();
+        return go.AddComponent<ScriptBridge>();
+    }
+
+    /// <summary>The world camera (100 pixels a unit) over a space gradient.</summary>
+    private static void Sky(EngineLoop engine)
+    {
+        var cameraObject = new SceneObject(engine, "Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = 3.6f;
+        camera.IsMain = true;
+        camera.BackgroundColor = Palette.SpaceTop;
+        var background = new SceneObject(engine, "Background");
+        var renderer = background.AddComponent<MeshRenderer>();
+        renderer.SortingOrder = -100;
+        var fitter = background.AddComponent<BackgroundFitter>();
+        fitter.Top = Palette.SpaceTop;
+        fitter.Bottom = Palette.SpaceBottom;
+    }
+
+    /// <summary>The UI camera and root, with the pointer wired in.</summary>
+    private static SceneObject UIRootOf(EngineLoop engine)
+    {
+        UIViewCamera.Create(new SceneObject(engine, "UI Camera"), depth: 10f, clear: false);
+        var rootObject = new SceneObject(engine, "UI Root");
+        var root = rootObject.AddComponent<UIRoot>();
+        root.FitWidth = true;
+        root.FitHeight = true;
+        root.UpdateScale();
+        rootObject.AddComponent<UIPanel>();
+        rootObject.AddComponent<UIEventSystem>().InputSource = new UIEngineInput(engine);
+        return rootObject;
+    }
+
+    private static void Stars(StartUpWidgets w, SceneObject parent, int seed)
+    {
+        var random = new Random(seed);
+        for (int i = 0; i < 40; i++)
+        {
+            int size = random.Next(3, 8);
+            var star = w.Sprite(parent, "star", random.Next(-630, 630), random.Next(-350, 350), size, size, -10);
+            star.Alpha = 0.2f + (float)random.NextDouble() * 0.45f;
+        }
+    }
+
+    // ---- Build index 0: the opening video ----
+
+    /// <summary>Builds the opening scene: the video full screen, then the start-up scene.</summary>
+    public static void BuildOpening(EngineLoop engine)
+    {
+        EnsureBridge(engine);
+        StartUpArt.PrepareInBackground();
+        Sky(engine);
+        var video = new SceneObject(engine, "OpeningVideo");
+        video.AddComponent<MeshRenderer>();
+        var player = video.AddComponent<Engine.Video.VideoPlayer>();
+        // A video shipped in the package content wins over the one drawn here.
+        player.Clip = Engine.Video.VideoClip.FromFolder(Path.Combine(engine.Paths.StreamingAssetsPath, "Video", "Opening"), OpeningFrameRate)
+            ?? new Engine.Video.VideoClip(OpeningVideo, OpeningFrameRate, "opening");
+        player.Size = new Vector2(12.8f, 7.2f);
+        video.AddComponent<PlayLogo>();
+    }
+
+    // ---- Build index 1: the start-up ----
+
+    /// <summary>Builds the start-up scene and every field of its <see cref="StartUp"/>.</summary>
+    public static void Build(EngineLoop engine)
+    {
+        EnsureBridge(engine);
+        Sky(engine);
+        var w = new StartUpWidgets(engine);
+
+        new SceneObject(engine, "NetworkFetcher").AddComponent<NetworkFetcher>();
+
+        var managerHost = new SceneObject(engine, RestartGame.MANAGER_HOST);
+        managerHost.SetActive(false);
+        managerHost.AddComponent<Main>();
+
+        var uiRoot = UIRootOf(engine);
+        Stars(w, uiRoot, 23);
+
+        // The component's object holds the logo: both go when the game resources are ready.
+        var startUpObject = new SceneObject(engine, "StartUp");
+        startUpObject.SetActive(false);
+        var logo = w.Child(startUpObject, "Logo", 0, 1.05f);
+        var logoRenderer = logo.AddComponent<MeshRenderer>();
+        logoRenderer.Enabled = false;
+        var animation = logo.AddComponent<SkeletonAnimation>();
+        animation.Size = new Vector2(4.8f, 2.4f);
+        foreach (var (name, frames) in LogoClips)
+        {
+            animation.AnimationState.AddClip(new AnimationClip(name, frames, name == StartUp.LOGO_START ? 14f : 10f));
+        }
+
+        var messagePanel = w.Child(uiRoot, "MessagePanel");
+        w.Label(messagePanel, "Quillmarsh", 44, Palette.Primary, 0, -62, 600, UIPivot.Center, 1, name: "Title").Alignment = UITextAlignment.Center;
+        w.Label(messagePanel, "怪咖星系 · A quirky galaxy", 22, Palette.Secondary, 0, -106, 600, UIPivot.Center, 1, name: "Subtitle").Alignment = UITextAlignment.Center;
+        var hintLabel = w.Label(messagePanel, "", 24, Palette.Secondary, 0, -232, 900, UIPivot.Center, 1, name: "HintLabel");
+        hintLabel.Alignment = UITextAlignment.Center;
+        var versionLabel = w.Label(messagePanel, "", 18, Palette.Secondary, 608, -336, 400, UIPivot.BottomRight, 1, name: "VersionLabel");
+        versionLabel.Alignment = UITextAlignment.Right;
+
+        var consent = ConsentPanelBuilder.Build(w, uiRoot);
+        var hintBox = HintBox(w, uiRoot);
+
+        var startUp = startUpObject.AddComponent<StartUp>();
+        startUp.GameManager = managerHost;
+        startUp.MessagePanelObj = messagePanel;
+        startUp.HintBox = hintBox;
+        startUp.LogoAnimation = animation;
+        startUp.LogoMeshRenderer = logoRenderer;
+        startUp.VersionLabel = versionLabel;
+        startUp.HintLabel = hintLabel;
+        startUp.userPermissionCtrl = consent;
+        startUpObject.SetActive(true);
+    }
+
+    /// <summary>The hint box: a message and the retry and report buttons side by side; inactive until shown.</summary>
+    private static MessageHint HintBox(StartUpWidgets w, SceneObject uiRoot)
+    {
+        var box = w.Layer(uiRoot, "HintBox", 20);
+        box.SetActive(false);
+        w.Dim(box, 0);
+        w.Window(box, 640, 272, 1);
+        w.Sprite(box, "disc", 0, 92, 44, 44, 2, Palette.Refuse).Name = "Mark";
+        w.Label(box, "!", 30, Palette.DarkText, 0, 92, 40, UIPivot.Center, 3, name: "MarkText").Alignment = UITextAlignment.Center;
+        var hint = box.AddComponent<MessageHint>();
+        hint.HintLabel = w.Label(box, "", 24, Palette.Primary, -288, 56, 576, UIPivot.TopLeft, 2, wrap: true, name: "HintLabel");
+        hint.HintLabel.Alignment = UITextAlignment.Center;
+        var buttons = w.Child(box, "Buttons", 0, -78);
+        var table = buttons.AddComponent<UITable>();
+        table.Pivot = UIPivot.Center;
+        table.Padding = new Vector2(10, 0);
+        hint.ButtonTable = table;
+        hint.ButtonConfirm = w.Button(buttons, "Confirm", "", primary: true, 0, 0, 2, fill: Palette.Confirm);
+        hint.ConfirmLabel = hint.ButtonConfirm.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<UILabel>();
+        hint.ButtonUpload = w.Button(buttons, "Upload", "", primary: false, 0, 0, 2);
+        hint.UploadLabel = hint.ButtonUpload.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<UILabel>();
+        return hint;
+    }
+
+    // ---- "LoadingScene": the restart ----
+
+    /// <summary>Builds the restart scene: a moment of sky, then the start-up scene anew.</summary>
+    public static void BuildLoading(EngineLoop engine)
+    {
+        Sky(engine);
+        var w = new StartUpWidgets(engine);
+        var uiRoot = UIRootOf(engine);
+        Stars(w, uiRoot, 41);
+        w.Label(uiRoot, Global.GetHintMessage(Global.HintCode.GameInitializing), 24, Palette.Secondary, 0, -232, 900, UIPivot.Center, 1).Alignment = UITextAlignment.Center;
+        new SceneObject(engine, "Restart").AddComponent<RestartGame>();
+    }
+}
