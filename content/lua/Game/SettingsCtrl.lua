@@ -29,7 +29,7 @@ function SettingsCtrl.OnPanel(ctrlName, panel)
     LocalizationManager.Bind(UIKit.Label(panel, "", UIKit.Sizes.Body, UIKit.Colors.Secondary, -280, rowY[1], 140, 2, UIPivot.Left), "language")
     local langs = { { "简体", Global.LANGUAGE_CN_HANS }, { "English", Global.LANGUAGE_EN }, { "繁體", Global.LANGUAGE_CN_HANT } }
     for i, l in ipairs(langs) do
-        local primary = Global.GetLanguage() == l[2]
+        local primary = LocalizationManager.Language() == l[2]
         UIKit.Button(b, panel, atlas, "Lang" .. i, l[1], -58 + (i - 1) * 124, rowY[1], 112, 56, primary, function()
             LocalizationManager.SetLanguage(l[2])
             SettingsCtrl.Close()

@@ -16,7 +16,7 @@ local L = {
 }
 
 local function text(key, ...)
-    local lang = Global.GetLanguage()
+    local lang = EngineLoop.Current.Settings:GetInt("Language", Global.LANGUAGE_CN_HANS)
     local index = 1
     if lang == Global.LANGUAGE_EN then index = 2 elseif lang == Global.LANGUAGE_CN_HANT then index = 3 end
     local t = L[key][index]
