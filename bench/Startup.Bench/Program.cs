@@ -24,13 +24,22 @@ public static class Program
             var first = Run(data, build);
             Console.WriteLine($"first run (content built, files downloaded): {first.TotalMilliseconds:F0} ms");
             var times = new List<double>();
+            var phases = new List<double[]>();
             for (int i = 0; i < runs; i++)
             {
-                times.Add(Run(data, build).TotalMilliseconds);
+                var log = Path.Combine(root, $"run{i}.log");
+                times.Add(Run(data, build, log).TotalMilliseconds);
+                phases.Add(Phases(log));
             }
-            times.Sort();
-            double median = times[times.Count / 2];
-            Console.WriteLine($"process start to the game's first frame, current data folder, {runs} runs: median {median:F0} ms (min {times[0]:F0}, max {times[^1]:F0}); goal under 2000 ms");
+            var sorted = times.Order().ToList();
+            double median = sorted[sorted.Count / 2];
+            Console.WriteLine($"process start to the game's first frame, current data folder, {runs} runs: median {median:F0} ms (min {sorted[0]:F0}, max {sorted[^1]:F0}); goal under 2000 ms");
+            string[] names = ["to the opening scene", "opening scene (video)", "start-up scene (logo, consent, gate)", "update passes and Lua to the first game frame"];
+            for (int k = 0; k < names.Length; k++)
+            {
+                var values = phases.Select(p => p[k]).Order().ToList();
+                Console.WriteLine($"  {names[k]}: median {values[values.Count / 2]:F0} ms (from the log's time stamps)");
+            }
             return median < 2000 ? 0 : 1;
         }
         finally
@@ -40,7 +49,20 @@ public static class Program
     }
 
     // Starts the program, waits for the milestone on its log, then asks it to quit (SIGTERM, a clean quit).
-    private static TimeSpan Run(string data, string build)
+    // Milestones of the log, as offsets between the first line and the game's first frame.
+    private static double[] Phases(string log)
+    {
+        var lines = File.ReadAllLines(log);
+        TimeSpan At(string text) => TimeSpan.ParseExact(lines.First(l => l.Contains(text, StringComparison.Ordinal))[..12], @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture);
+        var start = TimeSpan.ParseExact(lines.First(l => l.Length > 12)[..12], @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture);
+        var opening = At("scene 'opening' (0) loading");
+        var startup = At("scene 'startup' (1) loading");
+        var main = At("Lua: Main");
+        var first = At(FirstFrame);
+        return [(opening - start).TotalMilliseconds, (startup - opening).TotalMilliseconds, (main - startup).TotalMilliseconds, (first - main).TotalMilliseconds];
+    }
+
+    private static TimeSpan Run(string data, string build, string? log = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -51,6 +73,11 @@ public static class Program
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "quillmarsh.dll"), "--headless", "--auto-consent", "--dev-port", "0", "--data-dir", data, "--seconds", "60" })
         {
             info.ArgumentList.Add(a);
+        }
+        if (log is not null)
+        {
+            info.ArgumentList.Add("--log");
+            info.ArgumentList.Add(log);
         }
         info.Environment["QUILLMARSH_BUILD"] = build;
         var watch = Stopwatch.StartNew();

@@ -216,6 +216,9 @@ internal sealed class ServerProcess : IDisposable
         {
             throw new InvalidOperationException("the development server did not start: " + process.StandardError.ReadToEnd());
         }
+        // The server writes a line per request; a pipe nobody empties would stop it once full.
+        _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        _ = process.StandardError.BaseStream.CopyToAsync(Stream.Null);
         return new ServerProcess(process, port, fingerprint);
     }
 

@@ -64,6 +64,12 @@ public static class AppRunner
             }
             // The content folder and the embedded server come first: the settings file is in the content.
             Host.platform.DesktopOptions.AutoConsent = options.AutoConsent;
+            // The showcase scenes talk to no server: starting none keeps several of them (tests
+            // run in parallel) from fighting over the server's fixed port.
+            if (options.SceneName is { } showcase && ShowcaseScenes.Contains(showcase))
+            {
+                options.NoDevServer = true;
+            }
             product = ProductRun.Prepare(options, engine, error);
             if (product is null)
             {
@@ -140,6 +146,10 @@ public static class AppRunner
     }
 
     /// <summary>Turns Ctrl+C and a termination request into a clean quit, so every component hears of it.</summary>
+    // The scenes that show one part of the engine or the host and need neither the gate nor the resources.
+    private static readonly HashSet<string> ShowcaseScenes =
+        new(StringComparer.Ordinal) { "demo", SpritesScene.Name, GalleryScene.Name, Scenes.Home.HomeScene.Name };
+
     private static IDisposable QuitOnSignals(EngineLoop engine)
     {
         void Handle(System.Runtime.InteropServices.PosixSignalContext context)

@@ -50,7 +50,7 @@ public sealed class EmbeddedServer : IDisposable
         {
             server = DevelopmentServer.StartAsync(options).GetAwaiter().GetResult();
         }
-        catch (DevServerConfigException e) when (port != 0)
+        catch (DevServerConfigException e) when (port != 0 && e.InnerException is IOException)
         {
             throw new DevServerConfigException(
                 $"the development server cannot listen on 127.0.0.1 port {port} (and {port + 1} for HTTP-DNS): it is in use. "

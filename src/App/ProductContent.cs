@@ -100,24 +100,32 @@ public sealed class ProductContent
             Progress = false,
             Quiet = true,
         };
-        var settings = Path.Combine(Source, "StreamingAssets", SettingsFileName);
-        if (ContentPipeline.IsUpToDate(options) && File.Exists(Path.Combine(PackageContent, AppIndex))
-            && File.Exists(Path.Combine(PackageContent, SettingsFileName))
-            && File.ReadAllBytes(Path.Combine(PackageContent, SettingsFileName)).AsSpan().SequenceEqual(File.ReadAllBytes(settings)))
+        var shipped = Path.Combine(Source, "StreamingAssets");
+        if (ContentPipeline.IsUpToDate(options) && File.Exists(Path.Combine(PackageContent, AppIndex)) && ShippedFilesCurrent(shipped))
         {
             return false;
         }
         ContentPipeline.Build(options);
-        MakePackage(options.Output, settings);
+        MakePackage(options.Output, shipped);
         return true;
     }
+
+    // The files the package ships as they are (the settings, the device profile): each must be in
+    // the package with the same bytes.
+    private bool ShippedFilesCurrent(string shipped) =>
+        !Directory.Exists(shipped) || Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories).All(file =>
+        {
+            var copy = Path.Combine(PackageContent, Path.GetRelativePath(shipped, file));
+            return File.Exists(copy) && File.ReadAllBytes(copy).AsSpan().SequenceEqual(File.ReadAllBytes(file));
+        });
 
     private const string AppIndex = "gamelaunchfiles.dat";
     private const string GameIndex = "gamefiles.dat";
 
-    // The package holds the launch files, their index and the settings; the game files stay on the
+    // The package holds the launch files, their index and the files of the source's
+    // "StreamingAssets" (settings, device profile); the game files stay on the
     // resource server. Built beside the old package and swapped in, so a reader never sees half.
-    private void MakePackage(string full, string settings)
+    private void MakePackage(string full, string shipped)
     {
         var next = PackageContent + ".next";
         if (Directory.Exists(next))
@@ -140,7 +148,15 @@ public sealed class ProductContent
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        File.Copy(settings, Path.Combine(next, SettingsFileName));
+        if (Directory.Exists(shipped))
+        {
+            foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(next, Path.GetRelativePath(shipped, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target, overwrite: true);
+            }
+        }
         var old = PackageContent + ".old";
         if (Directory.Exists(old))
         {

@@ -33,6 +33,7 @@ public sealed class ProductRun : IDisposable
     /// <summary>Readies the content and the server; a failure is one line on the error writer and null.</summary>
     public static ProductRun? Prepare(AppOptions options, EngineLoop engine, TextWriter error)
     {
+        WarmUpLua(engine);
         ProductContent? content = null;
         if (options.ContentDir is null)
         {
@@ -97,6 +98,26 @@ public sealed class ProductRun : IDisposable
         AppConst.EnableLog = true;
         _server?.Apply();
         Host.device.NotificationPresenter.Install(engine);
+    }
+
+    // The first Lua state of a process spends about half a second compiling the binding's member
+    // access; a throwaway state made on a worker while the opening scene plays does that work, and
+    // the launcher's state, made on the main thread later, finds it done. The binding itself is
+    // built here first, so both states share it.
+    private static void WarmUpLua(EngineLoop engine)
+    {
+        var binding = Host.bridge.LuaBridge.Binding;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                using var warm = new Quillmarsh.Lua.LuaRuntime(binding);
+            }
+            catch (Exception e)
+            {
+                engine.Dispatcher.Post(() => engine.Log.Warning("the Lua warm-up failed: " + e.Message));
+            }
+        });
     }
 
     /// <summary>Stops the server.</summary>

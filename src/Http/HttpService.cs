@@ -182,11 +182,10 @@ public sealed class HttpService : IDisposable
                 error = null;
             }
         }
-        finally
-        {
-            StartNext();
-        }
+        // Post the completion before the next request starts: a quick next request must never be
+        // completed ahead of this one, so callbacks keep the order the requests left the queue in.
         request.CompletionQueue.Post(() => request.Complete(state, response, error));
+        StartNext();
     }
 
     private async Task<byte[]> ReadBodyAsync(HttpRequest request, HttpResponseMessage answer, CancellationToken token)

@@ -105,6 +105,20 @@ public sealed class ProductRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(text.IndexOf("Game: still running at frame 60", failure, StringComparison.Ordinal) > failure, "the frames did not go on after the error");
     }
 
+    [Fact]
+    public void APortInUseIsOneLineNamingThePortAndHowToChooseAnother()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var (code, _, error) = ChildProcess.Run(TimeSpan.FromSeconds(60),
+            "--headless", "--frames", "5", "--data-dir", Path.Combine(_root, "data"), "--dev-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.Split('\n'), l => l.StartsWith("quillmarsh: ", StringComparison.Ordinal));
+        Assert.Contains($"port {port}", line, StringComparison.Ordinal);
+        Assert.Contains("--dev-port", line, StringComparison.Ordinal);
+    }
+
     private static void AssertInOrder(IReadOnlyList<string> lines, IEnumerable<string> milestones)
     {
         int at = 0;

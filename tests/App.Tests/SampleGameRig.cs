@@ -30,6 +30,9 @@ public sealed class SampleGameRig : IDisposable
         Harness.Engine.Paths.StreamingAssetsPath = content.PackageContent;
         Facade.ClearInstance();
         Controller.ClearInstance();
+        // The desktop device answers the channel SDK (login, purchases) as in the product.
+        HostStart.Install(Harness.Engine, Quillmarsh.Host.platform.Desktop.DeviceProfile.Default(), autoConsent: true);
+        Harness.Create(Quillmarsh.Host.bridge.ScriptBridge.OBJECT_NAME).AddComponent<Quillmarsh.Host.bridge.ScriptBridge>();
         var host = Harness.Create("GameManager");
         host.AddComponent<Main>();
     }
@@ -53,6 +56,13 @@ public sealed class SampleGameRig : IDisposable
             Harness.Step();
         }
         return Logged(text);
+    }
+
+    /// <summary>Clicks the object of a name (an active one), as the pointer would.</summary>
+    public void Click(string name)
+    {
+        var go = Harness.Engine.FindObject(name) ?? throw new InvalidOperationException($"no active object named {name}\n{Describe()}");
+        ((Quillmarsh.UI.Events.IUIPointerHandler)go.GetComponent<Quillmarsh.UI.Events.UIEventListener>()!).OnUIClick();
     }
 
     /// <summary>Draws frames in memory from now on, with the system's fonts, so <see cref="Screenshot"/> can read them back.</summary>

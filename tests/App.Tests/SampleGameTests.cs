@@ -33,6 +33,86 @@ public sealed class SampleGameTests : IDisposable
         Assert.Empty(rig.Harness.MessagesAtLeast(Quillmarsh.Engine.LogLevel.Warning));
     }
 
+    [Fact]
+    public void TheGamesScreensLogInBuyChangeSettingsAndQuit()
+    {
+        var content = ProductContent.Ensure(ProductContent.FindSource()!, Path.Combine(_root, "build"));
+        using var rig = new SampleGameRig(content, Path.Combine(_root, "data"));
+        var shots = Environment.GetEnvironmentVariable("QUILLMARSH_TEST_SHOTS");
+        Assert.True(rig.RunUntilLogged("Game: main screen shown"), rig.Describe());
+
+        rig.Click("Login");
+        Assert.True(rig.RunUntilLogged("ChannelHelper: login succeeded", 5), rig.Describe());
+
+        rig.Click("Shop");
+        Assert.True(rig.RunUntilLogged("ShopCtrl: shop shown", 5), rig.Describe());
+        rig.Click("Buy_crystal");
+        Assert.True(rig.RunUntilLogged("Script Bridge on purchase succeed: ", 5), rig.Describe());
+        rig.Harness.Step(2);
+        Assert.Equal(1200, rig.Harness.Engine.Settings.GetInt("Quillmarsh.Coins", 0));
+        if (shots is not null)
+        {
+            rig.DrawFrames();
+            rig.Harness.Step(2);
+            rig.Screenshot(Path.Combine(shots, "shop.png"));
+        }
+        rig.Click("Close");
+        rig.Harness.Step(2);
+
+        rig.Click("Settings");
+        Assert.True(rig.RunUntilLogged("SettingsCtrl: settings shown", 5), rig.Describe());
+        rig.Click("Notify");
+        var reminder = Assert.Single(new Quillmarsh.Host.device.DesktopNotificationService(Quillmarsh.Host.util.Util.DataPath).Notifications);
+        Assert.Equal(("能量已充满", "default", false), (reminder.Title, reminder.Channel, reminder.Shown));
+        rig.Click("Lang2");
+        rig.Harness.Step(4);
+        Assert.Equal(Quillmarsh.Host.net.Global.LANGUAGE_EN, rig.Harness.Engine.Settings.GetInt(Quillmarsh.Host.net.Global.LANGUAGE_KEY, 0));
+        Assert.Equal("Settings", rig.Harness.Engine.FindObject("Title")!.GetComponentInChildren<Quillmarsh.UI.Widgets.UILabel>()!.Text);
+        if (shots is not null)
+        {
+            rig.Harness.Step(2);
+            rig.Screenshot(Path.Combine(shots, "settings.png"));
+        }
+        rig.Click("Close");
+        rig.Harness.Step(2);
+
+        rig.Click("Quit");
+        rig.Harness.Step(2);
+        rig.Click("QuitNow");
+        Assert.True(rig.Logged("Game: quit"));
+        Assert.True(rig.Harness.Engine.IsQuitting);
+        Assert.Empty(rig.Harness.MessagesAtLeast(Quillmarsh.Engine.LogLevel.Error));
+    }
+
+    [Fact]
+    public void ContentIsBuiltWhenMissingOrStaleAndThePackageShipsOnlyTheLaunchFiles()
+    {
+        var source = Path.Combine(_root, "content");
+        foreach (var file in Directory.EnumerateFiles(ProductContent.FindSource()!, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(source, Path.GetRelativePath(ProductContent.FindSource()!, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var build = Path.Combine(_root, "build");
+        Assert.Equal("built", ProductContent.Ensure(source, build).Outcome);
+        var content = ProductContent.Ensure(source, build);
+        Assert.Equal("current", content.Outcome);
+
+        var package = content.PackageContent;
+        Assert.True(File.Exists(Path.Combine(package, "gamelaunchfiles.dat")));
+        Assert.False(File.Exists(Path.Combine(package, "gamefiles.dat")));
+        Assert.True(File.Exists(Path.Combine(package, "lua", "Launcher", "Launcher.lua")));
+        Assert.False(File.Exists(Path.Combine(package, "lua", "Game", "Game.lua")));
+        Assert.True(File.Exists(Path.Combine(package, "settings.json")));
+        Assert.True(File.Exists(Path.Combine(content.PublishedVersion, "lua", "Game", "Game.lua")));
+
+        File.AppendAllText(Path.Combine(source, "lua", "Game", "Game.lua"), "\n-- changed\n");
+        Assert.Equal("built", ProductContent.Ensure(source, build).Outcome);
+        File.AppendAllText(Path.Combine(source, "StreamingAssets", "settings.json"), "\n");
+        Assert.Equal("built", ProductContent.Ensure(source, build).Outcome);
+    }
+
     public void Dispose()
     {
         try

@@ -195,8 +195,9 @@ function UIKit.Twinkle(stars, t)
 end
 
 -- A centred dialog (at most 640 wide) over a dim layer: title, text, buttons side by side.
--- buttons: list of { name, caption, primary, onClick }. Returns the dialog's root object.
-function UIKit.Dialog(behaviour, parent, atlas, title, text, buttons, depth)
+-- buttons: list of { name, caption, primary, onClick }; y moves the dialog up from the centre.
+-- Returns the dialog's root object.
+function UIKit.Dialog(behaviour, parent, atlas, title, text, buttons, depth, y)
     depth = depth or 50
     local root = UIKit.Child(parent, "Dialog", 0, 0)
     -- A panel of its own, drawn over the panel it opens on.
@@ -204,6 +205,8 @@ function UIKit.Dialog(behaviour, parent, atlas, title, text, buttons, depth)
     panel.Depth = depth
     local dim = UIKit.Sprite(root, atlas, "white", 0, 0, 1400, 800, depth, UIKit.Colors.Dim)
     Util.AddComponent(dim.SceneObject, "Quillmarsh.UI", "Events.UICollider")
+    local dialog = root
+    root = UIKit.Child(dialog, "Box", 0, y or 0)
     -- Two layers of the translucent panel: the screen behind stays out of the dialog's text.
     UIKit.Sprite(root, atlas, "panel", 0, 0, 640, 320, depth + 1)
     UIKit.Sprite(root, atlas, "panel", 0, 0, 640, 320, depth + 1)
@@ -217,7 +220,7 @@ function UIKit.Dialog(behaviour, parent, atlas, title, text, buttons, depth)
         local x = -total / 2 + w / 2 + (i - 1) * (w + gap)
         UIKit.Button(behaviour, root, atlas, b.name, b.caption, x, -96, w, 64, b.primary, b.onClick, depth + 3)
     end
-    return root
+    return dialog
 end
 
 return UIKit

@@ -43,8 +43,14 @@ local logEntries = {
     { "第 %d 天：收到来自怪咖星的明信片。", "Day %d: a postcard came from the quirky star." },
 }
 
+-- The player's choice: the stored "Language" that Global.SetLanguage writes (Global.GetLanguage
+-- itself always answers simplified Chinese).
+function LocalizationManager.Language()
+    return EngineLoop.Current.Settings:GetInt("Language", Global.LANGUAGE_CN_HANS)
+end
+
 function LocalizationManager.Index()
-    local lang = Global.GetLanguage()
+    local lang = LocalizationManager.Language()
     if lang == Global.LANGUAGE_EN then return 2 elseif lang == Global.LANGUAGE_CN_HANT then return 3 end
     return 1
 end
@@ -66,6 +72,11 @@ end
 -- Called by LuaLocalize: sets the label on the object to the text of its key.
 function LocalizationManager.DoLocalize(go, key)
     local label = UIKit.Get(go, "UILabel")
+    if label == nil then
+        -- Labels made by UIKit sit on a child named "Label".
+        local child = go.Transform:Find("Label")
+        if child ~= nil then label = UIKit.Get(child.SceneObject, "UILabel") end
+    end
     if label ~= nil then
         label.Text = LocalizationManager.Get(key)
     end

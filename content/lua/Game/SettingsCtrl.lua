@@ -21,15 +21,14 @@ function SettingsCtrl.OnPanel(ctrlName, panel)
     -- The title carries a LuaLocalize in the template: it is localized when the panel starts.
     local titleGo = panel.Transform:Find("Title").SceneObject
     UIKit.Label(titleGo, "", UIKit.Sizes.Title, UIKit.Colors.Primary, 0, 0, 560, 2)
-    -- Its first localizing ran before the label was made: localize by its key now.
-    local localize = titleGo:GetComponent(Type.GetType("Quillmarsh.Host.bridge.LuaLocalize, Quillmarsh.Host"))
-    LocalizationManager.DoLocalize(titleGo, localize.key)
+    -- Its first localizing ran before the label was made: localize it now with the template's key.
+    LocalizationManager.DoLocalize(titleGo, "settingsTitle")
 
     local rowY = { 104, 8, -88 }
     LocalizationManager.Bind(UIKit.Label(panel, "", UIKit.Sizes.Body, UIKit.Colors.Secondary, -280, rowY[1], 140, 2, UIPivot.Left), "language")
     local langs = { { "简体", Global.LANGUAGE_CN_HANS }, { "English", Global.LANGUAGE_EN }, { "繁體", Global.LANGUAGE_CN_HANT } }
     for i, l in ipairs(langs) do
-        local primary = Global.GetLanguage() == l[2]
+        local primary = LocalizationManager.Language() == l[2]
         UIKit.Button(b, panel, atlas, "Lang" .. i, l[1], -58 + (i - 1) * 124, rowY[1], 112, 56, primary, function()
             LocalizationManager.SetLanguage(l[2])
             SettingsCtrl.Close()

@@ -16,7 +16,7 @@ local L = {
 }
 
 local function text(key, ...)
-    local lang = Global.GetLanguage()
+    local lang = EngineLoop.Current.Settings:GetInt("Language", Global.LANGUAGE_CN_HANS)
     local index = 1
     if lang == Global.LANGUAGE_EN then index = 2 elseif lang == Global.LANGUAGE_CN_HANT then index = 3 end
     local t = L[key][index]
@@ -114,7 +114,7 @@ function Launcher.OnUpdateQuery(totalMB)
     dialog = UIKit.Dialog(Launcher.behaviour, Launcher.panel, Launcher.atlas, text("queryTitle"), text("queryText", size), {
         { name = "Later", caption = text("no"), primary = false, onClick = function() answer(false) end },
         { name = "Download", caption = text("yes"), primary = true, onClick = function() answer(true) end },
-    })
+    }, 50, 104)
     if autoAnswer() then
         -- Keep the question on screen for a moment, so a run's screenshots show it.
         Launcher.autoAnswerAt = Launcher.time + 0.6

@@ -260,8 +260,8 @@ public static class LuaBinder
         b.Class<LuaBehaviour>("LuaBehaviour", HostModule)
             .Methods("AddClick", "RemoveClick", "AddPress", "RemovePress", "ClearClick", "ClearPress");
 
-        b.Class<LuaLocalize>("LuaLocalize").Field("key", ReadWrite);
-        b.Class<SoundPlayer>("SoundPlayer").Method("PlaySound");
+        // LuaLocalize and SoundPlayer call the scripts by table and function name; the scripts
+        // never reach them, so they are not bound.
     }
 
     // The engine's and the UI toolkit's classes the sample game's panels are built with. Their

@@ -139,6 +139,17 @@ public sealed class StartUpSequenceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void WithoutANetworkTheGateDialogSaysSoAndNothingIsAsked()
+    {
+        var run = _world.Start("""{ "ChannelId": 20, "SdkInitDelaySeconds": 0 }""");
+        run.Harness.Engine.Device.Reachability = Quillmarsh.Engine.NetworkReachability.NotReachable;
+        run.StepUntil(() => run.HintBox.IsShowing, "the gate error dialog");
+        Assert.Equal("网关: 无法连接到网络", run.HintBox.HintLabel!.Text);
+        Assert.Empty(_world.Server.GateRequests);
+        Assert.Empty(_world.Server.DPlusQueries);
+    }
+
+    [Fact]
     public void AnAnswerWithoutThisPlatformReportsTheGateConnectionFailure()
     {
         _world.Server.GateAnswer = StartUpWorld.Answer(platform: "ios");

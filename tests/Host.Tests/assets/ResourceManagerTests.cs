@@ -45,7 +45,9 @@ public class ResourceManagerTests : IDisposable
         _f.Resources.LoadAssetAsync("ui/LoginPanel", templates.Add);
         _f.Resources.LoadAssetAsync("unknown", templates.Add);
         _f.StepUntil(() => bundles.Count == 2 && templates.Count == 2);
-        Assert.Equal(["common", null], bundles.Select(b => b?.Name));
+        // The two loads finish on their own threads' time: their order is not fixed.
+        Assert.Contains(bundles, b => b?.Name == "common");
+        Assert.Contains(null, bundles);
         Assert.Contains(templates, t => t?.Name == "LoginPanel");
         Assert.Contains(null, templates);
     }
