@@ -55,6 +55,7 @@ local UI_LAYER = 10                            -- the cabin's panel, drawn by a 
 -- stay behind the cabin's clear), its UI camera last.
 local CAMERA_DEPTH = 25
 local LAYOUT_FILE = "home/layout.txt"
+local SELECTED_TINT = Color.New(1, 0.95, 0.78, 1)
 -- Faces are kept as numbers here (1 East ... 4 North, 5 EastMirror), the host's enumeration only where a call needs it.
 local Face = { East = 1, South = 2, West = 3, North = 4, EastMirror = 5 }
 local function faceEnum(n) return EnumHomeItemFace.IntToEnum(n) end
@@ -725,8 +726,8 @@ function HomeCtrl.Update(dt)
     end
     if Input.GetKeyDown(KeyCode.R) then HomeCtrl.TurnSelected() end
     if HomeCtrl.selected ~= nil and HomeCtrl.drag == nil and HomeCtrl.items[HomeCtrl.selected.id] ~= nil then
-        local a = 0.82 + 0.18 * math.sin(Game.time * 4)
-        HomeCtrl.Tint(HomeCtrl.selected, Color.New(1, 1, a, 1))
+        -- The picked piece glows a steady warm yellow (nothing blinks).
+        HomeCtrl.Tint(HomeCtrl.selected, SELECTED_TINT)
     end
     HomeCtrl.fog:UpdateData()
 end
