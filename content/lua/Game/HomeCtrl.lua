@@ -719,10 +719,14 @@ function HomeCtrl.Update(dt)
         end
     end
     if HomeCtrl.drag == nil and HomeCtrl.listAt ~= nil and not Input.GetMouseButton(MouseButton.Left) then
-        -- Released: the catalogue scrolls as before from the next press on.
+        -- Released: the list is held a few frames more, until the pointer's release has reached
+        -- it too, then it scrolls as before.
         HomeCtrl.HoldList()
-        HomeCtrl.scroll.DragEffect = HomeCtrl.listEffect
-        HomeCtrl.listAt, HomeCtrl.listEffect = nil, nil
+        HomeCtrl.listFrames = (HomeCtrl.listFrames or 6) - 1
+        if HomeCtrl.listFrames <= 0 then
+            HomeCtrl.scroll.DragEffect = HomeCtrl.listEffect
+            HomeCtrl.listAt, HomeCtrl.listEffect, HomeCtrl.listFrames = nil, nil, nil
+        end
     end
     if Input.GetKeyDown(KeyCode.R) then HomeCtrl.TurnSelected() end
     if HomeCtrl.selected ~= nil and HomeCtrl.drag == nil and HomeCtrl.items[HomeCtrl.selected.id] ~= nil then

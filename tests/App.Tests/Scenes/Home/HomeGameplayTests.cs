@@ -47,7 +47,10 @@ public sealed class HomeGameplayTests : IDisposable
             rig.Harness.Step(5);
 
             // A picture near wall 1 hangs on it facing East; the porthole near wall 2 facing EastMirror.
+            var lampCard = Card(Lamp);
             Drag(rig, Card(Picture), World(rig, new Vector2(-2.25f, 1.2f)));
+            rig.Harness.Step(8);
+            Assert.True(lampCard == Card(Lamp), $"carrying a piece out scrolled the catalogue: {lampCard} -> {Card(Lamp)}");
             Drag(rig, Card(Porthole), World(rig, new Vector2(2.0f, 1.6f)));
 
             Drag(rig, Card(Lamp), FloorCell(rig, 1, 1));
