@@ -42,8 +42,7 @@ public sealed class HomeGameplayTests : IDisposable
         using (var rig = OpenCabin(content))
         {
             Assert.True(rig.RunUntilLogged("Home: restored 0 items"), rig.Describe());
-            // The panels lay out their widgets, which the pointer then hits, as frames are drawn.
-            rig.DrawFrames();
+            LayOutPanels(rig);
             rig.Harness.Step(5);
 
             // A picture near wall 1 hangs on it facing East; the porthole near wall 2 facing EastMirror.
@@ -116,6 +115,15 @@ public sealed class HomeGameplayTests : IDisposable
             Assert.NotNull(rig.Harness.Engine.FindObject("Dialog"));
         }
         Assert.True(File.Exists(LayoutFile + HomeLayoutStore.DAMAGED_SUFFIX + ".1"), "the second damaged file was not kept");
+    }
+
+    // The panels lay out their widgets, which the pointer then hits, as frames are drawn: a device
+    // that draws nothing to a screen is enough.
+    private static void LayOutPanels(SampleGameRig rig)
+    {
+        var world = RenderWorld.Of(rig.Harness.Engine);
+        world.Device = new Quillmarsh.Engine.Rendering.Headless.SoftwareRenderDevice { DrawsScreen = false };
+        rig.Harness.Backend.Drawing += world.DrawFrame;
     }
 
     private SampleGameRig OpenCabin(ProductContent content)
