@@ -77,6 +77,14 @@ public sealed class HomeGameplayTests : IDisposable
             Assert.Contains("painting,2,1,1,1", SavedLines());
             Assert.True(SavedLines().Contains("window,3,1,5,2"), HomeLines(rig));
             Assert.Equal(4, SavedLines().Length);
+
+            // Back to the main screen, and in again from its Home button: the same cabin.
+            Click(rig, new Vector2(640 + 472, 360 - 296));
+            Assert.Null(rig.Harness.Engine.FindObject("Home Camera"));
+            Assert.Equal("0", rig.Harness.Engine.Settings.GetString(OpenKey));
+            Click(rig, new Vector2(640 + 440, 360 + 208));
+            Assert.True(rig.RunUntilLogged("Home: restored 4 items", 5), HomeLines(rig));
+            Assert.Equal("1", rig.Harness.Engine.Settings.GetString(OpenKey));
             Assert.Empty(rig.Harness.MessagesAtLeast(LogLevel.Warning));
         }
 
@@ -163,6 +171,17 @@ public sealed class HomeGameplayTests : IDisposable
         rig.Harness.Step(2);
         input.ReportButton(MouseButton.Left, false);
         rig.Harness.Step(2);
+    }
+
+    private static void Click(SampleGameRig rig, Vector2 at)
+    {
+        var input = InputState.Of(rig.Harness.Engine);
+        input.ReportPointer(at);
+        rig.Harness.Step(2);
+        input.ReportButton(MouseButton.Left, true);
+        rig.Harness.Step(2);
+        input.ReportButton(MouseButton.Left, false);
+        rig.Harness.Step(4);
     }
 
     private static void PressKey(SampleGameRig rig, KeyCode key)
