@@ -134,6 +134,7 @@ function HomeCtrl.Open()
 
     HomeCtrl.root = child(nil, "Home")
     HomeCtrl.BuildCamera()
+    HomeCtrl.BuildSky()
     HomeCtrl.BuildRoom()
     HomeCtrl.BuildFog()
     Util.AddComponent(HomeCtrl.root, "Quillmarsh.Host", "home.HomeDebugOverlay")
@@ -154,6 +155,28 @@ function HomeCtrl.BuildCamera()
     local uiGo = child(HomeCtrl.root, "Home UI Camera")
     local uiCam = UIViewCamera.Create(uiGo, CAMERA_DEPTH + 1, false)
     uiCam.CullingMask = 1 << UI_LAYER
+end
+
+-- Deep space outside the cabin: the gradient over the whole view and a scatter of stars behind the room.
+function HomeCtrl.BuildSky()
+    local sky = child(HomeCtrl.root, "Sky", CAMERA.x, CAMERA.y, 50)
+    local r = spriteOn(sky, "sky", -400)
+    if r.Sprite == nil then return end
+    local size = r.Sprite.Size
+    sky.Transform.LocalScale = Vector3.New(16 / size.X, 2 * CAMERA.size / size.Y, 1)
+    local seed = 11
+    local function nextRandom(n)
+        seed = (seed * 1103515245 + 12345) % 2147483648
+        return seed % n
+    end
+    for i = 1, 48 do
+        local x = CAMERA.x - 7.2 + nextRandom(1440) / 100
+        local y = CAMERA.y - CAMERA.size + nextRandom(800) / 100
+        local star = child(HomeCtrl.root, "star", x, y, 49)
+        local s = 0.3 + nextRandom(70) / 100
+        star.Transform.LocalScale = Vector3.New(s, s, 1)
+        spriteOn(star, "star", -390).Color = Color.New(1, 1, 1, 0.3 + nextRandom(50) / 100)
+    end
 end
 
 function HomeCtrl.BuildRoom()

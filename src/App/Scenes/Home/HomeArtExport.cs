@@ -74,6 +74,8 @@ public static class HomeArtExport
         Add("painting1", HomeArt.Painting());
         Add("painting2", HomeArt.Painting(), mirror: true);
         Add("window", HomeArt.SpaceWindow());
+        Add("sky", Sky());
+        Add("star", Star());
         // The fog is a texture of its own: its shader reads the sprite's texture coordinates as places in the room.
         var fog = (Texture2D)HomeArt.Fog(FogOutline()).Texture;
         files["bundles/home/homefog.png"] = PngCodec.Encode(fog.Pixels, fog.Width, fog.Height, withAlpha: true);
@@ -145,6 +147,40 @@ public static class HomeArtExport
         p.Ellipse(Shade(HomeArt.Lilac, 0.7f), centre + new Vector2(0f, 0.42f), new Vector2(0.3f, 0.16f));
         p.Ellipse(HomeArt.Lilac, centre + new Vector2(0f, 0.47f), new Vector2(0.28f, 0.14f));
         return p.ToCentredPiece("stool");
+    }
+
+    /// <summary>The space outside the cabin: a strip of the background gradient, stretched over the view by its object.</summary>
+    public static Sprite Sky()
+    {
+        var top = Hex(0x141833);
+        var bottom = Hex(0x232B5C);
+        var texture = new Texture2D(64, 128, "sky");
+        for (int y = 0; y < texture.Height; y++)
+        {
+            var c = Quillmarsh.Engine.Color.Lerp(bottom, top, y / (texture.Height - 1f)).ToColor32();
+            for (int x = 0; x < texture.Width; x++)
+            {
+                texture.SetPixel(x, y, c);
+            }
+        }
+
+        return Sprite.Whole(texture, 100f, default, "sky");
+    }
+
+    /// <summary>A soft white dot for the stars outside.</summary>
+    public static Sprite Star()
+    {
+        var p = new IsoPainter(-0.06f, -0.06f, 0.06f, 0.06f);
+        p.Shadow(Vector2.Zero, new Vector2(0.06f, 0.06f), 1f);
+        var texture = p.ToTexture("star");
+        // The painter's shadow is dark: the star is its alpha in white.
+        var pixels = texture.Pixels;
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+        }
+
+        return new Sprite(texture, new Quillmarsh.Engine.Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f, default, "star");
     }
 
     private static byte[] Mirror(byte[] pixels, int width, int height)
