@@ -221,8 +221,8 @@ public sealed class LuaBinding
         foreach (var (type, name, table) in _delegates)
         {
             var factory = DelegateFactory(type);
-            var spec = TypeSpec.For(typeof(LuaFunctionRef));
-            var method = new BoundMethod(name, true, [new BoundOverload([spec], (rt, l) =>
+            var typeSpec = TypeSpec.For(typeof(LuaFunctionRef));
+            var method = new BoundMethod(name, true, [new BoundOverload([typeSpec], (rt, l) =>
             {
                 var function = rt.ReadAs(l, 1, typeof(LuaFunctionRef)) as LuaFunctionRef
                     ?? throw new LuaBindingException($"{name} expects a function");

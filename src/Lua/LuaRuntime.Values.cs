@@ -372,30 +372,30 @@ public sealed unsafe partial class LuaRuntime
         }
     }
 
-    internal static TypeSpec SpecOf(Type type) => s_specs.TryGetValue(type, out var spec) ? spec : s_specs.GetOrAdd(type, TypeSpec.For(type));
+    internal static TypeSpec SpecOf(Type type) => s_specs.TryGetValue(type, out var typeSpec) ? typeSpec : s_specs.GetOrAdd(type, TypeSpec.For(type));
 
     /// <summary>Converts the Lua value to the given C# type, or throws a binding error naming what was wrong.</summary>
     internal object? ReadAs(IntPtr l, int index, Type type)
     {
-        var spec = SpecOf(type);
+        var typeSpec = SpecOf(type);
         int luaType = lua_type(l, index);
         if (luaType is TypeNil or TypeNone)
         {
-            if (!spec.AcceptsNil)
+            if (!typeSpec.AcceptsNil)
             {
-                throw new LuaBindingException($"nil given where {spec.DisplayName} is expected");
+                throw new LuaBindingException($"nil given where {typeSpec.DisplayName} is expected");
             }
 
-            return spec.Kind == ValueKind.Boolean && Nullable.GetUnderlyingType(type) == null ? s_false : null;
+            return typeSpec.Kind == ValueKind.Boolean && Nullable.GetUnderlyingType(type) == null ? s_false : null;
         }
 
-        if (Score(l, index, spec) == 0)
+        if (Score(l, index, typeSpec) == 0)
         {
-            throw new LuaBindingException($"{TypeName(luaType)} given where {spec.DisplayName} is expected");
+            throw new LuaBindingException($"{TypeName(luaType)} given where {typeSpec.DisplayName} is expected");
         }
 
         var target = Nullable.GetUnderlyingType(type) ?? type;
-        switch (spec.Kind)
+        switch (typeSpec.Kind)
         {
             case ValueKind.Boolean:
                 return ReadBoolean(l, index) ? s_true : s_false;
@@ -424,11 +424,11 @@ public sealed unsafe partial class LuaRuntime
 
                 return ReadHostObject(l, index);
             case ValueKind.StringMap:
-                return luaType == TypeTable ? ReadMap(l, index, target, spec.ElementType!) : ReadHostObject(l, index);
+                return luaType == TypeTable ? ReadMap(l, index, target, typeSpec.ElementType!) : ReadHostObject(l, index);
             case ValueKind.List:
                 if (luaType == TypeTable)
                 {
-                    return ReadList(l, index, target, spec.ElementType!);
+                    return ReadList(l, index, target, typeSpec.ElementType!);
                 }
 
                 if (luaType == TypeString && target == typeof(byte[]))
@@ -636,15 +636,15 @@ public sealed unsafe partial class LuaRuntime
 
     /// <summary>Rates how well the Lua value fits a parameter: 0 not at all, 1 with loss, 2 by widening, 3 exactly.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal int Score(IntPtr l, int index, TypeSpec spec)
+    internal int Score(IntPtr l, int index, TypeSpec typeSpec)
     {
         int type = lua_type(l, index);
         if (type is TypeNil or TypeNone)
         {
-            return spec.AcceptsNil ? 2 : 0;
+            return typeSpec.AcceptsNil ? 2 : 0;
         }
 
-        switch (spec.Kind)
+        switch (typeSpec.Kind)
         {
             case ValueKind.Boolean:
                 return type == TypeBoolean ? 3 : 0;
@@ -658,7 +658,7 @@ public sealed unsafe partial class LuaRuntime
                 var header = Header(l, index);
                 if (header != null)
                 {
-                    return header->Magic == UserDataHeader.EnumMagic && Binding.Classes[header->ClassIndex].Type == (Nullable.GetUnderlyingType(spec.Type) ?? spec.Type) ? 3 : 0;
+                    return header->Magic == UserDataHeader.EnumMagic && Binding.Classes[header->ClassIndex].Type == (Nullable.GetUnderlyingType(typeSpec.Type) ?? typeSpec.Type) ? 3 : 0;
                 }
 
                 return type == TypeNumber && lua_isinteger(l, index) != 0 ? 2 : 0;
@@ -669,23 +669,23 @@ public sealed unsafe partial class LuaRuntime
             case ValueKind.Table:
                 return type == TypeTable ? 3 : 0;
             case ValueKind.Delegate:
-                return type == TypeFunction ? 2 : HostObjectScore(l, index, spec.Type);
+                return type == TypeFunction ? 2 : HostObjectScore(l, index, typeSpec.Type);
             case ValueKind.StringMap:
-                return type == TypeTable ? 3 : HostObjectScore(l, index, spec.Type);
+                return type == TypeTable ? 3 : HostObjectScore(l, index, typeSpec.Type);
             case ValueKind.List:
                 if (type == TypeTable)
                 {
                     return 2;
                 }
 
-                if (type == TypeString && spec.Type == typeof(byte[]))
+                if (type == TypeString && typeSpec.Type == typeof(byte[]))
                 {
                     return 2;
                 }
 
-                return HostObjectScore(l, index, spec.Type);
+                return HostObjectScore(l, index, typeSpec.Type);
             default:
-                return HostObjectScore(l, index, spec.Type);
+                return HostObjectScore(l, index, typeSpec.Type);
         }
     }
 

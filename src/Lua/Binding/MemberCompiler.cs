@@ -20,26 +20,26 @@ internal static class MemberCompiler
     {
         var parameters = method.GetParameters();
         CheckParameters(method.DeclaringType!, method.Name, parameters);
-        var specs = parameters.Select(p => TypeSpec.For(p.ParameterType)).ToArray();
+        var typeSpecs = parameters.Select(p => TypeSpec.For(p.ParameterType)).ToArray();
         int first = method.IsStatic ? 1 : 2;
-        var args = specs.Select((s, i) => ReadParameter(s, parameters[i], first + i)).ToArray();
+        var args = typeSpecs.Select((s, i) => ReadParameter(s, parameters[i], first + i)).ToArray();
         Expression? self = method.IsStatic ? null : Expression.Convert(Expression.Call(s_runtime, Helper("ReadSelf"), s_state), method.DeclaringType!);
         Expression call = Expression.Call(self, method, args);
         var body = Finish(call, TypeSpec.For(method.ReturnType), enumIndex);
         var invoke = Expression.Lambda<MethodInvoker>(body, s_runtime, s_state).Compile();
-        return new BoundOverload(specs, invoke, Signature(specs), Required(parameters));
+        return new BoundOverload(typeSpecs, invoke, Signature(typeSpecs), Required(parameters));
     }
 
     public static BoundOverload CompileConstructor(ConstructorInfo ctor, Func<Type, int> enumIndex)
     {
         var parameters = ctor.GetParameters();
         CheckParameters(ctor.DeclaringType!, ".ctor", parameters);
-        var specs = parameters.Select(p => TypeSpec.For(p.ParameterType)).ToArray();
-        var args = specs.Select((s, i) => ReadParameter(s, parameters[i], 1 + i)).ToArray();
+        var typeSpecs = parameters.Select(p => TypeSpec.For(p.ParameterType)).ToArray();
+        var args = typeSpecs.Select((s, i) => ReadParameter(s, parameters[i], 1 + i)).ToArray();
         Expression make = Expression.New(ctor, args);
         var body = Finish(make, TypeSpec.For(ctor.DeclaringType!), enumIndex);
         var invoke = Expression.Lambda<MethodInvoker>(body, s_runtime, s_state).Compile();
-        return new BoundOverload(specs, invoke, Signature(specs), Required(parameters));
+        return new BoundOverload(typeSpecs, invoke, Signature(typeSpecs), Required(parameters));
     }
 
     /// <summary>Compiles the parameterless constructor of a structure, which reflection does not list.</summary>
@@ -62,7 +62,7 @@ internal static class MemberCompiler
     public static ValueSetter CompileSetter(MemberInfo member)
     {
         var (type, isStatic) = Describe(member);
-        var spec = TypeSpec.For(type);
+        var typeSpec = TypeSpec.For(type);
         if (!isStatic && member.DeclaringType!.IsValueType)
         {
             // A compiled assignment would change a copy of the boxed structure; reflection writes
@@ -74,7 +74,7 @@ internal static class MemberCompiler
 
         Expression? targetExpr = isStatic ? null : Expression.Convert(s_target, member.DeclaringType!);
         Expression slot = member is FieldInfo f ? Expression.Field(targetExpr, f) : Expression.Property(targetExpr, (PropertyInfo)member);
-        var body = Expression.Assign(slot, Read(spec, s_index));
+        var body = Expression.Assign(slot, Read(typeSpec, s_index));
         return Expression.Lambda<ValueSetter>(Expression.Block(typeof(void), body), s_runtime, s_state, s_target, s_index).Compile();
     }
 
@@ -106,7 +106,7 @@ internal static class MemberCompiler
         return Expression.Block(Push(result, call, enumIndex), Expression.Constant(1));
     }
 
-    private static Expression Read(TypeSpec spec, int index) => Read(spec, Expression.Constant(index));
+    private static Expression Read(TypeSpec typeSpec, int index) => Read(typeSpec, Expression.Constant(index));
 
     private static int Required(ParameterInfo[] parameters)
     {
@@ -120,28 +120,28 @@ internal static class MemberCompiler
     }
 
     /// <summary>Reads an argument; a parameter with a default value takes the default when the argument is absent or nil.</summary>
-    private static Expression ReadParameter(TypeSpec spec, ParameterInfo parameter, int index)
+    private static Expression ReadParameter(TypeSpec typeSpec, ParameterInfo parameter, int index)
     {
-        var read = Read(spec, index);
+        var read = Read(typeSpec, index);
         if (!parameter.HasDefaultValue)
         {
             return read;
         }
 
         var present = Expression.Call(Helper("IsPresent"), s_state, Expression.Constant(index));
-        var fallback = Expression.Constant(parameter.DefaultValue is null && spec.Type.IsValueType ? Activator.CreateInstance(spec.Type) : parameter.DefaultValue, spec.Type);
+        var fallback = Expression.Constant(parameter.DefaultValue is null && typeSpec.Type.IsValueType ? Activator.CreateInstance(typeSpec.Type) : parameter.DefaultValue, typeSpec.Type);
         return Expression.Condition(present, read, fallback);
     }
 
-    private static Expression Read(TypeSpec spec, Expression index)
+    private static Expression Read(TypeSpec typeSpec, Expression index)
     {
-        var type = spec.Type;
+        var type = typeSpec.Type;
         if (Nullable.GetUnderlyingType(type) != null)
         {
             return Expression.Convert(Expression.Call(s_runtime, Helper("ReadAs"), s_state, index, Expression.Constant(type)), type);
         }
 
-        return spec.Kind switch
+        return typeSpec.Kind switch
         {
             ValueKind.Boolean => Expression.Call(Helper("ReadBoolean"), s_state, index),
             ValueKind.Integer => Expression.Convert(Expression.Call(Helper("ReadInteger"), s_state, index), type),
@@ -154,15 +154,15 @@ internal static class MemberCompiler
         };
     }
 
-    private static Expression Push(TypeSpec spec, Expression value, Func<Type, int> enumIndex)
+    private static Expression Push(TypeSpec typeSpec, Expression value, Func<Type, int> enumIndex)
     {
-        var type = spec.Type;
+        var type = typeSpec.Type;
         if (Nullable.GetUnderlyingType(type) != null)
         {
             return Expression.Call(s_runtime, Helper("PushAny"), s_state, Expression.Convert(value, typeof(object)));
         }
 
-        switch (spec.Kind)
+        switch (typeSpec.Kind)
         {
             case ValueKind.Boolean:
                 return Expression.Call(Helper("PushBooleanValue"), s_state, value);
@@ -183,5 +183,5 @@ internal static class MemberCompiler
         }
     }
 
-    private static string Signature(TypeSpec[] specs) => "(" + string.Join(", ", specs.Select(s => s.DisplayName)) + ")";
+    private static string Signature(TypeSpec[] typeSpecs) => "(" + string.Join(", ", typeSpecs.Select(s => s.DisplayName)) + ")";
 }
