@@ -13,7 +13,7 @@ namespace Quillmarsh.Host.bridge;
 public sealed class InputEventTracker : Component
 {
     private UIInput? _input;
-    private readonly List<LuaFunctionRef> _eventListeners = new();
+    private readonly LuaListenerList _eventListeners = new();
     private Action? _submit;
     private UIEventListener.BoolDelegate? _select;
 
@@ -28,38 +28,10 @@ public sealed class InputEventTracker : Component
     }
 
     /// <summary>Adds a listener unless the list already holds it.</summary>
-    public void AddEventListener(LuaFunctionRef? luafunc)
-    {
-        if (luafunc is null)
-        {
-            return;
-        }
-        if (_eventListeners.Contains(luafunc))
-        {
-            // Already listening: this second handle on the same function is not kept.
-            luafunc.Dispose();
-            return;
-        }
-        _eventListeners.Add(luafunc);
-    }
+    public void AddEventListener(LuaFunctionRef? luafunc) => _eventListeners.Add(luafunc);
 
     /// <summary>Removes and releases a listener the list holds; anything else is ignored.</summary>
-    public void RemoveEventListener(LuaFunctionRef? luafunc)
-    {
-        if (luafunc is null)
-        {
-            return;
-        }
-        int index = _eventListeners.IndexOf(luafunc);
-        if (index >= 0)
-        {
-            var kept = _eventListeners[index];
-            _eventListeners.RemoveAt(index);
-            kept.Dispose();
-        }
-        // The caller's handle is not kept either way (disposing twice is harmless).
-        luafunc.Dispose();
-    }
+    public void RemoveEventListener(LuaFunctionRef? luafunc) => _eventListeners.Remove(luafunc);
 
     /// <summary>How many listeners the tracker holds.</summary>
     internal int ListenerCount => _eventListeners.Count;
@@ -75,7 +47,7 @@ public sealed class InputEventTracker : Component
     private void Send()
     {
         var text = _input?.Value ?? "";
-        foreach (var listener in _eventListeners.ToArray())
+        foreach (var listener in _eventListeners.Snapshot())
         {
             listener.Run(SceneObject, text);
         }
@@ -91,10 +63,6 @@ public sealed class InputEventTracker : Component
         if (_select is not null && SceneObject.GetComponent<UIEventListener>() is { } listener)
         {
             listener.OnSelect -= _select;
-        }
-        foreach (var l in _eventListeners)
-        {
-            l.Dispose();
         }
         _eventListeners.Clear();
     }

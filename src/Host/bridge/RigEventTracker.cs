@@ -12,7 +12,7 @@ namespace Quillmarsh.Host.bridge;
 public sealed class RigEventTracker : Component
 {
     private SkeletonAnimation? _skeletonAnimation;
-    private readonly List<LuaFunctionRef> _eventListeners = new();
+    private readonly LuaListenerList _eventListeners = new();
     private Action<AnimationTrackEntry, string>? _handler;
 
     /// <summary>Passed back with every event; set by the scripts.</summary>
@@ -30,42 +30,17 @@ public sealed class RigEventTracker : Component
     }
 
     /// <summary>Adds a listener unless the list already holds it.</summary>
-    public void AddEventListener(LuaFunctionRef? luafunc)
-    {
-        if (luafunc is null)
-        {
-            return;
-        }
-        if (_eventListeners.Contains(luafunc))
-        {
-            luafunc.Dispose();
-            return;
-        }
-        _eventListeners.Add(luafunc);
-    }
+    public void AddEventListener(LuaFunctionRef? luafunc) => _eventListeners.Add(luafunc);
 
     /// <summary>Removes and releases a listener the list holds; anything else is ignored.</summary>
-    public void RemoveEventListener(LuaFunctionRef? luafunc)
-    {
-        if (luafunc is null)
-        {
-            return;
-        }
-        int index = _eventListeners.IndexOf(luafunc);
-        if (index >= 0)
-        {
-            _eventListeners[index].Dispose();
-            _eventListeners.RemoveAt(index);
-        }
-        luafunc.Dispose();
-    }
+    public void RemoveEventListener(LuaFunctionRef? luafunc) => _eventListeners.Remove(luafunc);
 
     /// <summary>How many listeners the tracker holds.</summary>
     internal int ListenerCount => _eventListeners.Count;
 
     private void OnEvent(AnimationTrackEntry entry, string name)
     {
-        foreach (var listener in _eventListeners.ToArray())
+        foreach (var listener in _eventListeners.Snapshot())
         {
             listener.Run(name, SceneObject, data);
         }
@@ -77,10 +52,6 @@ public sealed class RigEventTracker : Component
         if (_skeletonAnimation is not null && _handler is not null)
         {
             _skeletonAnimation.AnimationState.Event -= _handler;
-        }
-        foreach (var l in _eventListeners)
-        {
-            l.Dispose();
         }
         _eventListeners.Clear();
     }
