@@ -52,6 +52,7 @@ public static class LuaBinder
         GameUIClasses(b);
         HomeGameClasses(b);
         RootClasses(b);
+        ComponentClasses(b);
         ScriptBehaviourClasses(b);
         HostModuleClasses(b);
         GlobalEnums(b);
@@ -362,6 +363,34 @@ public static class LuaBinder
         b.Class<HomeSprites>("HomeSprites").Methods("Load", "LoadAtlas", "Get", "Whole").Property("Count", ReadOnly);
         b.Class<HomeWarFog>("HomeWarFog").Method("UpdateData").Field("maxCount", ReadWrite);
         b.Class(typeof(HomeFogShader), "HomeFogShader").Property("Shader", ReadOnly);
+    }
+
+    // The host's own widgets and layout components, the scene variables that panel templates name
+    // their parts with, and what the screens between them are made of.
+    private static void ComponentClasses(LuaBinding b)
+    {
+        b.Class<InverseSlicedSprite>("InverseSlicedSprite")
+            .Method("OnFill")
+            .Properties(ReadOnly, "FillWidth", "FillHeight");
+
+        b.Class<ScrollingSprite>("ScrollingSprite")
+            .Method("OnFill")
+            .Fields(ReadWrite, "MoveSpeed", "OffsetScale")
+            .Property("Moving", ReadWrite);
+
+        b.Class<PositionAdapter>("PositionAdapter")
+            .Methods("SetHorizontalConstraint", "SetVerticalConstraint", "RefreshPosition", "RefreshAllPositions")
+            .Fields(ReadWrite, "HorizontalConstraint", "HorizontalDistance", "VerticalConstraint", "VerticalDistance", "RootCamera")
+            .Fields(ReadWrite, "left", "right", "bottom", "top");
+        b.Enum<PositionAdapter.HorizontalSide>("HorizontalSide", "PositionAdapter");
+        b.Enum<PositionAdapter.VerticalSide>("VerticalSide", "PositionAdapter");
+
+        b.Class<ScalableDialogItem>("ScalableDialogItem")
+            .Method("MeasureText")
+            .Fields(ReadWrite, "BG", "Text", "DownArrow", "UpArrow", "MaxWidth", "MinWidth", "SizeGap");
+
+        // Panel templates name their widgets with scene variables; the scripts read them by name.
+        b.Class<XMonoVariables>("XMonoVariables").Method("GetValue");
     }
 
     private static void GlobalEnums(LuaBinding b)
