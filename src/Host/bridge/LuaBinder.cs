@@ -47,10 +47,10 @@ public static class LuaBinder
     /// <summary>The module table of the framework group.</summary>
     public const string HostModule = "LuaHost";
 
-    /// <summary>Builds the binding.</summary>
-    public static LuaBinding Create()
+    /// <summary>Builds the binding; <paramref name="memberFilter"/> (class path, member name) leaves out the members it refuses.</summary>
+    public static LuaBinding Create(Func<string, string, bool>? memberFilter = null)
     {
-        var b = new LuaBinding();
+        var b = new LuaBinding { MemberFilter = memberFilter };
         PlatformClasses(b);
         GameUIClasses(b);
         HomeGameClasses(b);
@@ -116,9 +116,8 @@ public static class LuaBinder
                 "MaintainDesc", "ExtraData", "ForceOpenProxy", "HintMessageCN_Hans", "HintMessageCN_Hant", "HintMessageEN",
                 "GateHost", "GatePort", "ProductMode", "GameHost", "GamePort", "GameHostName", "ResourceHost",
                 "ResourcePostfix", "GateAddressSource", "GateAddress", "GameAddressSource", "GameAddress",
-                "ResourceAddressSource", "ResourceAddress", "UseProxy")
-            // Constants in C#: scripts read them, and cannot change what the host compiled in.
-            .Fields(ReadOnly, "LANGUAGE_CN_HANS", "LANGUAGE_EN", "LANGUAGE_CN_HANT", "EDITOR_SERVER_NAME_KEY")
+                "ResourceAddressSource", "ResourceAddress", "UseProxy", "LANGUAGE_CN_HANS", "LANGUAGE_EN", "LANGUAGE_CN_HANT",
+                "EDITOR_SERVER_NAME_KEY")
             .Properties(ReadOnly, "deviceIdentifier", "SupportHttps", "httpPrefix", "currentPlatform", "GameUrl", "proxy")
             .Properties(ReadOnly, "UserNoticeUrl", "UserPrivateUrl", "ChildrenPrivateUrl", "InformationSharingUrl")
             .Properties(ReadWrite, "fitWidth", "fitHeight");
@@ -152,8 +151,8 @@ public static class LuaBinder
 
         b.Class<NetworkFetcher>("NetworkFetcher")
             .Methods("FetchNextNetworkAddress", "AnalyzeDomain")
-            // The host sets the instance when the fetcher wakes; scripts read it.
-            .Property("Instance", ReadOnly)
+            // The host sets the instance when the fetcher wakes; scripts may replace it.
+            .Field("Instance", ReadWrite)
             .Field("TAG", ReadOnly);
 
         b.Class(typeof(DataDecode), "DataDecode")
@@ -223,7 +222,7 @@ public static class LuaBinder
         b.Class<Util>("Util", HostModule)
             .Constructor()
             .Methods("Int", "Float", "Long", "Random", "Uid", "GetTime", "Child", "Peer", "md5", "md5file", "sizefile",
-                "ClearChild", "ClearMemory", "AppContentPath", "Log", "LogWarning", "LogError", "AddComponent", "LoadPrefab", "CallMethod", "GetMethod", "CheckEnvironment",
+                "ClearChild", "ClearMemory", "AppContentPath", "AddClick", "Log", "LogWarning", "LogError", "AddComponent", "LoadPrefab", "CallMethod", "GetMethod", "CheckEnvironment",
                 "HasMacroDefinition", "EnsureDirectoryExist")
             .Properties(ReadOnly, "DataPath", "NetAvailable", "IsWifi", "IsEditor", "IsSkipComic", "IsSkipRealName", "IsSupportGeetest",
                 "IsSupportXAsset", "IsAssetDevMode");
@@ -234,23 +233,31 @@ public static class LuaBinder
 
         b.Class<PanelManager>("PanelManager", HostModule).Methods("CreatePanel", "CreatePanelAsync");
 
+        b.Class(typeof(LuaHelper), "LuaHelper", HostModule)
+            .Method("GetType", typeof(string))
+            .Methods("GetPanelManager", "GetResManager", "GetNetManager", "GetSoundManager", "GetHttpManager", "Action",
+                "VoidDelegate", "OnCallLuaFunc", "OnJsonCallFunc");
+
         b.Class<LuaScriptMgr>("LuaManager", HostModule)
             .Methods("InitStart", "DoFile", "CallFunction", "GetLuaFunction", "LuaGC", "GetTable", "Close");
 
         b.Class<ByteBuffer>("ByteBuffer", HostModule)
             .Constructor()
             .Methods("WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat", "WriteDouble", "WriteString", "WriteBytes",
-                "ReadByte", "ReadShort", "ReadInt", "ReadLong", "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ToBytes", "Close");
+                "WriteBuffer", "ReadByte", "ReadShort", "ReadInt", "ReadLong", "ReadFloat", "ReadDouble", "ReadString", "ReadBytes",
+                "ReadBuffer", "ToBytes", "Flush", "Close");
 
-        b.Class<SoundManager>("SoundManager", HostModule).Methods("CanPlayBackSound", "PlayBacksound", "CanPlaySoundEffect", "Play");
+        b.Class<SoundManager>("SoundManager", HostModule).Methods("LoadAudioClip", "CanPlayBackSound", "PlayBacksound", "CanPlaySoundEffect", "Play");
 
         b.Class<TimerManager>("TimerManager", HostModule)
-            .Methods("AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent")
+            .Methods("StartTimer", "StopTimer", "AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent")
             .Property("Interval", ReadWrite);
 
         b.Class<ThreadManager>("ThreadManager", HostModule).Method("AddEvent");
 
-        b.Class<NetworkManager>("NetworkManager", HostModule).Methods("SendConnect", "SendMessage");
+        b.Class<NetworkManager>("NetworkManager", HostModule).Methods("OnInit", "Unload", "CallMethod", "AddEvent", "SendConnect", "SendMessage");
+
+        b.Class<WrapGrid>("WrapGrid", HostModule).Method("InitGrid");
     }
 
     // The script behaviours and device services: the trackers and the scheduler in the root
