@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quillmarsh.Formats;
 
 namespace Quillmarsh.DevServer;
 
@@ -168,9 +169,11 @@ public sealed class DevServerOptions
         {
             throw new DevServerConfigException($"{source}: field \"Resources.PublishFolder\" names a folder that does not exist: {PublishFolder}");
         }
-        if (ResourcePostfix.Split('/').Any(p => p is "." or ".."))
+        // The postfix is a folder of URL paths; "" and surrounding slashes are allowed, the rest is a safe name.
+        var postfix = ResourcePostfix.Trim('/');
+        if (postfix.Length > 0 && SafePath.Check(postfix) is var fault and not PathFault.None)
         {
-            throw new DevServerConfigException($"{source}: field \"Resources.Postfix\" must not contain \".\" or \"..\" segments");
+            throw new DevServerConfigException($"{source}: field \"Resources.Postfix\" {SafePath.Describe(fault)}");
         }
     }
 

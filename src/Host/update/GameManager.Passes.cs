@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Security.Cryptography;
 using Quillmarsh.Engine.Scene;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
@@ -238,16 +239,7 @@ public sealed partial class GameManager
     internal static Action<string, byte[]> FileWriter { get; set; } = File.WriteAllBytes;
 
     /// <summary>Gives the full path of an index path inside the data folder, or null when it would lead outside.</summary>
-    private static string? DataFileOf(string filePath)
-    {
-        if (!IndexFormat.IsSafePath(filePath))
-        {
-            return null;
-        }
-        var root = Path.GetFullPath(Util.DataPath);
-        var full = Path.GetFullPath(Util.DataPath + filePath);
-        return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length ? full : null;
-    }
+    private static string? DataFileOf(string filePath) => SafePath.Resolve(Util.DataPath, filePath);
 
     private static void TryDelete(string path)
     {
