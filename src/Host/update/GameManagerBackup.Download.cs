@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Quillmarsh.Formats;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
@@ -91,12 +92,12 @@ public sealed partial class GameManagerBackup
             }
             var name = parts[0].Trim();
             var md5 = parts[1].Trim();
-            if (!IndexFormat.IsSafePath(name))
+            var file = SafePath.Resolve(data, name);
+            if (file is null)
             {
                 Util.Log("refused path: " + name);
                 continue;
             }
-            var file = data + name;
             if (File.Exists(file))
             {
                 if (md5 == HashOrEmpty(file))
@@ -233,7 +234,8 @@ public sealed partial class GameManagerBackup
             }
             else
             {
-                var path = Util.DataPath + name.Trim();
+                // The list holds only names that resolved inside the data folder.
+                var path = SafePath.Resolve(Util.DataPath, name)!;
                 try
                 {
                     Util.EnsureDirectoryExist(path);

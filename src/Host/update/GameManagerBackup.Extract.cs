@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Quillmarsh.Engine.Tasks;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
@@ -86,11 +87,13 @@ public sealed partial class GameManagerBackup
         {
             var bar = line.IndexOf('|', StringComparison.Ordinal);
             var path = bar < 0 ? line : line[..bar];
-            if (!IndexFormat.IsSafePath(path))
+            var from = SafePath.Resolve(src, path);
+            var to = SafePath.Resolve(dst, path);
+            if (from is null || to is null)
             {
                 Util.Log("refused path: " + path);
             }
-            else if (!File.Exists(src + path))
+            else if (!File.Exists(from))
             {
                 Util.Log("no packaged file " + path + "; it is downloaded");
             }
@@ -98,8 +101,8 @@ public sealed partial class GameManagerBackup
             {
                 try
                 {
-                    Util.EnsureDirectoryExist(dst + path);
-                    File.Copy(src + path, dst + path, overwrite: true);
+                    Util.EnsureDirectoryExist(to);
+                    File.Copy(from, to, overwrite: true);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -3,9 +3,9 @@ using System.Globalization;
 using System.Text;
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Tasks;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.net;
-using Quillmarsh.Host.update;
 using Quillmarsh.Http;
 
 namespace Quillmarsh.Host.util;
@@ -340,11 +340,12 @@ public static class XPackagerUtil
     /// <summary>Gives the full path of a listed name inside a folder, or null (with a log line) when the name would lead outside it.</summary>
     private static string? LocalFileOf(string folder, string fileName)
     {
-        if (!IndexFormat.IsSafePath(fileName))
+        var fault = SafePath.TryResolve(folder, fileName, out var full);
+        if (fault != PathFault.None)
         {
-            HostLog.Warning("refused file list name: " + fileName);
+            HostLog.Warning("refused file list name \"" + fileName + "\": " + SafePath.Describe(fault));
             return null;
         }
-        return folder + "/" + fileName;
+        return full;
     }
 }
