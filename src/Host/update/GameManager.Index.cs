@@ -47,6 +47,10 @@ public sealed partial class GameManager
         var packagedData = packaged.HasError ? null : packaged.data;
         var error = UpdatePlanner.PlanRemote(
             remote.data ?? [], packagedData, Util.DataPath + indexFileName, AppConst.LAUNCH_FILE_NAME, AppConst.GAME_FILE_NAME, out var plan);
+        if (plan is not null)
+        {
+            RecheckUnchanged(plan, remote: true);
+        }
         Util.Log(plan?.ToString() ?? error);
         onComplete(error, plan);
     }
@@ -58,6 +62,10 @@ public sealed partial class GameManager
         yield return ExtractFile(indexFileName, r => packaged = r);
         var packagedData = packaged.HasError ? null : packaged.data;
         var error = UpdatePlanner.PlanInPack(packagedData, Util.DataPath + indexFileName, AppConst.LAUNCH_FILE_NAME, AppConst.GAME_FILE_NAME, out var plan);
+        if (plan is not null)
+        {
+            RecheckUnchanged(plan, remote: false);
+        }
         Util.Log(plan?.ToString() ?? error);
         onComplete(error, plan);
     }
