@@ -35,6 +35,9 @@ public sealed class DevelopmentServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, string[]> _dplus;
     private readonly ConcurrentQueue<GateRequestRecord> _gateRequests = new();
     private readonly ConcurrentQueue<string> _dplusQueries = new();
+
+    // The codec's settings of this server (its IV), apart from those of any host running in the process.
+    private readonly HostContext _codec = new();
     private volatile string _gateAnswer;
     private int? _gateFailureStatus;
 
@@ -42,6 +45,10 @@ public sealed class DevelopmentServer : IAsyncDisposable
     {
         _app = app;
         _options = options;
+        using (_codec.Enter())
+        {
+            DataDecode.SetAesIV(options.AesIV);
+        }
         Certificate = certificate;
         _gateAnswer = options.GateAnswer;
         _dplus = new ConcurrentDictionary<string, string[]>(
@@ -108,7 +115,6 @@ public sealed class DevelopmentServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
-        DataDecode.SetAesIV(options.AesIV);
         var certificate = DevCertificate.LoadOrCreate(options.CertificatePath, options.CertificateNames);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -246,7 +252,11 @@ public sealed class DevelopmentServer : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status200OK;
             return;
         }
-        var plain = DataDecode.DecryptLuaProto(field, false, _options.EntryP);
+        string plain;
+        using (_codec.Enter())
+        {
+            plain = DataDecode.DecryptLuaProto(field, false, _options.EntryP);
+        }
         if (plain.Length == 0)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
@@ -255,7 +265,12 @@ public sealed class DevelopmentServer : IAsyncDisposable
         }
         _gateRequests.Enqueue(new GateRequestRecord(context.Request.Headers["Mac"].FirstOrDefault(), context.Request.Host.Value ?? "", plain));
         context.Response.ContentType = "text/plain; charset=utf-8";
-        await context.Response.WriteAsync(DataDecode.EncryptLuaProto(_gateAnswer, false, _options.EntryP));
+        string answer;
+        using (_codec.Enter())
+        {
+            answer = DataDecode.EncryptLuaProto(_gateAnswer, false, _options.EntryP);
+        }
+        await context.Response.WriteAsync(answer);
     }
 
     private IResult AnswerDPlus(string? dn, string? id)

@@ -7,6 +7,7 @@ public sealed class ExchangeTests : IAsyncLifetime
 {
     private const string Answer = """{"StatusCode":0,"ServerInfo":{"ServerList":[{"Platform":"android","GameServer":"10.0.0.5:9000"}],"PackageUpdate":[]}}""";
     private readonly Fixture _fixture = new();
+    private readonly IDisposable _hostCodec = Fixture.EnterHostCodec();
     private DevelopmentServer _server = null!;
     private HttpClient _client = null!;
 
@@ -32,6 +33,7 @@ public sealed class ExchangeTests : IAsyncLifetime
         _client.Dispose();
         await _server.DisposeAsync();
         _fixture.Dispose();
+        _hostCodec.Dispose();
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public sealed record HostSettings
     /// <summary>Port of the resource server, or null for the scheme's default.</summary>
     public int? ResourcePort { get; init; }
 
-    private static HostSettings? s_current;
+    private static HostSettings? s_current { get => SettingsValues.Of.s_current; set => SettingsValues.Of.s_current = value; }
 
     /// <summary>The settings in use; raises when none were applied yet.</summary>
     public static HostSettings Current =>
@@ -287,5 +287,13 @@ public sealed record HostSettings
         }
 
         private HostSettingsException Fail(string field, string problem) => new(path, field, problem);
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class SettingsValues
+    {
+        public static SettingsValues Of => HostContext.Current.Part<SettingsValues>();
+
+        public HostSettings? s_current;
     }
 }

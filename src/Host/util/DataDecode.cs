@@ -17,7 +17,7 @@ namespace Quillmarsh.Host.util;
 /// </remarks>
 public static class DataDecode
 {
-    private static byte[]? s_aesIv;
+    private static byte[]? s_aesIv { get => CodecValues.Of.s_aesIv; set => CodecValues.Of.s_aesIv = value; }
 
     /// <summary>Sets the AES initialisation vector: 16 UTF-8 bytes from the settings file, the same for every key.</summary>
     /// <remarks>The gate server and the consent files already on devices were written with this IV, so it is configuration, never a constant in code.</remarks>
@@ -272,4 +272,12 @@ public static class DataDecode
         >= 'A' and <= 'F' => c - 'A' + 10,
         _ => -1,
     };
+
+    // The values behind the static names above, one set per host context.
+    private sealed class CodecValues
+    {
+        public static CodecValues Of => HostContext.Current.Part<CodecValues>();
+
+        public byte[]? s_aesIv;
+    }
 }

@@ -9,6 +9,8 @@ if (args.Length != 8 || !int.TryParse(args[3], out var port) || !int.TryParse(ar
     Console.Error.WriteLine("usage: Quillmarsh.UpdateRunner <root> <package-content> <address> <port> <domain> <postfix> <version> <fingerprint>");
     return 2;
 }
+// The host's values for the engine the rig makes.
+using var context = new Quillmarsh.Host.util.HostContext().Enter();
 UpdateRig.UseServer(args[2], port, args[4], args[5], version, args[7]);
 using var rig = new UpdateRig(args[0], args[1]);
 rig.Launcher.AskAfterFrames = 2;
