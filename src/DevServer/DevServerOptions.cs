@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quillmarsh.Formats;
 
 namespace Quillmarsh.DevServer;
 
@@ -46,6 +47,9 @@ public sealed class DevServerOptions
 
     /// <summary>The path below the host under which the publish folder is served, e.g. "res/a"; empty for the root.</summary>
     public string ResourcePostfix { get; set; } = "";
+
+    /// <summary>The folder of the policy pages (user agreement, privacy policy, ...), served under /policy/; none when empty.</summary>
+    public string PolicyFolder { get; set; } = "";
 
     /// <summary>Reads a config file; relative paths in it are taken from the file's folder.</summary>
     /// <exception cref="DevServerConfigException">The file is missing, is not JSON, or a field is wrong.</exception>
@@ -127,6 +131,8 @@ public sealed class DevServerOptions
             var publish = ReadString(resources, "PublishFolder", path, "Resources.");
             options.PublishFolder = string.IsNullOrEmpty(publish) ? "" : Path.Combine(folder, publish);
             options.ResourcePostfix = ReadString(resources, "Postfix", path, "Resources.") ?? "";
+            var policy = ReadString(resources, "PolicyFolder", path, "Resources.");
+            options.PolicyFolder = string.IsNullOrEmpty(policy) ? "" : Path.Combine(folder, policy);
         }
 
         options.Validate(path);
@@ -168,9 +174,11 @@ public sealed class DevServerOptions
         {
             throw new DevServerConfigException($"{source}: field \"Resources.PublishFolder\" names a folder that does not exist: {PublishFolder}");
         }
-        if (ResourcePostfix.Split('/').Any(p => p is "." or ".."))
+        // The postfix is a folder of URL paths; "" and surrounding slashes are allowed, the rest is a safe name.
+        var postfix = ResourcePostfix.Trim('/');
+        if (postfix.Length > 0 && SafePath.Check(postfix) is var fault and not PathFault.None)
         {
-            throw new DevServerConfigException($"{source}: field \"Resources.Postfix\" must not contain \".\" or \"..\" segments");
+            throw new DevServerConfigException($"{source}: field \"Resources.Postfix\" {SafePath.Describe(fault)}");
         }
     }
 

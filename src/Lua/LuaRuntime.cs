@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
+using Quillmarsh.Formats;
 using Quillmarsh.Lua.Binding;
 using static Quillmarsh.Lua.Interop.LuaNative;
 
@@ -148,9 +149,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         {
             foreach (var candidate in new[] { name, name + ".lua" })
             {
-                var full = Path.GetFullPath(Path.Combine(folder, candidate));
                 // A script name never leaves its search folder.
-                if (full.StartsWith(folder + "/", StringComparison.Ordinal) && File.Exists(full))
+                var full = SafePath.Resolve(folder, candidate);
+                if (full is not null && File.Exists(full))
                 {
                     return full;
                 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Quillmarsh.Engine.Assets;
+using Quillmarsh.Formats;
 
 namespace Quillmarsh.Pack;
 
@@ -61,7 +62,7 @@ internal sealed class BundleBuilder(string sourceRoot, TemplateCheck? checkTempl
                 {
                     throw new PackException(shown, "names both a texture and a folder; an atlas is made from one of them");
                 }
-                if (atlas.Folder.Contains('/') || atlas.Folder.Contains('\\') || atlas.Folder is "." or "..")
+                if (!SafePath.IsPlainFileName(atlas.Folder))
                 {
                     throw new PackException(shown, "must name its folder, a sub-folder of the bundle folder");
                 }
@@ -71,7 +72,7 @@ internal sealed class BundleBuilder(string sourceRoot, TemplateCheck? checkTempl
                 sprites.AddRange(packed.Select(s => (s.Name, name)));
                 continue;
             }
-            if (string.IsNullOrEmpty(atlas.Texture) || atlas.Texture.Contains('/') || atlas.Texture.Contains('\\'))
+            if (!SafePath.IsPlainFileName(atlas.Texture))
             {
                 throw new PackException(shown, "must name its texture, an image file in the same folder (or a folder of PNGs)");
             }

@@ -1,4 +1,5 @@
 using System.Text;
+using Quillmarsh.Formats;
 
 namespace Quillmarsh.Pack;
 
@@ -47,14 +48,9 @@ internal static class OutputFolder
         {
             return result;
         }
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
         foreach (var line in File.ReadAllLines(file))
         {
-            if (line.Length == 0 || line.Contains('\\') || Path.IsPathRooted(line) || line.Split('/').Any(s => s is "" or "." or ".."))
-            {
-                continue;
-            }
-            if (Path.GetFullPath(Path.Combine(folder, line)).StartsWith(root, StringComparison.Ordinal))
+            if (SafePath.Resolve(folder, line) is not null)
             {
                 result.Add(line);
             }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Assets;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.assets;
@@ -27,7 +28,6 @@ public class XLoadProvider : IXLoadProvider
 
     private readonly Dictionary<string, XAssetData> _bundleDatas = new(StringComparer.Ordinal);
     private string _rootPath = "";
-    private string _fullRoot = "";
     private XAssetDescription _description = new();
 
     /// <summary>The asset description read at initialisation.</summary>
@@ -40,7 +40,6 @@ public class XLoadProvider : IXLoadProvider
     public void Initialize(string rootPath, string descriptionName)
     {
         _rootPath = rootPath;
-        _fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(rootPath));
         var text = File.ReadAllText(rootPath + "/" + descriptionName, Encoding.UTF8);
         var description = new XAssetDescription();
         _description = description;
@@ -358,16 +357,10 @@ public class XLoadProvider : IXLoadProvider
     /// <summary>Returns the bundle's file under the resource root, or null when the name would lead outside it.</summary>
     private string? BundlePath(string bundleName)
     {
-        if (!IsSafeName(bundleName))
+        var fault = SafePath.TryResolve(_rootPath, bundleName + BUNDLE_EXTENSION, out var path);
+        if (fault != PathFault.None)
         {
-            Util.LogError($"The bundle name \"{bundleName}\" leads outside the resource root; it is not loaded.");
-            return null;
-        }
-        var path = _rootPath + "/" + bundleName + BUNDLE_EXTENSION;
-        var full = Path.GetFullPath(path);
-        if (!full.StartsWith(_fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            Util.LogError($"The bundle name \"{bundleName}\" leads outside the resource root; it is not loaded.");
+            Util.LogError($"The bundle name \"{bundleName}\" {SafePath.Describe(fault)}; it is not loaded.");
             return null;
         }
         return path;
@@ -376,29 +369,13 @@ public class XLoadProvider : IXLoadProvider
     /// <summary>Refuses names from callers that could reach files outside the resource root.</summary>
     private static bool CheckName(string bundleName)
     {
-        if (IsSafeName(bundleName))
+        var fault = bundleName is null ? PathFault.Empty : SafePath.Check(bundleName);
+        if (fault == PathFault.None)
         {
             return true;
         }
-        Util.LogError($"The bundle name \"{bundleName}\" leads outside the resource root; it is refused.");
+        Util.LogError($"The bundle name \"{bundleName}\" {SafePath.Describe(fault)}; it is refused.");
         return false;
-    }
-
-    private static bool IsSafeName(string? name)
-    {
-        if (string.IsNullOrEmpty(name) || name.Contains('\0') || name.Contains('\\') || name.Contains(':')
-            || name.StartsWith('/') || Path.IsPathRooted(name))
-        {
-            return false;
-        }
-        foreach (var segment in name.Split('/'))
-        {
-            if (segment is "" or "." or "..")
-            {
-                return false;
-            }
-        }
-        return true;
     }
 
     private static List<string>? FindCycle(XAssetDescription description)

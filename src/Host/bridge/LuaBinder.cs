@@ -1,9 +1,12 @@
 using Quillmarsh.Engine;
+using Quillmarsh.Engine.Animation;
 using Quillmarsh.Engine.Assets;
 using Quillmarsh.Engine.Audio;
 using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Engine.Storage;
+using Quillmarsh.Engine.Tasks;
+using Quillmarsh.Engine.Transitions;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Framework.Lua;
 using Quillmarsh.Framework.Managers;
@@ -44,14 +47,15 @@ public static class LuaBinder
     /// <summary>The module table of the framework group.</summary>
     public const string HostModule = "LuaHost";
 
-    /// <summary>Builds the binding.</summary>
-    public static LuaBinding Create()
+    /// <summary>Builds the binding; <paramref name="memberFilter"/> (class path, member name) leaves out the members it refuses.</summary>
+    public static LuaBinding Create(Func<string, string, bool>? memberFilter = null)
     {
-        var b = new LuaBinding();
+        var b = new LuaBinding { MemberFilter = memberFilter };
         PlatformClasses(b);
         GameUIClasses(b);
         HomeGameClasses(b);
         RootClasses(b);
+        ComponentClasses(b);
         ScriptBehaviourClasses(b);
         HostModuleClasses(b);
         GlobalEnums(b);
@@ -89,7 +93,9 @@ public static class LuaBinder
             .Methods("GetChild", "Find", "SetParent", "IsChildOf");
         b.Class<Component>("Component")
             .Properties(ReadOnly, "SceneObject", "Transform")
-            .Property("Enabled", ReadWrite);
+            .Property("Enabled", ReadWrite)
+            // Scripts run the step-wise tasks the host hands them on a component of theirs.
+            .Methods("StartTask", "StopTask");
     }
 
     private static void RootClasses(LuaBinding b)
@@ -110,9 +116,8 @@ public static class LuaBinder
                 "MaintainDesc", "ExtraData", "ForceOpenProxy", "HintMessageCN_Hans", "HintMessageCN_Hant", "HintMessageEN",
                 "GateHost", "GatePort", "ProductMode", "GameHost", "GamePort", "GameHostName", "ResourceHost",
                 "ResourcePostfix", "GateAddressSource", "GateAddress", "GameAddressSource", "GameAddress",
-                "ResourceAddressSource", "ResourceAddress", "UseProxy")
-            // Constants in C#: scripts read them, and cannot change what the host compiled in.
-            .Fields(ReadOnly, "LANGUAGE_CN_HANS", "LANGUAGE_EN", "LANGUAGE_CN_HANT", "EDITOR_SERVER_NAME_KEY")
+                "ResourceAddressSource", "ResourceAddress", "UseProxy", "LANGUAGE_CN_HANS", "LANGUAGE_EN", "LANGUAGE_CN_HANT",
+                "EDITOR_SERVER_NAME_KEY")
             .Properties(ReadOnly, "deviceIdentifier", "SupportHttps", "httpPrefix", "currentPlatform", "GameUrl", "proxy")
             .Properties(ReadOnly, "UserNoticeUrl", "UserPrivateUrl", "ChildrenPrivateUrl", "InformationSharingUrl")
             .Properties(ReadWrite, "fitWidth", "fitHeight");
@@ -146,8 +151,8 @@ public static class LuaBinder
 
         b.Class<NetworkFetcher>("NetworkFetcher")
             .Methods("FetchNextNetworkAddress", "AnalyzeDomain")
-            // The host sets the instance when the fetcher wakes; scripts read it.
-            .Property("Instance", ReadOnly)
+            // The host sets the instance when the fetcher wakes; scripts may replace it.
+            .Field("Instance", ReadWrite)
             .Field("TAG", ReadOnly);
 
         b.Class(typeof(DataDecode), "DataDecode")
@@ -217,7 +222,7 @@ public static class LuaBinder
         b.Class<Util>("Util", HostModule)
             .Constructor()
             .Methods("Int", "Float", "Long", "Random", "Uid", "GetTime", "Child", "Peer", "md5", "md5file", "sizefile",
-                "ClearChild", "ClearMemory", "AppContentPath", "Log", "LogWarning", "LogError", "AddComponent", "LoadPrefab", "CallMethod", "GetMethod", "CheckEnvironment",
+                "ClearChild", "ClearMemory", "AppContentPath", "AddClick", "Log", "LogWarning", "LogError", "AddComponent", "LoadPrefab", "CallMethod", "GetMethod", "CheckEnvironment",
                 "HasMacroDefinition", "EnsureDirectoryExist")
             .Properties(ReadOnly, "DataPath", "NetAvailable", "IsWifi", "IsEditor", "IsSkipComic", "IsSkipRealName", "IsSupportGeetest",
                 "IsSupportXAsset", "IsAssetDevMode");
@@ -228,23 +233,31 @@ public static class LuaBinder
 
         b.Class<PanelManager>("PanelManager", HostModule).Methods("CreatePanel", "CreatePanelAsync");
 
+        b.Class(typeof(LuaHelper), "LuaHelper", HostModule)
+            .Method("GetType", typeof(string))
+            .Methods("GetPanelManager", "GetResManager", "GetNetManager", "GetSoundManager", "GetHttpManager", "Action",
+                "VoidDelegate", "OnCallLuaFunc", "OnJsonCallFunc");
+
         b.Class<LuaScriptMgr>("LuaManager", HostModule)
             .Methods("InitStart", "DoFile", "CallFunction", "GetLuaFunction", "LuaGC", "GetTable", "Close");
 
         b.Class<ByteBuffer>("ByteBuffer", HostModule)
             .Constructor()
             .Methods("WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat", "WriteDouble", "WriteString", "WriteBytes",
-                "ReadByte", "ReadShort", "ReadInt", "ReadLong", "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ToBytes", "Close");
+                "WriteBuffer", "ReadByte", "ReadShort", "ReadInt", "ReadLong", "ReadFloat", "ReadDouble", "ReadString", "ReadBytes",
+                "ReadBuffer", "ToBytes", "Flush", "Close");
 
-        b.Class<SoundManager>("SoundManager", HostModule).Methods("CanPlayBackSound", "PlayBacksound", "CanPlaySoundEffect", "Play");
+        b.Class<SoundManager>("SoundManager", HostModule).Methods("LoadAudioClip", "CanPlayBackSound", "PlayBacksound", "CanPlaySoundEffect", "Play");
 
         b.Class<TimerManager>("TimerManager", HostModule)
-            .Methods("AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent")
+            .Methods("StartTimer", "StopTimer", "AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent")
             .Property("Interval", ReadWrite);
 
         b.Class<ThreadManager>("ThreadManager", HostModule).Method("AddEvent");
 
-        b.Class<NetworkManager>("NetworkManager", HostModule).Methods("SendConnect", "SendMessage");
+        b.Class<NetworkManager>("NetworkManager", HostModule).Methods("OnInit", "Unload", "CallMethod", "AddEvent", "SendConnect", "SendMessage");
+
+        b.Class<WrapGrid>("WrapGrid", HostModule).Method("InitGrid");
     }
 
     // The script behaviours and device services: the trackers and the scheduler in the root
@@ -349,12 +362,63 @@ public static class LuaBinder
             .Field("OBSTACLE", ReadOnly);
         b.Class<HomeLayoutStore>("HomeLayoutStore")
             .Constructor()
-            .Methods("Exists", "Load", "Save", "ReportDamaged")
+            .Methods("Exists", "Load", "Save", "ReportDamaged", "ForPlayerFile")
             .Properties(ReadOnly, "FilePath", "LastError", "LastDamagedPath")
             .Fields(ReadOnly, "HEADER", "DAMAGED_SUFFIX");
         b.Class<HomeSprites>("HomeSprites").Methods("Load", "LoadAtlas", "Get", "Whole").Property("Count", ReadOnly);
         b.Class<HomeWarFog>("HomeWarFog").Method("UpdateData").Field("maxCount", ReadWrite);
         b.Class(typeof(HomeFogShader), "HomeFogShader").Property("Shader", ReadOnly);
+    }
+
+    // The host's own widgets and layout components, the scene variables that panel templates name
+    // their parts with, and what the screens between them are made of.
+    private static void ComponentClasses(LuaBinding b)
+    {
+        b.Class<InverseSlicedSprite>("InverseSlicedSprite")
+            .Method("OnFill")
+            .Properties(ReadOnly, "FillWidth", "FillHeight");
+
+        b.Class<ScrollingSprite>("ScrollingSprite")
+            .Method("OnFill")
+            .Fields(ReadWrite, "MoveSpeed", "OffsetScale")
+            .Property("Moving", ReadWrite);
+
+        b.Class<PositionAdapter>("PositionAdapter")
+            .Methods("SetHorizontalConstraint", "SetVerticalConstraint", "RefreshPosition", "RefreshAllPositions")
+            .Fields(ReadWrite, "HorizontalConstraint", "HorizontalDistance", "VerticalConstraint", "VerticalDistance", "RootCamera")
+            .Fields(ReadWrite, "left", "right", "bottom", "top");
+        b.Enum<PositionAdapter.HorizontalSide>("HorizontalSide", "PositionAdapter");
+        b.Enum<PositionAdapter.VerticalSide>("VerticalSide", "PositionAdapter");
+
+        b.Class<ScalableDialogItem>("ScalableDialogItem")
+            .Method("MeasureText")
+            .Fields(ReadWrite, "BG", "Text", "DownArrow", "UpArrow", "MaxWidth", "MinWidth", "SizeGap");
+
+        // Panel templates name their widgets with scene variables; the scripts read them by name.
+        b.Class<XMonoVariables>("XMonoVariables").Method("GetValue");
+
+        b.Class<ComicSequence>("ComicSequence").Field("PageSequence", ReadWrite);
+        b.Class<ComicSequence.ComicPage>("ComicPage", "ComicSequence")
+            .Constructor()
+            .Fields(ReadWrite, "animator", "AnimationSequence");
+        // The comic's pages play frame clips that the scripts make from the bundle's pictures.
+        b.Class<SkeletonAnimation>("SkeletonAnimation").Method("Show").Properties(ReadOnly, "AnimationState").Properties(ReadWrite, "Size", "Color");
+        b.Class<AnimationState>("AnimationState").Methods("AddClip", "SetAnimation", "GetCurrent", "HasAnimation", "ClearTrack");
+        b.Class<AnimationTrackEntry>("AnimationTrackEntry").Properties(ReadOnly, "Clip", "IsComplete", "TrackTime").Property("Loop", ReadWrite);
+        b.Class<AnimationClip>("AnimationClip").Method("FromFrames").Properties(ReadOnly, "Name", "Duration");
+        b.Class<MeshRenderer>("MeshRenderer").Properties(ReadWrite, "SortingOrder", "Color");
+
+        // The screen transitions: the runner's script calls, and the two transitions' settings.
+        b.Class<TransitionRunner>("TransitionRunner")
+            .Methods("transitionWithDelegate", "waitForComplete", "ClearTexture", "TickProgress")
+            .Field("isCompleted", ReadWrite)
+            .Field("context", ReadWrite)
+            .Fields(ReadWrite, "KeepInstance", "UseUnscaledTime")
+            .Properties(ReadOnly, "Instance", "TransitionCamera", "TransitionMaterial", "DeltaTime", "IsRunning", "Progress");
+        b.Class<ScreenTransition>("ScreenTransition").Property("Duration", ReadWrite);
+        b.Class<FadeTransition>("FadeTransition").Constructor().Properties(ReadWrite, "Color", "Delay");
+        b.Class<WindTransition>("WindTransition").Constructor().Properties(ReadWrite, "Size", "Segments", "Reverse", "Color");
+        b.Class<StepTask>("StepTask").Methods("Stop").Property("IsDone", ReadOnly);
     }
 
     private static void GlobalEnums(LuaBinding b)

@@ -9,7 +9,7 @@ namespace Quillmarsh.Host.bridge;
 /// <summary>Wires the Lua VM manager to the host: its binding, its scripts folder and the engine's destroyed test.</summary>
 public static class LuaBridge
 {
-    private static readonly Lazy<LuaBinding> s_binding = new(LuaBinder.Create);
+    private static readonly Lazy<LuaBinding> s_binding = new(() => LuaBinder.Create());
 
     /// <summary>The host's binding, built once and shared by every Lua state of the process.</summary>
     public static LuaBinding Binding => s_binding.Value;

@@ -3,6 +3,7 @@ using Quillmarsh.Engine;
 using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Engine.Tasks;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.platform;
@@ -234,7 +235,7 @@ public sealed partial class ScriptBridge : Component
         {
             return;
         }
-        if (string.IsNullOrEmpty(fileName) || fileName != Path.GetFileName(fileName) || fileName is "." or "..")
+        if (!SafePath.IsPlainFileName(fileName))
         {
             HostLog.Warning("screenshot: refused the file name \"" + fileName + "\": it must be a plain file name");
             return;

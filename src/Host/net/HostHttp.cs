@@ -14,6 +14,7 @@ public static class HostHttp
     private static readonly object s_gate = new();
     private static string[] s_trusted { get => HttpValues.Of.s_trusted; set => HttpValues.Of.s_trusted = value; }
     private static HttpService? s_service { get => HttpValues.Of.s_service; set => HttpValues.Of.s_service = value; }
+    private static long s_maxBodyInMemory { get => HttpValues.Of.s_maxBodyInMemory; set => HttpValues.Of.s_maxBodyInMemory = value; }
 
     /// <summary>Resolves the host names of new connections: the system resolver, replaceable in tests so that no lookup leaves the machine.</summary>
     public static IAddressResolver Resolver { get => HttpValues.Of.Resolver; set => HttpValues.Of.Resolver = value; }
@@ -32,6 +33,7 @@ public static class HostHttp
                     s_service = new HttpService(new ContextDispatcher(HostContext.Current), new HttpServiceOptions
                     {
                         TrustedCertificateFingerprints = s_trusted,
+                        MaxBodyInMemory = s_maxBodyInMemory,
                         // Read at every connection, so that a replaced resolver applies at once.
                         Resolver = (host, token) => values.Resolver.GetHostAddressesAsync(host, token),
                     });
@@ -54,11 +56,44 @@ public static class HostHttp
                 return;
             }
             s_trusted = trusted;
-            if (s_service is not null && ReferenceEquals(HttpService.Default, s_service))
+            DropService();
+        }
+    }
+
+    // The next request makes a new service with the current options; requests running finish on the old one.
+    private static void DropService()
+    {
+        if (s_service is not null && ReferenceEquals(HttpService.Default, s_service))
+        {
+            HttpService.Default = null;
+        }
+        s_service = null;
+    }
+
+    /// <summary>The longest body the shared service keeps in memory for a request that sets no limit of its own.</summary>
+    public static long MaxBodyInMemory
+    {
+        get
+        {
+            lock (s_gate)
             {
-                HttpService.Default = null;
+                return s_maxBodyInMemory;
             }
-            s_service = null;
+        }
+    }
+
+    /// <summary>Caps the bodies the shared service keeps in memory (from the settings file); like <see cref="TrustCertificates"/>, call it before the first request.</summary>
+    public static void SetMaxBodyInMemory(long bytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(bytes, 1);
+        lock (s_gate)
+        {
+            if (bytes == s_maxBodyInMemory)
+            {
+                return;
+            }
+            s_maxBodyInMemory = bytes;
+            DropService();
         }
     }
 
@@ -80,12 +115,16 @@ public static class HostHttp
     }
 
     // The values behind the static names above, one set per host context.
-    private sealed class HttpValues
+    private sealed class HttpValues : IHostContextPart
     {
         public static HttpValues Of => HostContext.Current.Part<HttpValues>();
 
         public string[] s_trusted = [];
         public HttpService? s_service;
+        public long s_maxBodyInMemory = HttpServiceOptions.DefaultMaxBodyInMemory;
+
+        // The service completes on its own context's engine: a new engine makes its own.
+        public object CopyForEngine() => new HttpValues { s_trusted = s_trusted, Resolver = Resolver, s_maxBodyInMemory = s_maxBodyInMemory };
         public IAddressResolver Resolver = new SystemAddressResolver();
     }
 }

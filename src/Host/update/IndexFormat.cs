@@ -2,10 +2,11 @@ using System.Globalization;
 
 namespace Quillmarsh.Host.update;
 
-/// <summary>Reads and writes the index line format "path|md5|size" and decides which paths may be touched on the device.</summary>
+/// <summary>Reads and writes the index line format "path|md5|size".</summary>
 /// <remarks>
 /// Parsing works on spans and makes strings only for the lines it keeps: the game index of a
-/// large game runs to a hundred thousand lines and is parsed three times on every start.
+/// large game runs to a hundred thousand lines and is parsed three times on every start. Which
+/// paths may be touched on the device is <see cref="Quillmarsh.Formats.SafePath"/>'s to say.
 /// </remarks>
 public static class IndexFormat
 {
@@ -119,23 +120,5 @@ public static class IndexFormat
             return;
         }
         map.Add(new FileData(path.ToString(), size, rest[..second].ToString()));
-    }
-
-    /// <summary>Whether a path from an index may name a file inside the data folder.</summary>
-    /// <remarks>
-    /// Index paths come from the network. A path that is empty, absolute, carries a drive letter,
-    /// a backslash or ".." could write or delete outside the data folder
-    /// (or name the folder itself), so it is refused outright rather than cleaned up.
-    /// </remarks>
-    public static bool IsSafePath(string path) => IsSafePath(System.Text.Encoding.UTF8.GetBytes(path));
-
-    /// <summary>Whether the UTF-8 bytes of a path from an index may name a file inside the data folder.</summary>
-    public static bool IsSafePath(ReadOnlySpan<byte> path)
-    {
-        if (path.Length == 0 || path[0] == '/' || path.IndexOf(".."u8) >= 0 || path.Contains((byte)'\\'))
-        {
-            return false;
-        }
-        return !(path.Length >= 2 && path[1] == ':' && char.IsAsciiLetter((char)path[0]));
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Quillmarsh.Formats;
 
 namespace Quillmarsh.Host.update;
 
@@ -132,7 +133,7 @@ public static class UpdatePlanner
     {
         for (var i = 0; i < index.Count; i++)
         {
-            if (!IndexFormat.IsSafePath(index.PathAt(i)))
+            if (!SafePath.IsSafe(index.PathAt(i)))
             {
                 return "refused path: " + Encoding.UTF8.GetString(index.PathAt(i));
             }
@@ -155,7 +156,7 @@ public static class UpdatePlanner
             {
                 // A stored line with a path that may not be touched is dropped rather than acted on: the
                 // rewritten index leaves it out, so it disappears without anything outside the folder going.
-                gone[i] = wanted.FindPathOf(stored, i, ref hint) < 0 && IndexFormat.IsSafePath(stored.PathAt(i));
+                gone[i] = wanted.FindPathOf(stored, i, ref hint) < 0 && SafePath.IsSafe(stored.PathAt(i));
             }
         });
         for (var i = 0; i < gone.Length; i++)

@@ -6,8 +6,9 @@ namespace Quillmarsh.Host.util;
 /// <summary>Holds the host's state for one engine: what the static names (<c>Global</c>, <c>AppConst</c>, the managers' slots, the devices) read and write.</summary>
 /// <remarks>
 /// The program builds one context per engine in its composition root and attaches it; an engine
-/// that nobody attached a context to gets a fresh one with every value at its start value, as a
-/// new process would have. Each subsystem keeps its values in a part of its own (a plain class
+/// that nobody attached a context to gets one that starts as a copy of the detached context (what
+/// code outside every engine set up before), or takes the context of no engine entered where it is
+/// first asked for. Each subsystem keeps its values in a part of its own (a plain class
 /// with a parameterless constructor), so this type knows no subsystem and every layer may use it.
 /// <see cref="Current"/> is the context of the calling code: the one entered on this flow of
 /// control, else the one of the current engine, else the detached context of code that runs
@@ -19,6 +20,8 @@ public sealed class HostContext
     private static readonly AsyncLocal<HostContext?> s_entered = new();
     private static readonly object s_attachGate = new();
     private static int s_partCount;
+    private static readonly System.Reflection.MethodInfo s_memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
 
     private readonly object _gate = new();
     private object?[] _parts = new object?[8];
@@ -53,7 +56,7 @@ public sealed class HostContext
             var entered = s_entered.Value;
             return s_byEngine.GetValue(engine, e => entered is { Engine: null } && !ReferenceEquals(entered, Detached)
                 ? entered.Bind(e)
-                : new HostContext { Engine = e });
+                : new HostContext { Engine = e }.StartFrom(Detached));
         }
     }
 
@@ -73,6 +76,26 @@ public sealed class HostContext
             }
             Engine = engine;
             s_byEngine.AddOrUpdate(engine, this);
+        }
+        return this;
+    }
+
+    // A copy of each part of the other context, so that what code outside every engine set up
+    // (a tool, a test before it makes its engine) is where the engine starts.
+    private HostContext StartFrom(HostContext other)
+    {
+        lock (other._gate)
+        {
+            _parts = new object?[other._parts.Length];
+            for (int i = 0; i < _parts.Length; i++)
+            {
+                _parts[i] = other._parts[i] switch
+                {
+                    null => null,
+                    IHostContextPart part => part.CopyForEngine(),
+                    var part => s_memberwiseClone.Invoke(part, null),
+                };
+            }
         }
         return this;
     }
@@ -150,4 +173,11 @@ public sealed class HostContext
             }
         }
     }
+}
+
+/// <summary>Lets a part of a host context say how an engine's context starts from it (by default a shallow copy).</summary>
+public interface IHostContextPart
+{
+    /// <summary>Gives the part a new engine's context starts with.</summary>
+    object CopyForEngine();
 }

@@ -3,6 +3,7 @@ using Quillmarsh.Engine;
 using Quillmarsh.Engine.Assets;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Engine.Serialization;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.shell;
 
 namespace Quillmarsh.Host.util;
@@ -117,9 +118,8 @@ public sealed partial class Util
             return null;
         }
 
-        var folder = Path.GetFullPath(Path.Combine(HostEngine.Current.Paths.ApplicationDataPath, BuiltInResourcesFolder));
-        var file = Path.GetFullPath(Path.Combine(folder, name + ".json"));
-        if (!file.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+        var file = SafePath.Resolve(Path.Combine(HostEngine.Current.Paths.ApplicationDataPath, BuiltInResourcesFolder), name + ".json");
+        if (file is null || !File.Exists(file))
         {
             return null;
         }

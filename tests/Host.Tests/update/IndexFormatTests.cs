@@ -1,4 +1,5 @@
 using System.Text;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.update;
 
 namespace Quillmarsh.Host.Tests.update;
@@ -138,7 +139,7 @@ public class IndexFormatTests
     [InlineData("..\\x", false)]
     public void PathsThatCouldLeaveTheDataFolderAreRefused(string path, bool safe)
     {
-        Assert.Equal(safe, IndexFormat.IsSafePath(path));
+        Assert.Equal(safe, SafePath.IsSafe(path));
     }
 
     [Fact]

@@ -98,6 +98,28 @@ public sealed class PackedUpdateTests : IDisposable
     }
 
     [Fact]
+    public void AFileWithTwoDotsInsideItsNameReachesTheDevice()
+    {
+        // Dots inside a name are an ordinary file name, not a climb out of the data folder: refusing
+        // them would refuse the whole index and so every player's update.
+        var v7 = new PackedContent(Path.Combine(_root, "v7"), 7, source =>
+        {
+            File.WriteAllText(Path.Combine(source, "lua/Game/a..b.lua"), "AB = 1\n");
+            File.WriteAllText(Path.Combine(source, "bundles/home/notes..old.txt"), "old notes");
+        });
+        Assert.Contains(v7.PublishedLines(Game), line => line.StartsWith("lua/Game/a..b.lua|", StringComparison.Ordinal));
+        Publish(v7);
+        UpdateRig.UseServer("127.0.0.1", _server.Server.HttpsPort, ResourceServerFixture.Domain, ResourceServerFixture.Postfix, 7, _server.Server.CertificateFingerprint);
+        var emptyPackage = Path.Combine(_root, "empty-package");
+        Directory.CreateDirectory(emptyPackage);
+        using var rig = new UpdateRig(Device, emptyPackage);
+        Assert.True(rig.RunUpdate(), rig.Describe());
+        AssertDeviceMatches(rig, v7);
+        Assert.Equal("AB = 1\n", File.ReadAllText(rig.DataPath + "lua/Game/a..b.lua"));
+        Assert.Contains("/res/lua/Game/a..b.lua", _requests);
+    }
+
+    [Fact]
     public void PackedGameUpdatesFromNginxServingThePublishFolder()
     {
         var v7 = new PackedContent(Path.Combine(_root, "v7"), 7);
