@@ -58,6 +58,9 @@ public sealed record HostSettings
     /// <summary>Port of the resource server, or null for the scheme's default.</summary>
     public int? ResourcePort { get; init; }
 
+    /// <summary>The longest response body the host keeps in memory (the gate answer, the index files, the scripts' requests), in bytes; resource files stream to disk instead.</summary>
+    public long MaxBodyInMemory { get; init; } = Quillmarsh.Http.HttpServiceOptions.DefaultMaxBodyInMemory;
+
     private static HostSettings? s_current;
 
     /// <summary>The settings in use; raises when none were applied yet.</summary>
@@ -119,6 +122,7 @@ public sealed record HostSettings
                 DPlusId = reader.Text("DPlusId"),
                 DPlusKey = reader.Bytes("DPlusKey", 8),
                 ResourcePort = reader.OptionalPort("ResourcePort"),
+                MaxBodyInMemory = reader.OptionalByteCount("MaxBodyInMemory") ?? Quillmarsh.Http.HttpServiceOptions.DefaultMaxBodyInMemory,
             };
             reader.RejectUnknownFields();
             return settings;
@@ -131,6 +135,7 @@ public sealed record HostSettings
         ArgumentNullException.ThrowIfNull(settings);
         DataDecode.SetAesIV(settings.AesIV);
         Global.Configure(settings);
+        HostHttp.SetMaxBodyInMemory(settings.MaxBodyInMemory);
         s_current = settings;
     }
 
@@ -217,6 +222,22 @@ public sealed record HostSettings
             }
 
             return port;
+        }
+
+        public long? OptionalByteCount(string field)
+        {
+            _known.Add(field);
+            if (!root.TryGetProperty(field, out var element) || element.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+
+            if (element.ValueKind != JsonValueKind.Number || !element.TryGetInt64(out var count) || count < 1)
+            {
+                throw Fail(field, "must be null or a whole number of bytes above 0");
+            }
+
+            return count;
         }
 
         public Global.PolicyUrlData PolicyPages(string field)
