@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Quillmarsh.DevServer;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
 

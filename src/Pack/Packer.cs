@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Quillmarsh.Host.assets;
+using Quillmarsh.Formats;
 
 namespace Quillmarsh.Pack;
 

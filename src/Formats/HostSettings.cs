@@ -1,15 +1,13 @@
 using System.Text;
 using System.Text.Json;
-using Quillmarsh.Host.net;
-using Quillmarsh.Host.util;
-
-namespace Quillmarsh.Host.shell;
+namespace Quillmarsh.Formats;
 
 /// <summary>Holds the configuration that ships beside the package content: server hosts, proxy, policy pages, the AES IV and the keys.</summary>
 /// <remarks>
 /// Nothing of this is compiled in: the shipped file (content/StreamingAssets/settings.json) points
 /// at the development server on loopback, and a production build ships its own file. A missing or
-/// malformed file stops the program with one <see cref="HostSettingsException"/> line.
+/// malformed file stops the program with one <see cref="HostSettingsException"/> line. The record
+/// and its reader live here so the tools can read the same file; putting it in force is the host's.
 /// </remarks>
 public sealed record HostSettings
 {
@@ -32,7 +30,7 @@ public sealed record HostSettings
     public required string GameProxyLink { get; init; }
 
     /// <summary>The four built-in privacy pages.</summary>
-    public required Global.PolicyUrlData PolicyPages { get; init; }
+    public required PolicyUrlData PolicyPages { get; init; }
 
     /// <summary>The AES IV: 16 bytes, the one the gate server and existing consent files use.</summary>
     public required string AesIV { get; init; }
@@ -57,15 +55,6 @@ public sealed record HostSettings
 
     /// <summary>Port of the resource server, or null for the scheme's default.</summary>
     public int? ResourcePort { get; init; }
-
-    private static HostSettings? s_current;
-
-    /// <summary>The settings in use; raises when none were applied yet.</summary>
-    public static HostSettings Current =>
-        s_current ?? throw new InvalidOperationException("the settings file has not been loaded yet");
-
-    /// <summary>Whether settings were applied.</summary>
-    public static bool IsLoaded => s_current is not null;
 
     /// <summary>Gives the path of the settings file inside a package content folder.</summary>
     public static string DefaultPathIn(string contentFolder) => Path.Combine(contentFolder, FileName);
@@ -123,15 +112,6 @@ public sealed record HostSettings
             reader.RejectUnknownFields();
             return settings;
         }
-    }
-
-    /// <summary>Makes these settings the ones in use: the codec's IV and the configuration's hosts, proxy and pages.</summary>
-    public static void Apply(HostSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        DataDecode.SetAesIV(settings.AesIV);
-        Global.Configure(settings);
-        s_current = settings;
     }
 
     /// <summary>Reads the fields of the settings object, naming each one in its error.</summary>
@@ -219,7 +199,7 @@ public sealed record HostSettings
             return port;
         }
 
-        public Global.PolicyUrlData PolicyPages(string field)
+        public PolicyUrlData PolicyPages(string field)
         {
             var element = Required(field);
             if (element.ValueKind != JsonValueKind.Object)
@@ -243,7 +223,7 @@ public sealed record HostSettings
                 return CheckUrl(qualified, page.GetString()!, allowEmpty: false, httpOnly: false);
             }
 
-            return new Global.PolicyUrlData
+            return new PolicyUrlData
             {
                 userAgreement = Page("userAgreement"),
                 privacyPolicy = Page("privacyPolicy"),
