@@ -24,6 +24,21 @@ public sealed class LuaBinding
     private readonly Dictionary<Type, int> _enumIndex = [];
     private volatile bool _frozen;
 
+    /// <summary>
+    /// Leaves out the class members for which it answers false (class path, member name) when the
+    /// binding is compiled; null keeps every listed member. Checks of the binding use it to see
+    /// what a script meets when a member is missing.
+    /// </summary>
+    public Func<string, string, bool>? MemberFilter
+    {
+        get;
+        set
+        {
+            CheckOpen();
+            field = value;
+        }
+    }
+
     internal List<ClassInfo> Classes { get; } = [];
 
     internal List<BoundMember> Members { get; } = [];
@@ -146,11 +161,16 @@ public sealed class LuaBinding
 
     private static string Join(string? module, string name) => module is null ? name : module + "." + name;
 
-    private static LuaMemberDescription ToDescription(ClassInfo c, BoundMember m, bool isStatic) => m switch
+    private static LuaMemberDescription ToDescription(ClassInfo c, BoundMember m, bool isStatic) => (m switch
     {
         BoundValue v => new LuaMemberDescription(c.Path, v.Name, v.Kind, v.Access, isStatic),
         BoundMethod { IsConstructor: true } => new LuaMemberDescription(c.Path, m.Name, LuaMemberKind.Constructor, null, true),
         _ => new LuaMemberDescription(c.Path, m.Name, LuaMemberKind.Method, null, isStatic),
+    }) with
+    {
+        ClassType = c.Type,
+        DeclaredBy = m.OwnerName,
+        Sources = m.Sources,
     };
 
     private ClassInfo FindClass(Type type)
@@ -184,6 +204,11 @@ public sealed class LuaBinding
 
     private void AddMember(ClassInfo owner, BoundMember member, bool isStatic)
     {
+        if (MemberFilter is { } keep && owner.Kind == ClassKind.Class && !keep(owner.Path, member.Name))
+        {
+            return;
+        }
+
         member.Index = Members.Count;
         member.OwnerName = owner.Path;
         Members.Add(member);
@@ -278,7 +303,7 @@ public sealed class LuaBinding
             foreach (var group in overloads.GroupBy(m => m.IsStatic))
             {
                 var compiled = group.Select(m => MemberCompiler.CompileMethod(m, EnumIndex)).ToArray();
-                AddMember(c, new BoundMethod(name, group.Key, compiled, group.Key ? null : c.Type), group.Key);
+                AddMember(c, new BoundMethod(name, group.Key, compiled, group.Key ? null : c.Type) { Sources = group.ToArray() }, group.Key);
             }
         }
 
@@ -289,7 +314,7 @@ public sealed class LuaBinding
             var kind = member is FieldInfo ? LuaMemberKind.Field : LuaMemberKind.Property;
             var getter = MemberCompiler.CompileGetter(member, EnumIndex);
             var setter = access == LuaAccess.ReadWrite ? MemberCompiler.CompileSetter(member) : null;
-            AddMember(c, new BoundValue(member.Name, isStatic, kind, access, TypeSpec.For(type), getter, setter), isStatic);
+            AddMember(c, new BoundValue(member.Name, isStatic, kind, access, TypeSpec.For(type), getter, setter) { Sources = [member] }, isStatic);
         }
 
         if (builder.HasConstructor)
@@ -300,7 +325,7 @@ public sealed class LuaBinding
                 overloads.Insert(0, MemberCompiler.CompileDefaultStruct(c.Type, EnumIndex));
             }
 
-            var ctorMethod = new BoundMethod("New", true, overloads.ToArray(), null) { IsConstructor = true };
+            var ctorMethod = new BoundMethod("New", true, overloads.ToArray(), null) { IsConstructor = true, Sources = c.Type.GetConstructors() };
             AddMember(c, ctorMethod, true);
         }
     }

@@ -309,6 +309,11 @@ public sealed unsafe partial class LuaRuntime
                 throw new LuaBindingException($"{method.OwnerName}:{method.Name} must be called on a {method.OwnerName} object (use ':')");
             }
 
+            if (DestroyedCheck is { } destroyed && _self is { } self && destroyed(self))
+            {
+                throw new LuaBindingException($"{method.OwnerName}:{method.Name} called on a destroyed {method.OwnerName} (test it with IsNil first)");
+            }
+
             first = 2;
         }
 
@@ -376,6 +381,7 @@ public sealed unsafe partial class LuaRuntime
 
         if (header->Magic == UserDataHeader.EnumMagic)
         {
+            _self = null;
             return Binding.Classes[header->ClassIndex].Type == selfType;
         }
 
@@ -434,6 +440,7 @@ public sealed unsafe partial class LuaRuntime
                 var value = FindValue(l, data.InstanceByKey, data.InstanceByName);
                 if (value is null)
                 {
+                    RaiseFromMetamethod(l, $"{data.Info.Path} has no member named '{ReadString(l, 2)}'");
                     lua_pushnil(l);
                 }
                 else
@@ -511,6 +518,8 @@ public sealed unsafe partial class LuaRuntime
             var value = lua_type(l, 2) == TypeString ? FindValue(l, data.StaticByKey, data.StaticByName) : null;
             if (value is null)
             {
+                // The class table holds the methods itself: a miss here is a name the class lacks.
+                RaiseFromMetamethod(l, $"{data.Info.Path} has no member named '{ReadString(l, 2) ?? TypeName(lua_type(l, 2))}'");
                 lua_pushnil(l);
             }
             else

@@ -28,10 +28,6 @@ public sealed class BindingTests : IDisposable
         { "Box.New(2):Describe()", "box 2" },
         { "Box.New().Label", "shape" },
         { "Box.New():BaseOnly()", 7L },
-        { "Box.New().Hidden", null },
-        { "Box.New().Secret", null },
-        { "Box.Nothing", null },
-        { "Box.Hidden", null },
         { "Box.New().Names[1]", "b" },
         { "#Box.New().Numbers", 3L },
         { "Box.New().Numbers.Length", 3L },
@@ -112,9 +108,9 @@ public sealed class BindingTests : IDisposable
         var r = _rt.DoString("""
             local S = Paint.Shade
             return S.IntToEnum(2) == S.Blue, tostring(S.IntToEnum(2)), S.Blue:ToInt(), S.Unknown:ToInt(),
-                Box.Paint(S.Green), Box.Paint(1), Box.Next(S.Blue) == S.Red, tostring(S.IntToEnum(7)), S.Missing
+                Box.Paint(S.Green), Box.Paint(1), Box.Next(S.Blue) == S.Red, tostring(S.IntToEnum(7)), pcall(function() return S.Missing end)
             """);
-        Assert.Equal(new object?[] { true, "Blue", 2L, -1L, "Green", "Green", true, "7", null }, r);
+        Assert.Equal(new object?[] { true, "Blue", 2L, -1L, "Green", "Green", true, "7", false, "chunk:3: Paint.Shade has no member named 'Missing'" }, r);
         Assert.Equal(Shade.Blue, _rt.DoString("return Paint.Shade.Blue")[0]);
     }
 
@@ -203,13 +199,18 @@ public sealed class BindingTests : IDisposable
     [Fact]
     public void TheBindingDescribesExactlyWhatItRegistered()
     {
-        var members = SampleBinding.Shared.Describe();
+        var described = SampleBinding.Shared.Describe();
+        // The contract part of each description, without the C# members behind it.
+        var members = described.Select(m => new LuaMemberDescription(m.ClassPath, m.Name, m.Kind, m.Access, m.IsStatic)).ToList();
         Assert.Contains(new LuaMemberDescription("Box", "Width", LuaMemberKind.Field, LuaAccess.ReadWrite, false), members);
         Assert.Contains(new LuaMemberDescription("Box", "Area", LuaMemberKind.Property, LuaAccess.ReadOnly, false), members);
         Assert.Contains(new LuaMemberDescription("Box", "New", LuaMemberKind.Constructor, null, true), members);
         Assert.Contains(new LuaMemberDescription("Box", "Twice", LuaMemberKind.Method, null, true), members);
         Assert.Contains(new LuaMemberDescription("Box", "Label", LuaMemberKind.Field, LuaAccess.ReadWrite, false), members);
         Assert.Contains(new LuaMemberDescription("Paint.Shade", "Blue", LuaMemberKind.Field, LuaAccess.ReadOnly, true), members);
+        var width = described.Single(m => m.ClassPath == "Box" && m.Name == "Width");
+        Assert.Equal((typeof(Box), "Box", "Width"), (width.ClassType, width.DeclaredBy, Assert.Single(width.Sources).Name));
+        Assert.NotEqual("Box", described.Single(m => m.ClassPath == "Box" && m.Name == "Label").DeclaredBy);
         Assert.DoesNotContain(members, m => m.Name is "Hidden" or "Secret");
     }
 

@@ -33,5 +33,6 @@ end
 function SoundSystem.SetEnabled(on)
     SoundSystem.enabled = on
     EngineLoop.Current.Settings:SetInt(SOUND_KEY, on and 1 or 0)
-    if on then SoundSystem.PlayMusic() else SoundSystem.manager:StopBacksound() end
+    -- Playing with the switch off stops the music.
+    if SoundSystem.manager ~= nil then SoundSystem.manager:PlayBacksound(clip("space"), on) end
 end

@@ -24,6 +24,9 @@ public static class FrameworkNames
     /// <summary>Name of the object-pool manager.</summary>
     public const string ObjectPoolManager = "ObjectPoolManager";
 
+    /// <summary>The scripts' table whose functions <c>NetworkManager.CallMethod</c> calls.</summary>
+    public const string NetworkScriptTable = "Network";
+
     /// <summary>Notification of every socket event and received frame.</summary>
     public const string DispatchMessage = "DispatchMessage";
 

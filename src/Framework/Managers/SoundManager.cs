@@ -13,11 +13,36 @@ public sealed class SoundManager : Base
     /// <summary>Stored-settings key of the sound-effect switch.</summary>
     public const string SoundEffectKey = "SoundEffect";
 
+    private readonly Dictionary<string, AudioClip> _loaded = new(StringComparer.Ordinal);
     private AudioSource? _music;
     private AudioSource? _effects;
 
     /// <summary>The clip of the background music playing now, or null.</summary>
     public AudioClip? CurrentBacksound => EngineObject.IsAlive(_music) && _music.IsPlaying ? _music.Clip : null;
+
+    /// <summary>Loads a sound file (WAV or OGG) once and keeps it; a relative path is taken from the data folder. Null when there is no such file or it is not a sound.</summary>
+    public AudioClip? LoadAudioClip(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var full = Path.IsPathRooted(path) ? path : Path.Combine(Engine.Paths.PersistentDataPath, path);
+        if (_loaded.TryGetValue(full, out var known) && EngineObject.IsAlive(known))
+        {
+            return known;
+        }
+
+        if (!File.Exists(full))
+        {
+            return null;
+        }
+
+        var clip = AudioClip.FromBytes(Path.GetFileNameWithoutExtension(full), File.ReadAllBytes(full));
+        if (clip != null)
+        {
+            _loaded[full] = clip;
+        }
+
+        return clip;
+    }
 
     /// <summary>Whether background music may play; on until the player turns it off.</summary>
     public bool CanPlayBackSound() => Engine.Settings.GetInt(BackSoundKey, 1) == 1;

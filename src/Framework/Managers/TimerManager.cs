@@ -7,12 +7,32 @@ public sealed class TimerManager : Base
 {
     private readonly List<Timer> _timers = [];
     private double _elapsed;
+    private bool _running = true;
 
     /// <summary>Seconds between ticks; 1 unless set.</summary>
     public float Interval { get; set; } = 1f;
 
     /// <summary>Number of timers registered (removed ones excluded).</summary>
     public int Count => _timers.Count(t => !t.Deleted);
+
+    /// <summary>Whether the timers tick: true from the start and after <see cref="StartTimer"/>, false after <see cref="StopTimer"/>.</summary>
+    public bool IsRunning => _running;
+
+    /// <summary>Starts ticking every <paramref name="interval"/> seconds of real time, counting the first interval from now.</summary>
+    public void StartTimer(float interval)
+    {
+        if (interval <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(interval), interval, "the interval must be above 0 seconds");
+        }
+
+        Interval = interval;
+        _elapsed = 0;
+        _running = true;
+    }
+
+    /// <summary>Stops every tick until <see cref="StartTimer"/>; the timers stay registered.</summary>
+    public void StopTimer() => _running = false;
 
     /// <summary>Registers a timer whose callback receives its tick count (1 on the first tick).</summary>
     public Timer AddTimerEvent(Action<long> onTick)
@@ -35,7 +55,7 @@ public sealed class TimerManager : Base
     /// <inheritdoc/>
     protected override void OnUpdate()
     {
-        if (Interval <= 0)
+        if (!_running || Interval <= 0)
         {
             return;
         }

@@ -96,6 +96,16 @@ public sealed class ByteBuffer : IDisposable
         Writable().Write(v);
     }
 
+    /// <summary>Writes a byte block as it stands, with no length before it.</summary>
+    public void WriteBuffer(byte[] v)
+    {
+        ArgumentNullException.ThrowIfNull(v);
+        Writable().Write(v);
+    }
+
+    /// <summary>Reads every byte not read yet, with no length before them.</summary>
+    public byte[] ReadBuffer() => Read((int)Remaining);
+
     /// <summary>Reads one byte.</summary>
     public byte ReadByte() => Read(1)[0];
 
@@ -138,6 +148,9 @@ public sealed class ByteBuffer : IDisposable
 
     /// <summary>Gives all bytes of the buffer.</summary>
     public byte[] ToBytes() => _stream.ToArray();
+
+    /// <summary>Pushes what was written into the buffer's bytes; they are already there, as the buffer lives in memory.</summary>
+    public void Flush() => _stream.Flush();
 
     /// <summary>Closes the buffer.</summary>
     public void Close() => _stream.Dispose();

@@ -24,6 +24,21 @@ public sealed class NetworkManager : Base
     /// <summary>Whether a connection is open.</summary>
     public bool IsConnected => _session?.IsConnected ?? false;
 
+    /// <summary>Gets the manager ready: forgets events still queued from an earlier connection.</summary>
+    public void OnInit() => _events.Clear();
+
+    /// <summary>Closes the connection without reporting it and forgets the queued events.</summary>
+    public void Unload()
+    {
+        _session?.Close(report: false);
+        _session = null;
+        _events.Clear();
+    }
+
+    /// <summary>Calls the script function "Network.func" with the arguments; its results, or null without a Lua VM or such a function.</summary>
+    public object?[]? CallMethod(string func, params object?[] args) =>
+        LuaManager?.CallFunction(FrameworkNames.NetworkScriptTable + "." + func, args);
+
     /// <summary>Closes any connection and connects to a host and port; the outcome arrives as Connect or Exception.</summary>
     public void SendConnect(string host, int port)
     {
@@ -47,8 +62,8 @@ public sealed class NetworkManager : Base
     /// <summary>Closes the connection; a Disconnect event follows when one was open.</summary>
     public void Close() => _session?.Close(report: true);
 
-    /// <summary>Queues an event for the main thread.</summary>
-    internal void AddEvent(int code, ByteBuffer payload) => _events.Enqueue(new(code, payload));
+    /// <summary>Queues an event for the main thread, where it is dispatched as "DispatchMessage" with (code, payload).</summary>
+    public void AddEvent(int code, ByteBuffer payload) => _events.Enqueue(new(code, payload));
 
     internal void AddEvent(int code, string text)
     {

@@ -44,14 +44,15 @@ public static class LuaBinder
     /// <summary>The module table of the framework group.</summary>
     public const string HostModule = "LuaHost";
 
-    /// <summary>Builds the binding.</summary>
-    public static LuaBinding Create()
+    /// <summary>Builds the binding; <paramref name="memberFilter"/> (class path, member name) leaves out the members it refuses.</summary>
+    public static LuaBinding Create(Func<string, string, bool>? memberFilter = null)
     {
-        var b = new LuaBinding();
+        var b = new LuaBinding { MemberFilter = memberFilter };
         PlatformClasses(b);
         GameUIClasses(b);
         HomeGameClasses(b);
         RootClasses(b);
+        ComponentClasses(b);
         ScriptBehaviourClasses(b);
         HostModuleClasses(b);
         GlobalEnums(b);
@@ -110,9 +111,8 @@ public static class LuaBinder
                 "MaintainDesc", "ExtraData", "ForceOpenProxy", "HintMessageCN_Hans", "HintMessageCN_Hant", "HintMessageEN",
                 "GateHost", "GatePort", "ProductMode", "GameHost", "GamePort", "GameHostName", "ResourceHost",
                 "ResourcePostfix", "GateAddressSource", "GateAddress", "GameAddressSource", "GameAddress",
-                "ResourceAddressSource", "ResourceAddress", "UseProxy")
-            // Constants in C#: scripts read them, and cannot change what the host compiled in.
-            .Fields(ReadOnly, "LANGUAGE_CN_HANS", "LANGUAGE_EN", "LANGUAGE_CN_HANT", "EDITOR_SERVER_NAME_KEY")
+                "ResourceAddressSource", "ResourceAddress", "UseProxy", "LANGUAGE_CN_HANS", "LANGUAGE_EN", "LANGUAGE_CN_HANT",
+                "EDITOR_SERVER_NAME_KEY")
             .Properties(ReadOnly, "deviceIdentifier", "SupportHttps", "httpPrefix", "currentPlatform", "GameUrl", "proxy")
             .Properties(ReadOnly, "UserNoticeUrl", "UserPrivateUrl", "ChildrenPrivateUrl", "InformationSharingUrl")
             .Properties(ReadWrite, "fitWidth", "fitHeight");
@@ -146,8 +146,8 @@ public static class LuaBinder
 
         b.Class<NetworkFetcher>("NetworkFetcher")
             .Methods("FetchNextNetworkAddress", "AnalyzeDomain")
-            // The host sets the instance when the fetcher wakes; scripts read it.
-            .Property("Instance", ReadOnly)
+            // The host sets the instance when the fetcher wakes; scripts may replace it.
+            .Field("Instance", ReadWrite)
             .Field("TAG", ReadOnly);
 
         b.Class(typeof(DataDecode), "DataDecode")
@@ -217,7 +217,7 @@ public static class LuaBinder
         b.Class<Util>("Util", HostModule)
             .Constructor()
             .Methods("Int", "Float", "Long", "Random", "Uid", "GetTime", "Child", "Peer", "md5", "md5file", "sizefile",
-                "ClearChild", "ClearMemory", "AppContentPath", "Log", "LogWarning", "LogError", "AddComponent", "LoadPrefab", "CallMethod", "GetMethod", "CheckEnvironment",
+                "ClearChild", "ClearMemory", "AppContentPath", "AddClick", "Log", "LogWarning", "LogError", "AddComponent", "LoadPrefab", "CallMethod", "GetMethod", "CheckEnvironment",
                 "HasMacroDefinition", "EnsureDirectoryExist")
             .Properties(ReadOnly, "DataPath", "NetAvailable", "IsWifi", "IsEditor", "IsSkipComic", "IsSkipRealName", "IsSupportGeetest",
                 "IsSupportXAsset", "IsAssetDevMode");
@@ -228,23 +228,31 @@ public static class LuaBinder
 
         b.Class<PanelManager>("PanelManager", HostModule).Methods("CreatePanel", "CreatePanelAsync");
 
+        b.Class(typeof(LuaHelper), "LuaHelper", HostModule)
+            .Method("GetType", typeof(string))
+            .Methods("GetPanelManager", "GetResManager", "GetNetManager", "GetSoundManager", "GetHttpManager", "Action",
+                "VoidDelegate", "OnCallLuaFunc", "OnJsonCallFunc");
+
         b.Class<LuaScriptMgr>("LuaManager", HostModule)
             .Methods("InitStart", "DoFile", "CallFunction", "GetLuaFunction", "LuaGC", "GetTable", "Close");
 
         b.Class<ByteBuffer>("ByteBuffer", HostModule)
             .Constructor()
             .Methods("WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat", "WriteDouble", "WriteString", "WriteBytes",
-                "ReadByte", "ReadShort", "ReadInt", "ReadLong", "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ToBytes", "Close");
+                "WriteBuffer", "ReadByte", "ReadShort", "ReadInt", "ReadLong", "ReadFloat", "ReadDouble", "ReadString", "ReadBytes",
+                "ReadBuffer", "ToBytes", "Flush", "Close");
 
-        b.Class<SoundManager>("SoundManager", HostModule).Methods("CanPlayBackSound", "PlayBacksound", "CanPlaySoundEffect", "Play");
+        b.Class<SoundManager>("SoundManager", HostModule).Methods("LoadAudioClip", "CanPlayBackSound", "PlayBacksound", "CanPlaySoundEffect", "Play");
 
         b.Class<TimerManager>("TimerManager", HostModule)
-            .Methods("AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent")
+            .Methods("StartTimer", "StopTimer", "AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent")
             .Property("Interval", ReadWrite);
 
         b.Class<ThreadManager>("ThreadManager", HostModule).Method("AddEvent");
 
-        b.Class<NetworkManager>("NetworkManager", HostModule).Methods("SendConnect", "SendMessage");
+        b.Class<NetworkManager>("NetworkManager", HostModule).Methods("OnInit", "Unload", "CallMethod", "AddEvent", "SendConnect", "SendMessage");
+
+        b.Class<WrapGrid>("WrapGrid", HostModule).Method("InitGrid");
     }
 
     // The script behaviours and device services: the trackers and the scheduler in the root
@@ -355,6 +363,34 @@ public static class LuaBinder
         b.Class<HomeSprites>("HomeSprites").Methods("Load", "LoadAtlas", "Get", "Whole").Property("Count", ReadOnly);
         b.Class<HomeWarFog>("HomeWarFog").Method("UpdateData").Field("maxCount", ReadWrite);
         b.Class(typeof(HomeFogShader), "HomeFogShader").Property("Shader", ReadOnly);
+    }
+
+    // The host's own widgets and layout components, the scene variables that panel templates name
+    // their parts with, and what the screens between them are made of.
+    private static void ComponentClasses(LuaBinding b)
+    {
+        b.Class<InverseSlicedSprite>("InverseSlicedSprite")
+            .Method("OnFill")
+            .Properties(ReadOnly, "FillWidth", "FillHeight");
+
+        b.Class<ScrollingSprite>("ScrollingSprite")
+            .Method("OnFill")
+            .Fields(ReadWrite, "MoveSpeed", "OffsetScale")
+            .Property("Moving", ReadWrite);
+
+        b.Class<PositionAdapter>("PositionAdapter")
+            .Methods("SetHorizontalConstraint", "SetVerticalConstraint", "RefreshPosition", "RefreshAllPositions")
+            .Fields(ReadWrite, "HorizontalConstraint", "HorizontalDistance", "VerticalConstraint", "VerticalDistance", "RootCamera")
+            .Fields(ReadWrite, "left", "right", "bottom", "top");
+        b.Enum<PositionAdapter.HorizontalSide>("HorizontalSide", "PositionAdapter");
+        b.Enum<PositionAdapter.VerticalSide>("VerticalSide", "PositionAdapter");
+
+        b.Class<ScalableDialogItem>("ScalableDialogItem")
+            .Method("MeasureText")
+            .Fields(ReadWrite, "BG", "Text", "DownArrow", "UpArrow", "MaxWidth", "MinWidth", "SizeGap");
+
+        // Panel templates name their widgets with scene variables; the scripts read them by name.
+        b.Class<XMonoVariables>("XMonoVariables").Method("GetValue");
     }
 
     private static void GlobalEnums(LuaBinding b)

@@ -68,7 +68,7 @@ public static partial class Global
     public static bool UseProxy = true;
 
     /// <summary>Key string offered to the scripts; the host stores nothing under it.</summary>
-    public const string EDITOR_SERVER_NAME_KEY = "EDITOR_SERVER_NAME_KEY";
+    public static string EDITOR_SERVER_NAME_KEY = "EDITOR_SERVER_NAME_KEY";
 
     /// <summary>The presets, filled by <see cref="InitServerAddressData"/>; null before.</summary>
     public static Dictionary<EnumServerName, ServerAddressData>? serverAddressDatas;

@@ -44,14 +44,17 @@ public static partial class Global
     /// <summary>Stored-settings key of the chosen language.</summary>
     public const string LANGUAGE_KEY = "Language";
 
+    // The language codes are plain fields: the scripts may renumber them, and the host then
+    // follows what they set.
+
     /// <summary>Language code: simplified Chinese.</summary>
-    public const int LANGUAGE_CN_HANS = 1;
+    public static int LANGUAGE_CN_HANS = 1;
 
     /// <summary>Language code: English.</summary>
-    public const int LANGUAGE_EN = 2;
+    public static int LANGUAGE_EN = 2;
 
     /// <summary>Language code: traditional Chinese.</summary>
-    public const int LANGUAGE_CN_HANT = 3;
+    public static int LANGUAGE_CN_HANT = 3;
 
     /// <summary>Flag the scripts set and read; the host only stores it.</summary>
     public static bool fitWidth { get; set; }
@@ -160,7 +163,7 @@ public static partial class Global
     /// <summary>Maps a language value to one of the three codes, falling back on a culture's language.</summary>
     internal static int ValidLanguageOf(int language, CultureInfo culture)
     {
-        if (language is LANGUAGE_CN_HANS or LANGUAGE_EN or LANGUAGE_CN_HANT)
+        if (language == LANGUAGE_CN_HANS || language == LANGUAGE_EN || language == LANGUAGE_CN_HANT)
         {
             return language;
         }
@@ -183,12 +186,8 @@ public static partial class Global
     public static string GetHintMessage(HintCode code) => HintTableOf(GetValidLangauge())[(int)code];
 
     /// <summary>Gives the hint table of a language code.</summary>
-    internal static string[] HintTableOf(int language) => language switch
-    {
-        LANGUAGE_EN => HintMessageEN,
-        LANGUAGE_CN_HANT => HintMessageCN_Hant,
-        _ => HintMessageCN_Hans,
-    };
+    internal static string[] HintTableOf(int language) =>
+        language == LANGUAGE_EN ? HintMessageEN : language == LANGUAGE_CN_HANT ? HintMessageCN_Hant : HintMessageCN_Hans;
 
     /// <summary>Gives the text shown for a finished HTTP request, by its state; "" when it succeeded or nothing fits.</summary>
     public static string GetHttpHintMessage(IHttpRequestState request)

@@ -35,8 +35,8 @@ public sealed partial class NetworkFetcher : Component
     /// <summary>The device's resolver as the address chain asks it: the system resolver unless replaced (tests do).</summary>
     public static IAddressResolver Resolver { get; set; } = new SystemAddressResolver();
 
-    /// <summary>The live component, set when it is created and cleared when it is destroyed.</summary>
-    public static NetworkFetcher? Instance { get; private set; }
+    /// <summary>The live component, set when it is created and cleared when it is destroyed; scripts may replace it.</summary>
+    public static NetworkFetcher? Instance;
 
     /// <summary>Base of every DPlus request: "http://" and the service's address, from the settings file.</summary>
     public static string DPLUS_URL => HostSettings.Current.DPlusUrl.TrimEnd('/');

@@ -1,7 +1,10 @@
+using Quillmarsh.Engine;
+using Quillmarsh.Engine.Scene;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Framework.Lua;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Lua;
+using Quillmarsh.UI.Events;
 
 namespace Quillmarsh.Host.util;
 
@@ -14,6 +17,28 @@ public sealed partial class Util
 
     /// <summary>Keeps a reference to the script function "module.func", or null.</summary>
     public static LuaFunctionRef? GetMethod(string module, string func) => LuaManager()?.GetLuaFunction(module + "." + func);
+
+    /// <summary>Calls a script function (or a host callback) with the object each time it is clicked, in place of its earlier click function.</summary>
+    /// <remarks>Unlike <c>LuaBehaviour.AddClick</c> nothing owns the registration: it lasts as long as the object.</remarks>
+    public static void AddClick(SceneObject go, object luafuc)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        UIEventListener.VoidDelegate onClick = luafuc switch
+        {
+            LuaFunctionRef f => clicked => f.Run(clicked),
+            UIEventListener.VoidDelegate d => d,
+            Action<SceneObject> a => clicked => a(clicked),
+            Action a => _ => a(),
+            null => throw new ArgumentNullException(nameof(luafuc)),
+            _ => throw new ArgumentException($"a click function is a script function, not a {luafuc.GetType().Name}", nameof(luafuc)),
+        };
+        if (!EngineObject.IsAlive(go))
+        {
+            return;
+        }
+
+        UIEventListener.Get(go).OnClick = onClick;
+    }
 
     /// <summary>Frees memory: a full managed collection, then the Lua state's collection.</summary>
     /// <remarks>

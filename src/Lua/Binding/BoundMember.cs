@@ -18,4 +18,7 @@ internal abstract class BoundMember
 
     /// <summary>The class table name that error messages show ("Global", "LuaHost.AppConst").</summary>
     public string OwnerName { get; set; } = "";
+
+    /// <summary>The C# members behind it, for descriptions; empty for members the binding makes itself.</summary>
+    public System.Reflection.MemberInfo[] Sources { get; set; } = [];
 }

@@ -6,9 +6,22 @@ using Xunit.Abstractions;
 
 namespace Quillmarsh.Host.Tests.bridge;
 
-/// <summary>Checks the binding against the list of what scripts may reach (binding-surface.txt).</summary>
+/// <summary>Checks the binding against the list of what scripts may reach (binding-surface.txt), in both directions.</summary>
 public sealed class BindingSurfaceTests(ITestOutputHelper output)
 {
+    // Classes (and "Class.Member" entries) of the list that are being built elsewhere right now.
+    // An entry here only excuses its absence: once the class exists it is checked like any other.
+    // Remove an entry as soon as its class is on main.
+    private static readonly HashSet<string> s_notYetBuilt =
+    [
+        "InverseSlicedSprite",
+        "ScrollingSprite",
+        "PositionAdapter",
+        "ScalableDialogItem",
+        "ComicSequence",
+        "ComicSequence.ComicPage",
+    ];
+
     private const string Probe = """
         local target, name, write = ...
         local okRead, value = pcall(function() return target[name] end)
@@ -25,11 +38,21 @@ public sealed class BindingSurfaceTests(ITestOutputHelper output)
         return kind, readError, okWrite, writeError and tostring(writeError) or nil
         """;
 
+    private const string FindTable = """
+        local path = ...
+        local ok, v = pcall(function()
+            local t = _G
+            for part in string.gmatch(path, "[^%.]+") do t = t[part] end
+            return t
+        end)
+        return ok and v or nil
+        """;
+
     private static readonly string[] s_hostAssemblies = ["Quillmarsh.Host", "Quillmarsh.Framework"];
 
     private sealed record Entry(string Name, string Kind, bool IsStatic);
 
-    private sealed record Block(string Path, string TypeName, List<Entry> Entries, Dictionary<string, string> Deviations);
+    private sealed record Block(string Path, string TypeName, List<Entry> Entries);
 
     private static List<Block> ReadSurface()
     {
@@ -46,21 +69,14 @@ public sealed class BindingSurfaceTests(ITestOutputHelper output)
             if (line.StartsWith('['))
             {
                 var parts = line.Trim('[', ']').Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                blocks.Add(new Block(parts[0], parts[1], [], []));
+                blocks.Add(new Block(parts[0], parts[1], []));
                 continue;
             }
 
             var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            var block = blocks[^1];
-            if (words[0] == "deviation")
-            {
-                block.Deviations[words[1]] = words[2];
-                continue;
-            }
-
             foreach (var name in words.Skip(2))
             {
-                block.Entries.Add(new Entry(name, words[1], words[0] == "static"));
+                blocks[^1].Entries.Add(new Entry(name, words[1], words[0] == "static"));
             }
         }
 
@@ -102,19 +118,18 @@ public sealed class BindingSurfaceTests(ITestOutputHelper output)
         }
 
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.FlattenHierarchy;
-        return type.GetMember(entry.Name, flags).Length > 0;
+        return type.GetMember(entry.Name, flags).Length > 0 || type.GetNestedType(entry.Name) is { } nested && typeof(Delegate).IsAssignableFrom(nested);
     }
 
-    [Fact]
-    public void EveryListedMemberOfAnExistingClassIsReachableWithItsKindAndNothingElseIs()
+    private static bool IsHostType(Type type) => s_hostAssemblies.Contains(type.Assembly.GetName().Name);
+
+    /// <summary>Compares a binding with the list; gives every difference, and the entries excused as not built yet.</summary>
+    private static (List<string> Failures, List<string> NotBuilt) Compare(LuaBinding binding, List<Block> blocks)
     {
-        using var rt = new LuaRuntime(LuaBridge.Binding);
-        var blocks = ReadSurface();
-        Assert.True(blocks.Count >= 40, "the surface file lists tables A and B");
+        using var rt = new LuaRuntime(binding);
         var failures = new List<string>();
         var notBuilt = new List<string>();
         var instanceMembersByType = new Dictionary<Type, HashSet<string>>();
-        var checkedClasses = 0;
 
         var present = blocks.Select(b => (Block: b, Type: FindType(b.TypeName))).ToList();
         foreach (var (block, type) in present.Where(p => p.Type != null))
@@ -126,25 +141,40 @@ public sealed class BindingSurfaceTests(ITestOutputHelper output)
         {
             if (type is null)
             {
-                notBuilt.Add(block.Path);
+                if (s_notYetBuilt.Contains(block.Path))
+                {
+                    notBuilt.Add(block.Path);
+                }
+                else
+                {
+                    failures.Add($"{block.Path}: listed, but there is no host class {block.TypeName}");
+                }
+
                 continue;
             }
 
-            checkedClasses++;
-            var classTable = rt.DoString($"return {block.Path}")[0];
+            var classTable = rt.DoString(FindTable, "=find", block.Path)[0];
             if (classTable is null)
             {
-                failures.Add($"{block.Path}: no class table");
+                failures.Add($"{block.Path}: listed, but scripts have no table {block.Path}");
                 continue;
             }
 
-            object? instance = type.IsAbstract || type.IsEnum || (type.IsAbstract && type.IsSealed) ? null : RuntimeHelpers.GetUninitializedObject(type);
+            object? instance = type.IsAbstract || type.IsEnum ? null : RuntimeHelpers.GetUninitializedObject(type);
             foreach (var entry in block.Entries)
             {
-                var kind = block.Deviations.GetValueOrDefault(entry.Name, entry.Kind);
+                var kind = entry.Kind;
                 if (!HasMember(type, entry))
                 {
-                    notBuilt.Add($"{block.Path}.{entry.Name}");
+                    if (s_notYetBuilt.Contains(block.Path + "." + entry.Name))
+                    {
+                        notBuilt.Add($"{block.Path}.{entry.Name}");
+                    }
+                    else
+                    {
+                        failures.Add($"{block.Path}.{entry.Name}: listed as {(entry.IsStatic ? "static" : "instance")} {kind}, but {type.Name} has no such member");
+                    }
+
                     continue;
                 }
 
@@ -159,12 +189,12 @@ public sealed class BindingSurfaceTests(ITestOutputHelper output)
                 bool isValue = kind.StartsWith("field", StringComparison.Ordinal) || kind.StartsWith("property", StringComparison.Ordinal);
                 var r = rt.DoString(Probe, "=probe", target, name, isValue);
                 var (luaType, readError, wrote, writeError) = ((string)r[0]!, r[1] as string, (bool)r[2]!, r[3] as string);
-                var where = $"{block.Path}.{name} ({kind})";
+                var where = $"{block.Path}.{name} ({(entry.IsStatic ? "static" : "instance")} {kind})";
                 if (!isValue)
                 {
                     if (luaType != "function")
                     {
-                        failures.Add($"{where}: is {luaType} {readError}");
+                        failures.Add($"{where}: not reachable as a function ({luaType} {readError})");
                     }
 
                     continue;
@@ -173,6 +203,7 @@ public sealed class BindingSurfaceTests(ITestOutputHelper output)
                 if (luaType == "function" || (readError != null && readError.Contains("has no member", StringComparison.Ordinal)))
                 {
                     failures.Add($"{where}: not reachable as a value ({luaType} {readError})");
+                    continue;
                 }
 
                 bool readOnly = kind.EndsWith("-r", StringComparison.Ordinal);
@@ -223,15 +254,104 @@ public sealed class BindingSurfaceTests(ITestOutputHelper output)
                 }
 
                 var r = rt.DoString(Probe, "=probe", target, member.Name, true);
-                if ((string)r[0]! != "nil" || (bool)r[2]!)
+                if ((string)r[0]! != "error" || (bool)r[2]!)
                 {
                     failures.Add($"{block.Path}.{member.Name}: not listed, yet reachable ({r[0]}, write {(bool)r[2]!})");
                 }
             }
         }
 
-        output.WriteLine($"checked {checkedClasses} classes; not built yet: {string.Join(", ", notBuilt)}");
-        Assert.True(checkedClasses >= 15, $"only {checkedClasses} classes found");
+        // The other direction: everything the binding gives scripts on a host class is listed.
+        // Enums are left out: every enum member is reachable by rule.
+        var byPath = blocks.ToDictionary(b => b.Path);
+        foreach (var d in binding.Describe().Where(d => IsHostType(d.ClassType) && !d.ClassType.IsEnum && d.DeclaredBy == d.ClassPath))
+        {
+            if (!byPath.TryGetValue(d.ClassPath, out var block))
+            {
+                failures.Add($"{d.ClassPath}.{d.Name}: bound, but binding-surface.txt has no block [{d.ClassPath} ...]");
+                continue;
+            }
+
+            var entry = block.Entries.FirstOrDefault(e => e.Name == d.Name || (d.Kind == LuaMemberKind.Constructor && e.Kind == "constructor"));
+            if (entry is null)
+            {
+                failures.Add($"{d.ClassPath}.{d.Name}: bound ({(d.IsStatic ? "static" : "instance")} {d.Kind.ToString().ToLowerInvariant()}), but binding-surface.txt does not list it");
+            }
+            else if (entry.IsStatic != d.IsStatic)
+            {
+                failures.Add($"{d.ClassPath}.{d.Name}: bound as {(d.IsStatic ? "static" : "instance")}, listed as {(entry.IsStatic ? "static" : "instance")}");
+            }
+        }
+
+        return (failures, notBuilt);
+    }
+
+    [Fact]
+    public void TheBindingAndTheListAgreeInBothDirections()
+    {
+        var blocks = ReadSurface();
+        var (failures, notBuilt) = Compare(LuaBridge.Binding, blocks);
+        output.WriteLine($"checked {blocks.Count} classes; excused as not built yet: {string.Join(", ", notBuilt)}");
+        Assert.True(blocks.Count >= 40, "the surface file lists tables A and B");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Fact]
+    public void TheNotYetBuiltListOnlyNamesListedEntries()
+    {
+        var names = ReadSurface().SelectMany(b => b.Entries.Select(e => b.Path + "." + e.Name).Prepend(b.Path)).ToHashSet();
+        var unknown = s_notYetBuilt.Where(n => !names.Contains(n)).ToList();
+        Assert.True(unknown.Count == 0, "not in binding-surface.txt: " + string.Join(", ", unknown));
+    }
+
+    [Fact]
+    public void TheCheckFailsOnAMemberRemovedFromTheBinding()
+    {
+        var binding = LuaBinder.Create((path, member) => !(path == "LuaHost.ByteBuffer" && member == "Flush"));
+        var (failures, _) = Compare(binding, ReadSurface());
+        output.WriteLine(string.Join("\n", failures));
+        Assert.Equal(
+            ["LuaHost.ByteBuffer.Flush (instance method): not reachable as a function (error probe:2: LuaHost.ByteBuffer has no member named 'Flush')"],
+            failures);
+    }
+
+    public static TheoryData<string, string, string, string> AccessDrifts => new()
+    {
+        // The list says writable, the binding refuses writes.
+        { "Global", "UserNoticeUrl", "property-rw", "Global.UserNoticeUrl (static property-rw): a write was refused (probe:8: Global.UserNoticeUrl is read-only)" },
+        // The list says read-only, the binding lets scripts write.
+        { "Global", "GateHost", "field-r", "Global.GateHost (static field-r): a write was not refused as read-only ()" },
+        // The list says method, the binding has a value.
+        { "LuaHost.AppConst", "UserId", "method", "LuaHost.AppConst.UserId (static method): not reachable as a function (string )" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AccessDrifts))]
+    public void TheCheckFailsWhenTheBindingGivesAnotherAccess(string path, string member, string listedKind, string expected)
+    {
+        var blocks = ReadSurface();
+        var block = blocks.Single(b => b.Path == path);
+        var index = block.Entries.FindIndex(e => e.Name == member);
+        block.Entries[index] = block.Entries[index] with { Kind = listedKind };
+        var (failures, _) = Compare(LuaBridge.Binding, blocks);
+        Assert.True(failures.Count == 1 && failures[0] == expected, string.Join("\n", failures));
+    }
+
+    [Fact]
+    public void TheCheckFailsOnABoundMemberTheListDoesNotName()
+    {
+        var blocks = ReadSurface();
+        blocks.Single(b => b.Path == "LuaHost.SoundManager").Entries.RemoveAll(e => e.Name == "LoadAudioClip");
+        var (failures, _) = Compare(LuaBridge.Binding, blocks);
+        Assert.Contains("LuaHost.SoundManager.LoadAudioClip: bound (instance method), but binding-surface.txt does not list it", failures);
+    }
+
+    [Fact]
+    public void TheCheckFailsOnAListedClassThatDoesNotExist()
+    {
+        var blocks = ReadSurface();
+        blocks.Add(new Block("LuaHost.Missing", "MissingHostClass", [new Entry("Run", "method", true)]));
+        var (failures, _) = Compare(LuaBridge.Binding, blocks);
+        Assert.Equal(["LuaHost.Missing: listed, but there is no host class MissingHostClass"], failures);
     }
 }

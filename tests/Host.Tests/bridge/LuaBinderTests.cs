@@ -145,7 +145,7 @@ public sealed class LuaBinderTests : IDisposable
         using var harness = new EngineHarness();
         var item = harness.Create("Sofa").AddComponent<HomeItem>();
         item.colCount = 3;
-        var r = _rt.DoString("local item = ... return item.colCount, type(item.GetPos), type(item.UpdateFace), item.PrevFace", "=item", item);
-        Assert.Equal(new object?[] { 3L, "function", "function", null }, r);
+        var r = _rt.DoString("local item = ... return item.colCount, type(item.GetPos), type(item.UpdateFace), pcall(function() return item.PrevFace end)", "=item", item);
+        Assert.Equal(new object?[] { 3L, "function", "function", false, "item:1: HomeItem has no member named 'PrevFace'" }, r);
     }
 }

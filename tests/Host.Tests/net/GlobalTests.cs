@@ -102,14 +102,14 @@ public sealed class GlobalTests : IDisposable
     }
 
     [Theory]
-    [InlineData(LANGUAGE_EN, "zh-CN", LANGUAGE_EN)]
-    [InlineData(0, "zh-CN", LANGUAGE_CN_HANS)]
-    [InlineData(0, "zh-Hans", LANGUAGE_CN_HANS)]
-    [InlineData(0, "zh-TW", LANGUAGE_CN_HANT)]
-    [InlineData(0, "zh-Hant-HK", LANGUAGE_CN_HANT)]
-    [InlineData(0, "zh-HK", LANGUAGE_CN_HANT)]
-    [InlineData(7, "de-DE", LANGUAGE_EN)]
-    [InlineData(7, "", LANGUAGE_EN)]
+    [InlineData(2, "zh-CN", 2)]
+    [InlineData(0, "zh-CN", 1)]
+    [InlineData(0, "zh-Hans", 1)]
+    [InlineData(0, "zh-TW", 3)]
+    [InlineData(0, "zh-Hant-HK", 3)]
+    [InlineData(0, "zh-HK", 3)]
+    [InlineData(7, "de-DE", 2)]
+    [InlineData(7, "", 2)]
     public void ValidLanguageFallsBackOnTheDeviceLanguage(int language, string culture, int expected)
     {
         Assert.Equal(expected, ValidLanguageOf(language, CultureInfo.GetCultureInfo(culture)));

@@ -169,4 +169,19 @@ public sealed class DesktopDeviceTests
         Assert.Equal("android.permission-group.UNKNOWN", ScriptBridge.GetPermissionGroupDesc("android.permission-group.UNKNOWN"));
         Assert.Equal("https://pages.quillmarsh.test/privacy.html", JsonDocument.Parse(ScriptBridge.GetZellMootPrivacyConfig()).RootElement.GetProperty("privacyPolicy").GetString());
     }
+
+    [Fact]
+    public void TheProfilesSafeAreaMarginsFollowTheScreenAndNegativeOnesAreRefused()
+    {
+        using var f = new BridgeFixture();
+        Start(f, """{ "SafeArea": { "Left": 88, "Right": 40, "Bottom": 24 } }""");
+        var device = f.Harness.Engine.Device;
+        Assert.Equal(new Quillmarsh.Engine.Rect(88, 24, 1280 - 128, 720 - 24), device.SafeArea);
+        f.Harness.Backend.Resize(1600, 900);
+        f.Harness.Step();
+        Assert.Equal(new Quillmarsh.Engine.Rect(88, 24, 1600 - 128, 900 - 24), device.SafeArea);
+
+        var error = Assert.Throws<DeviceProfileException>(() => DeviceProfile.Parse("""{ "SafeArea": { "Top": -1 } }""", "notch.json"));
+        Assert.Contains("safe area margins must not be negative", error.Message);
+    }
 }

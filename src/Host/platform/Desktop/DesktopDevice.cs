@@ -31,6 +31,7 @@ public sealed class DesktopDevice : IAndroidSide
         CallbackObjectName = callbackObjectName;
         _permissions = profile.Permissions.Select(p => new DevicePermission { Name = p.Name, Granted = p.Granted }).ToList();
         engine.BeforeUpdate += DeliverDue;
+        profile.SafeArea?.Apply(engine.Device);
     }
 
     /// <summary>The profile the device plays.</summary>

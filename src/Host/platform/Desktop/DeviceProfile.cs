@@ -56,6 +56,9 @@ public sealed class DeviceProfile
     /// <summary>The account SDK's privacy configuration ("getPrivacyConfig"); null answers the built-in policy pages.</summary>
     public JsonElement? PrivacyConfig { get; set; }
 
+    /// <summary>The screen's margins taken by a notch or cut-outs; null is a screen that is safe to its edges.</summary>
+    public DeviceSafeArea? SafeArea { get; set; }
+
     /// <summary>A phone that grants everything.</summary>
     public static DeviceProfile Default() => new();
 
@@ -97,6 +100,10 @@ public sealed class DeviceProfile
             {
                 throw new DeviceProfileException(path, $"permission name \"{permission.Name}\" must be a non-empty name without ',' or ':'");
             }
+        }
+        if (profile.SafeArea is { IsValid: false })
+        {
+            throw new DeviceProfileException(path, "safe area margins must not be negative");
         }
         if (profile.SdkInitDelaySeconds < 0 || profile.CallbackDelaySeconds < 0)
         {
