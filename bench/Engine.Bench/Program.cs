@@ -11,7 +11,7 @@ namespace Quillmarsh.Engine.Bench;
 /// Measures the engine's own cost against the plainest code doing the same work, in one run:
 /// a frame of 10,000 updating components against a loop of virtual calls over a list; 1,000 tasks
 /// resumed each frame against a loop of MoveNext calls; cloning a 50-object tree against building
-/// it by hand. Prints each figure and the ratio.
+/// it by hand (in alternating rounds). Prints each figure and the ratio.
 /// </summary>
 public static class Program
 {
@@ -22,8 +22,64 @@ public static class Program
     {
         Report("frame, 10,000 components (update + late update)", FrameBaseline(), Frame());
         Report("frame, 1,000 tasks yielding each frame", TaskBaseline(), TaskFrame());
-        Report("clone of a 50-object tree with components", BuildBaseline(), Clone());
+        CloneAgainstBuilding();
     }
+
+    // Cloning against building the same tree by hand, round by round in turns (the order swapped
+    // each round), so the machine's load falls on both alike: the median of the per-round ratios.
+    private static void CloneAgainstBuilding()
+    {
+        using var h = new EngineHarness();
+        var template = BuildTree(h);
+        Action clone = () => EngineObject.DestroyImmediate(template.Clone());
+        Action build = () => EngineObject.DestroyImmediate(BuildTree(h));
+        const int calls = 300, rounds = 31;
+        for (int i = 0; i < calls; i++)
+        {
+            clone();
+            build();
+        }
+        var ratios = new List<double>();
+        var clones = new List<double>();
+        var builds = new List<double>();
+        for (int round = 0; round < rounds; round++)
+        {
+            double c, b;
+            if (round % 2 == 0)
+            {
+                c = Once(clone, calls);
+                b = Once(build, calls);
+            }
+            else
+            {
+                b = Once(build, calls);
+                c = Once(clone, calls);
+            }
+            clones.Add(c);
+            builds.Add(b);
+            ratios.Add(c / b);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"clone of a 50-object tree with components: clone {Median(clones) * 1e6:0.0} µs, built by hand {Median(builds) * 1e6:0.0} µs, median of {rounds} per-round ratios {Median(ratios):0.00} (goal at most 2), load average {Load()}"));
+    }
+
+    private static double Once(Action action, int calls)
+    {
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < calls; i++)
+        {
+            action();
+        }
+        return watch.Elapsed.TotalSeconds / calls;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    private static string Load() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
 
     private static void Report(string what, double baseline, double engine) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -145,19 +201,6 @@ public static class Program
         public int Index;
         public Color Tint = Color.White;
         public Cell? Next;
-    }
-
-    private static double Clone()
-    {
-        using var h = new EngineHarness();
-        var template = BuildTree(h);
-        return Time(() => EngineObject.DestroyImmediate(template.Clone()), 200);
-    }
-
-    private static double BuildBaseline()
-    {
-        using var h = new EngineHarness();
-        return Time(() => EngineObject.DestroyImmediate(BuildTree(h)), 200);
     }
 
     private static SceneObject BuildTree(EngineHarness h)

@@ -28,6 +28,19 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "picture")
+        {
+            return IdleBench.DrawPicture();
+        }
+        if (!DesktopBackend.DisplayAvailable && args.Length > 0 && args[0] == "idle")
+        {
+            Console.Error.WriteLine("Render.Bench idle needs a display: run it under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return 1;
+        }
+        if (args.Length > 0 && args[0] == "idle")
+        {
+            return IdleBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7);
+        }
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : Frames;
         if (!DesktopBackend.DisplayAvailable)
         {

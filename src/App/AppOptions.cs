@@ -27,6 +27,9 @@ public sealed class AppOptions
     /// <summary>Where the last frame is written as a PNG before quitting (null: no picture).</summary>
     public string? ScreenshotFile { get; set; }
 
+    /// <summary>Log once a second what a frame drew (passes, draw commands, overdraw).</summary>
+    public bool FrameStats { get; set; }
+
     /// <summary>The scene to start at by name (null: the opening scene).</summary>
     public string? SceneName { get; set; }
 

@@ -97,6 +97,10 @@ public static class AppRunner
                 software = PrepareHeadless(engine, options);
             }
             product.Apply(options, engine);
+            if (options.FrameStats)
+            {
+                LogFrameStats(engine);
+            }
             if (options.SceneName is { } sceneName)
             {
                 if (!engine.Scenes.Registered.Any(s => s.Name == sceneName))
@@ -168,6 +172,21 @@ public static class AppRunner
     private sealed class Registrations(List<IDisposable> items) : IDisposable
     {
         public void Dispose() => items.ForEach(i => i.Dispose());
+    }
+
+    // Once a second (at 60 frames a second) the last frame's drawing goes to the log.
+    private static void LogFrameStats(EngineLoop engine)
+    {
+        var world = RenderWorld.Of(engine);
+        world.MeasuresFrames = true;
+        int frames = 0;
+        engine.BeforeDraw += () =>
+        {
+            if (++frames % 60 == 0)
+            {
+                engine.Log.Info($"frame stats: {world.LastFrame}");
+            }
+        };
     }
 
     private static IBackend CreateBackend(AppOptions options) =>

@@ -24,6 +24,7 @@ public static class CommandLine
         new("--no-dev-server", null, "do not start the development server; use the configured hosts", (o, _) => o.NoDevServer = true),
         new("--dev-port", "N", "the development server's HTTPS port (default 10341, 0 for any free one; HTTP-DNS takes N+1)", (o, v) => o.DevPort = Port("--dev-port", v!)),
         new("--device-profile", "FILE", "the desktop device's behaviour (channel, SDK, permissions)", (o, v) => o.DeviceProfile = v),
+        new("--frame-stats", null, "log once a second what a frame drew: camera passes, draw commands, overdraw in screens", (o, _) => o.FrameStats = true),
         new("--auto-consent", null, "agree to the consent panel and answer the scripts' questions with yes", (o, _) => o.AutoConsent = true),
         new("--help", null, "print this help", (o, _) => o.ShowHelp = true),
         new("--store-setting", "KEY=VALUE", null, (o, v) => o.StoreSetting = KeyValue("--store-setting", v!)),

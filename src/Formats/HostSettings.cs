@@ -56,6 +56,12 @@ public sealed record HostSettings
     /// <summary>Port of the resource server, or null for the scheme's default.</summary>
     public int? ResourcePort { get; init; }
 
+    /// <summary>The longest response body the host keeps in memory (the gate answer, the index files, the scripts' requests), in bytes; resource files stream to disk instead.</summary>
+    public long MaxBodyInMemory { get; init; } = DefaultMaxBodyInMemory;
+
+    /// <summary>The in-memory body cap when the file names none: 4 MiB.</summary>
+    public const long DefaultMaxBodyInMemory = 4L * 1024 * 1024;
+
     /// <summary>Gives the path of the settings file inside a package content folder.</summary>
     public static string DefaultPathIn(string contentFolder) => Path.Combine(contentFolder, FileName);
 
@@ -108,6 +114,7 @@ public sealed record HostSettings
                 DPlusId = reader.Text("DPlusId"),
                 DPlusKey = reader.Bytes("DPlusKey", 8),
                 ResourcePort = reader.OptionalPort("ResourcePort"),
+                MaxBodyInMemory = reader.OptionalByteCount("MaxBodyInMemory") ?? DefaultMaxBodyInMemory,
             };
             reader.RejectUnknownFields();
             return settings;
@@ -197,6 +204,22 @@ public sealed record HostSettings
             }
 
             return port;
+        }
+
+        public long? OptionalByteCount(string field)
+        {
+            _known.Add(field);
+            if (!root.TryGetProperty(field, out var element) || element.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+
+            if (element.ValueKind != JsonValueKind.Number || !element.TryGetInt64(out var count) || count < 1)
+            {
+                throw Fail(field, "must be null or a whole number of bytes above 0");
+            }
+
+            return count;
         }
 
         public PolicyUrlData PolicyPages(string field)

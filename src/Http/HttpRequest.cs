@@ -84,6 +84,14 @@ public sealed class HttpRequest
     /// <remarks>For work that should keep pace with the transfer, such as hashing; it must be quick and thread-safe. An exception fails the request.</remarks>
     public Action<HttpRequest, ReadOnlyMemory<byte>>? OnDataReceived { get; set; }
 
+    /// <summary>The longest body accepted; a longer one, announced or received, fails the request at once with <see cref="BodyTooLongException"/>.</summary>
+    /// <remarks>When null, a body kept in memory is capped by <see cref="HttpServiceOptions.MaxBodyInMemory"/> and a body written to <see cref="BodySink"/> is not capped.</remarks>
+    public long? MaxBodyLength { get; set; }
+
+    /// <summary>Opens the stream that receives the body in place of memory; the response's data is then empty.</summary>
+    /// <remarks>Called on a network thread once the answer's headers are in; the service disposes the stream. A failure to open or write it fails the request with <see cref="BodySinkException"/>.</remarks>
+    public Func<Stream>? BodySink { get; set; }
+
     /// <summary>Bytes of the body received so far.</summary>
     public long Downloaded => Interlocked.Read(ref _downloaded);
 

@@ -196,47 +196,127 @@ public sealed class HttpService : IDisposable
             request.SetDownloadLength(0);
             return [];
         }
+        // An error page is not the body asked for: it is kept in memory under the service's cap.
+        var sinkOpener = answer.IsSuccessStatusCode ? request.BodySink : null;
+        var limit = sinkOpener is null && !answer.IsSuccessStatusCode ? _options.MaxBodyInMemory
+            : request.MaxBodyLength ?? (sinkOpener is null ? _options.MaxBodyInMemory : long.MaxValue);
         var length = answer.Content.Headers.ContentLength;
         request.SetDownloadLength(length ?? -1);
+        // A body announced too long fails before a byte of it is read.
+        if (length > limit)
+        {
+            throw new BodyTooLongException(limit, length);
+        }
+        if (sinkOpener is not null)
+        {
+            var sink = OpenSink(sinkOpener);
+            try
+            {
+                if (length != 0)
+                {
+                    await CopyBodyAsync(request, answer, sink, limit, token).ConfigureAwait(false);
+                }
+            }
+            catch
+            {
+                // Closing flushes what is buffered, which may fail again; the first failure is the one to tell.
+                await DisposeQuietlyAsync(sink).ConfigureAwait(false);
+                throw;
+            }
+            try
+            {
+                await sink.DisposeAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new BodySinkException(e);
+            }
+            return [];
+        }
         if (length == 0)
         {
             return [];
         }
+        if (length is > 0 and <= MaxExactBody)
+        {
+            // The announced length lets the body go straight into its final array.
+            await using var stream = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var exact = new byte[length.Value];
+            var filled = 0;
+            while (filled < exact.Length)
+            {
+                var read = await stream.ReadAsync(exact.AsMemory(filled, Math.Min(ReadBufferSize, exact.Length - filled)), token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    throw new IOException($"the body ended after {filled} of {exact.Length} bytes");
+                }
+                request.OnDataReceived?.Invoke(request, exact.AsMemory(filled, read));
+                filled += read;
+                request.AddDownloaded(read);
+            }
+            return exact;
+        }
+        using var body = new MemoryStream();
+        await CopyBodyAsync(request, answer, body, limit, token).ConfigureAwait(false);
+        return body.ToArray();
+    }
+
+    private static async Task DisposeQuietlyAsync(Stream stream)
+    {
+        try
+        {
+            await stream.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The request already failed for a reason of its own.
+        }
+    }
+
+    private static Stream OpenSink(Func<Stream> open)
+    {
+        try
+        {
+            return open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BodySinkException(e);
+        }
+    }
+
+    /// <summary>Copies the body into <paramref name="target"/> piece by piece, failing as soon as it runs past <paramref name="limit"/>.</summary>
+    private static async Task CopyBodyAsync(HttpRequest request, HttpResponseMessage answer, Stream target, long limit, CancellationToken token)
+    {
         await using var stream = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         var buffer = ArrayPool<byte>.Shared.Rent(ReadBufferSize);
         try
         {
-            if (length is > 0 and <= MaxExactBody)
-            {
-                // The announced length lets the body go straight into its final array.
-                var exact = new byte[length.Value];
-                var filled = 0;
-                while (filled < exact.Length)
-                {
-                    var read = await stream.ReadAsync(exact.AsMemory(filled, Math.Min(ReadBufferSize, exact.Length - filled)), token).ConfigureAwait(false);
-                    if (read == 0)
-                    {
-                        throw new IOException($"the body ended after {filled} of {exact.Length} bytes");
-                    }
-                    request.OnDataReceived?.Invoke(request, exact.AsMemory(filled, read));
-                    filled += read;
-                    request.AddDownloaded(read);
-                }
-                return exact;
-            }
-            using var body = new MemoryStream();
+            long total = 0;
             while (true)
             {
                 var read = await stream.ReadAsync(buffer.AsMemory(0, ReadBufferSize), token).ConfigureAwait(false);
                 if (read == 0)
                 {
-                    break;
+                    return;
+                }
+                total += read;
+                // The piece that runs past the limit is neither kept nor handed on.
+                if (total > limit)
+                {
+                    throw new BodyTooLongException(limit, null);
                 }
                 request.OnDataReceived?.Invoke(request, buffer.AsMemory(0, read));
-                body.Write(buffer, 0, read);
+                try
+                {
+                    await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    throw new BodySinkException(e);
+                }
                 request.AddDownloaded(read);
             }
-            return body.ToArray();
         }
         finally
         {

@@ -19,6 +19,12 @@ public sealed class HttpServiceOptions
     /// <remarks>The host routes its own name lookups and the client's through one resolver, which tests replace.</remarks>
     public Func<string, CancellationToken, Task<IPAddress[]>>? Resolver { get; init; }
 
+    /// <summary>The longest body kept in memory, for requests that set no <see cref="HttpRequest.MaxBodyLength"/> and no <see cref="HttpRequest.BodySink"/>.</summary>
+    public long MaxBodyInMemory { get; init; } = DefaultMaxBodyInMemory;
+
+    /// <summary>The default of <see cref="MaxBodyInMemory"/>: 4 MiB.</summary>
+    public const long DefaultMaxBodyInMemory = 4L * 1024 * 1024;
+
     /// <summary>How long a pooled connection is kept before it is replaced, so that address changes are seen.</summary>
     public TimeSpan PooledConnectionLifetime { get; init; } = TimeSpan.FromMinutes(5);
 }

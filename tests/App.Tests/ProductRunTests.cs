@@ -52,7 +52,7 @@ public sealed class ProductRunTests(ITestOutputHelper output) : IDisposable
         var watch = Stopwatch.StartNew();
         var (code, _, error) = ChildProcess.Run(TimeSpan.FromSeconds(SecondsBound + 15),
             "--auto-consent", "--frames", FrameBound.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", SecondsBound.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", data, "--log", log, "--screenshot", shot);
+            "--data-dir", data, "--log", log, "--screenshot", shot, "--frame-stats");
         output.WriteLine($"first run: {watch.Elapsed.TotalSeconds:F1} s");
         Assert.True(code == 0, error);
         var lines = File.ReadAllLines(log);
@@ -64,14 +64,32 @@ public sealed class ProductRunTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(kept);
         File.Copy(shot, Path.Combine(kept, "game.png"), true);
         AssertGameScreen(shot);
+        AssertGameScreenDrawsEachRendererOnce(lines);
 
         var second = Path.Combine(_root, "second.log");
-        (code, _, error) = ChildProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--auto-consent", "--frames", "300", "--data-dir", data, "--log", second);
+        (code, _, error) = ChildProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--auto-consent", "--frames", "300", "--data-dir", data, "--log", second, "--frame-stats");
         Assert.True(code == 0, error);
         lines = File.ReadAllLines(second);
         AssertInOrder(lines, ["Launcher: OnInitOK 3", "Launcher: OnLaunchFinished", "Game: first frame"]);
         Assert.DoesNotContain(lines, l => l.Contains("Launcher: download", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("=downloadFiles=", StringComparison.Ordinal));
+        AssertGameScreenDrawsEachRendererOnce(lines);
+    }
+
+    // Once the game shows its screen, one camera pass draws it, no renderer twice, and the blended
+    // pixels stay within two screens (the start-up's cameras are gone and the world camera never saw the UI).
+    private static void AssertGameScreenDrawsEachRendererOnce(string[] lines)
+    {
+        int shown = Array.FindIndex(lines, l => l.Contains("Game: main screen shown", StringComparison.Ordinal));
+        Assert.True(shown >= 0, "the game's main screen was never shown");
+        string? last = lines.Skip(shown + 1).LastOrDefault(l => l.Contains("frame stats:", StringComparison.Ordinal));
+        Assert.True(last is not null, "no frame stats were logged after the game's main screen");
+        var m = System.Text.RegularExpressions.Regex.Match(last, @"(\d+) passes, (\d+) draw commands, (\d+) renderers drawn twice, ([\d.]+) screens");
+        Assert.True(m.Success, last);
+        Assert.Equal("1", m.Groups[1].Value);
+        Assert.Equal("0", m.Groups[3].Value);
+        double screens = double.Parse(m.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(screens <= 2.0, $"the game screen blends {screens} screens of pixels a frame: {last}");
     }
 
     [Fact]

@@ -64,6 +64,9 @@ function UIKit.EnsureScreen()
         camGo:KeepAcrossSceneLoads()
         local cam = UIViewCamera.Create(camGo, 20, false)
     end
+    -- One camera draws the UI layer: the start-up screen's own stands down for the game's.
+    local startUpCamera = engine:FindObject("UI Camera")
+    if startUpCamera ~= nil then startUpCamera:SetActive(false) end
     if UIEventSystem.Current == nil then
         local esGo = SceneObject.New("Game UI Events")
         esGo:KeepAcrossSceneLoads()

@@ -60,34 +60,49 @@ public static class StartUpScene
         return go.AddComponent<ScriptBridge>();
     }
 
-    /// <summary>The world camera (100 pixels a unit) over a space gradient.</summary>
-    private static void Sky(EngineLoop engine)
+    /// <summary>The name of the start-up screen's UI camera; the game's own UI camera replaces it.</summary>
+    public const string UICameraName = "UI Camera";
+
+    /// <summary>The world camera (100 pixels a unit) over a space gradient; it leaves the UI layer to the UI camera.</summary>
+    private static SceneObject[] Sky(EngineLoop engine)
     {
         var cameraObject = new SceneObject(engine, "Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = 3.6f;
         camera.IsMain = true;
         camera.BackgroundColor = Palette.SpaceTop;
+        camera.CullingMask = ~(1 << Layers.NameToLayer("UI"));
         var background = new SceneObject(engine, "Background");
         var renderer = background.AddComponent<MeshRenderer>();
         renderer.SortingOrder = -100;
         var fitter = background.AddComponent<BackgroundFitter>();
         fitter.Top = Palette.SpaceTop;
         fitter.Bottom = Palette.SpaceBottom;
+        return [cameraObject, background];
     }
 
-    /// <summary>The UI camera and root, with the pointer wired in.</summary>
-    private static SceneObject UIRootOf(EngineLoop engine)
+    /// <summary>
+    /// The UI root with the pointer wired in, and a UI camera unless one that outlives scene loads
+    /// already draws the UI layer (the game's, when the start-up runs again): the UI is drawn once.
+    /// </summary>
+    private static (SceneObject Root, SceneObject? Camera) UIRootOf(EngineLoop engine)
     {
-        UIViewCamera.Create(new SceneObject(engine, "UI Camera"), depth: 10f, clear: false);
+        int ui = Layers.NameToLayer("UI");
+        SceneObject? cameraObject = null;
+        if (!RenderWorld.Of(engine).Cameras.Any(c => c.SeesLayer(ui) && c.SceneObject.SurvivesSceneLoads && !EngineObject.IsAlive(c.Target)))
+        {
+            cameraObject = new SceneObject(engine, UICameraName);
+            UIViewCamera.Create(cameraObject, depth: 10f, clear: false);
+        }
+        // The pointer's event system has an object of its own: it serves the game after the start-up screen goes.
+        new SceneObject(engine, "UI Events").AddComponent<UIEventSystem>().InputSource = new UIEngineInput(engine);
         var rootObject = new SceneObject(engine, "UI Root");
         var root = rootObject.AddComponent<UIRoot>();
         root.FitWidth = true;
         root.FitHeight = true;
         root.UpdateScale();
         rootObject.AddComponent<UIPanel>();
-        rootObject.AddComponent<UIEventSystem>().InputSource = new UIEngineInput(engine);
-        return rootObject;
+        return (rootObject, cameraObject);
     }
 
     private static void Stars(StartUpWidgets w, SceneObject parent, int seed)
@@ -125,7 +140,7 @@ public static class StartUpScene
     public static void Build(EngineLoop engine)
     {
         EnsureBridge(engine);
-        Sky(engine);
+        var sky = Sky(engine);
         var w = new StartUpWidgets(engine);
 
         new SceneObject(engine, "NetworkFetcher").AddComponent<NetworkFetcher>();
@@ -134,7 +149,7 @@ public static class StartUpScene
         managerHost.SetActive(false);
         managerHost.AddComponent<Main>();
 
-        var uiRoot = UIRootOf(engine);
+        var (uiRoot, uiCamera) = UIRootOf(engine);
         Stars(w, uiRoot, 23);
 
         // The component's object holds the logo: both go when the game resources are ready.
@@ -170,6 +185,8 @@ public static class StartUpScene
         startUp.VersionLabel = versionLabel;
         startUp.HintLabel = hintLabel;
         startUp.userPermissionCtrl = consent;
+        // The start-up screen's cameras, sky and widgets go with the start-up: the game draws its own.
+        startUpObject.AddComponent<StartUpScreen>().Objects = [.. sky, uiRoot, .. uiCamera is null ? Array.Empty<SceneObject>() : [uiCamera]];
         startUpObject.SetActive(true);
     }
 
@@ -204,7 +221,7 @@ public static class StartUpScene
     {
         Sky(engine);
         var w = new StartUpWidgets(engine);
-        var uiRoot = UIRootOf(engine);
+        var (uiRoot, _) = UIRootOf(engine);
         Stars(w, uiRoot, 41);
         w.Label(uiRoot, Global.GetHintMessage(Global.HintCode.GameInitializing), 24, Palette.Secondary, 0, -232, 900, UIPivot.Center, 1).Alignment = UITextAlignment.Center;
         new SceneObject(engine, "Restart").AddComponent<RestartGame>();

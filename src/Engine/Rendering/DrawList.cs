@@ -83,6 +83,101 @@ public sealed class DrawList
         return new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    /// <summary>
+    /// Sums the pixels the pass's commands cover (overlaps counted each time), for measuring
+    /// overdraw: quads by their rectangle cut to the pass and their clip, triangles by their area.
+    /// </summary>
+    public double CoveredPixels()
+    {
+        double total = 0;
+        Span<Vector2> polygon = stackalloc Vector2[16];
+        Span<Vector2> scratch = stackalloc Vector2[16];
+        foreach (ref readonly DrawCommand c in Commands)
+        {
+            float left = 0, top = 0, right = PixelRect.Width, bottom = PixelRect.Height;
+            if (c.HasClip)
+            {
+                left = Math.Max(left, c.Clip.X);
+                top = Math.Max(top, c.Clip.Y);
+                right = Math.Min(right, c.Clip.X + c.Clip.Width);
+                bottom = Math.Min(bottom, c.Clip.Y + c.Clip.Height);
+            }
+            if (right <= left || bottom <= top)
+            {
+                continue;
+            }
+            if (c.Kind == DrawKind.Triangles)
+            {
+                for (int i = c.IndexStart; i + 2 < c.IndexStart + c.IndexCount; i += 3)
+                {
+                    DrawVertex a = _vertices[_indices[i]], b = _vertices[_indices[i + 1]], d = _vertices[_indices[i + 2]];
+                    polygon[0] = new Vector2(a.X, a.Y);
+                    polygon[1] = new Vector2(b.X, b.Y);
+                    polygon[2] = new Vector2(d.X, d.Y);
+                    total += ClippedArea(polygon, 3, scratch, left, top, right, bottom);
+                }
+                continue;
+            }
+            if (c.Rotation != 0)
+            {
+                // A turned quad: its four corners about the turning point, then cut like a polygon.
+                float radians = c.Rotation * MathF.PI / 180f, cos = MathF.Cos(radians), sin = MathF.Sin(radians);
+                float ox = -c.OriginX, oy = -c.OriginY, w = Math.Abs(c.Width), h = Math.Abs(c.Height);
+                ReadOnlySpan<Vector2> corners = [new(ox, oy), new(ox + w, oy), new(ox + w, oy + h), new(ox, oy + h)];
+                for (int k = 0; k < 4; k++)
+                {
+                    polygon[k] = new Vector2(c.X + (corners[k].X * cos) - (corners[k].Y * sin), c.Y + (corners[k].X * sin) + (corners[k].Y * cos));
+                }
+                total += ClippedArea(polygon, 4, scratch, left, top, right, bottom);
+                continue;
+            }
+            float x0 = c.X - c.OriginX, y0 = c.Y - c.OriginY;
+            float x1 = x0 + Math.Abs(c.Width), y1 = y0 + Math.Abs(c.Height);
+            float cw = Math.Min(x1, right) - Math.Max(x0, left), ch = Math.Min(y1, bottom) - Math.Max(y0, top);
+            if (cw > 0 && ch > 0)
+            {
+                total += (double)cw * ch;
+            }
+        }
+        return total;
+    }
+
+    // Cuts a convex polygon to a rectangle one edge at a time and returns the area left.
+    private static double ClippedArea(Span<Vector2> polygon, int count, Span<Vector2> scratch, float left, float top, float right, float bottom)
+    {
+        count = ClipEdge(polygon, count, scratch, 0, left, 1);
+        count = ClipEdge(scratch, count, polygon, 0, right, -1);
+        count = ClipEdge(polygon, count, scratch, 1, top, 1);
+        count = ClipEdge(scratch, count, polygon, 1, bottom, -1);
+        double area = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 p = polygon[i], q = polygon[(i + 1) % count];
+            area += ((double)p.X * q.Y) - ((double)q.X * p.Y);
+        }
+        return Math.Abs(area) * 0.5;
+    }
+
+    // Keeps the part of the polygon where sign * (coordinate - limit) >= 0.
+    private static int ClipEdge(Span<Vector2> input, int count, Span<Vector2> output, int axis, float limit, int sign)
+    {
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 p = input[i], q = input[(i + 1) % count];
+            float dp = sign * ((axis == 0 ? p.X : p.Y) - limit), dq = sign * ((axis == 0 ? q.X : q.Y) - limit);
+            if (dp >= 0)
+            {
+                output[n++] = p;
+            }
+            if ((dp >= 0) != (dq >= 0))
+            {
+                output[n++] = p + ((q - p) * (dp / (dp - dq)));
+            }
+        }
+        return n;
+    }
+
     /// <summary>Adds a ready command (pass pixels).</summary>
     public void Add(in DrawCommand command)
     {

@@ -20,6 +20,7 @@ public sealed class RenderWorld
     private SortEntry[] _entries = new SortEntry[256];
     private RenderDevice? _device;
     private int _sequence;
+    private int _frame;
 
     private RenderWorld(EngineLoop engine)
     {
@@ -51,6 +52,12 @@ public sealed class RenderWorld
             return _cameras;
         }
     }
+
+    /// <summary>Whether each frame's drawing is measured into <see cref="LastFrame"/> (it costs a walk over the commands).</summary>
+    public bool MeasuresFrames { get; set; }
+
+    /// <summary>What the last measured frame drew on the screen.</summary>
+    public FrameDrawStats LastFrame { get; private set; }
 
     /// <summary>The number of enabled renderers.</summary>
     public int RendererCount => _renderers.Count;
@@ -97,6 +104,8 @@ public sealed class RenderWorld
         RenderDevice device = Device;
         device.BeginFrame(width, height);
         SortCameras();
+        _frame++;
+        var stats = new FrameDrawStats { ScreenPixels = (double)width * height };
         foreach (Camera camera in _cameras.ToArray())
         {
             if (!EngineObject.IsAlive(camera) || !camera.IsActiveAndEnabled)
@@ -104,10 +113,20 @@ public sealed class RenderWorld
                 continue;
             }
             RenderTarget? target = EngineObject.IsAlive(camera.Target) ? camera.Target : null;
-            BuildPass(camera, _pass);
+            BuildPass(camera, _pass, target is null && MeasuresFrames ? _frame : 0, ref stats);
+            if (target is null && MeasuresFrames)
+            {
+                stats.Passes++;
+                stats.Commands += _pass.Count;
+                stats.CoveredPixels += _pass.CoveredPixels();
+            }
             device.DrawPass(_pass, target);
         }
         device.EndFrame();
+        if (MeasuresFrames)
+        {
+            LastFrame = stats;
+        }
     }
 
     /// <summary>Renders one camera at once into its target (or the screen).</summary>
@@ -120,6 +139,13 @@ public sealed class RenderWorld
 
     /// <summary>Fills a pass with what a camera sees, sorted for drawing.</summary>
     public void BuildPass(Camera camera, DrawList pass)
+    {
+        FrameDrawStats unused = default;
+        BuildPass(camera, pass, 0, ref unused);
+    }
+
+    // A non-zero frame counts the renderers this frame has already drawn on the screen once.
+    private void BuildPass(Camera camera, DrawList pass, int frame, ref FrameDrawStats stats)
     {
         (int targetWidth, int targetHeight) = camera.TargetSize;
         Rect view = camera.WorldView;
@@ -163,6 +189,15 @@ public sealed class RenderWorld
         Array.Sort(_entries, 0, count);
         for (int i = 0; i < count; i++)
         {
+            if (frame != 0)
+            {
+                Renderer r = _entries[i].Renderer;
+                if (r.DrawnInFrame == frame)
+                {
+                    stats.RepeatedRenderers++;
+                }
+                r.DrawnInFrame = frame;
+            }
             _entries[i].Renderer.Submit(pass);
             _entries[i] = default;
         }

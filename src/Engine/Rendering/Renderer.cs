@@ -64,6 +64,9 @@ public abstract class Renderer : Component
     /// <summary>The order renderers were enabled in, the last tie-breaker of sorting.</summary>
     internal int Sequence { get; set; }
 
+    /// <summary>The last measured frame that drew this renderer on the screen.</summary>
+    internal int DrawnInFrame { get; set; }
+
     /// <summary>Adds the renderer's commands to a camera pass (drawing never changes state).</summary>
     protected internal abstract void Submit(DrawList pass);
 

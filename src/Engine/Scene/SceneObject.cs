@@ -34,6 +34,21 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>The engine the object lives in.</summary>
+    /// <summary>
+    /// Makes an object straight under a parent that is inactive in the hierarchy, as a tree being
+    /// built is: no root entry to undo and no activity pass, since nothing under the parent can wake yet.
+    /// </summary>
+    internal SceneObject(Transform inactiveParent, string name, bool activeSelf)
+        : base(name)
+    {
+        Engine = inactiveParent.SceneObject.Engine;
+        Transform = new Transform(this);
+        _activeSelf = activeSelf;
+        ActiveInHierarchy = false;
+        Scene = Engine.Scenes.ActiveScene;
+        Transform.AttachUnderInactiveParent(inactiveParent);
+    }
+
     public EngineLoop Engine { get; }
 
     /// <summary>The object's transform.</summary>

@@ -155,6 +155,18 @@ public sealed class Transform : EngineObject
         engine.OnParentChanged(SceneObject);
     }
 
+    /// <summary>Puts a new transform last under a parent that is inactive in the hierarchy (building a tree).</summary>
+    internal void AttachUnderInactiveParent(Transform parent)
+    {
+        if (parent.SceneObject.ActiveInHierarchy)
+        {
+            throw new InvalidOperationException($"'{parent.Name}' is active: a child made under it must go through SetParent");
+        }
+        _parent = parent;
+        parent._children.Add(this);
+        MarkDirty();
+    }
+
     /// <summary>Detaches the transform from the scene's bookkeeping; used only when its object is destroyed.</summary>
     internal void DetachForDestroy()
     {

@@ -85,10 +85,13 @@ public static class SceneObjectSerializer
     /// <summary>Clones a tree (placed like the original, under the given parent or the original's parent).</summary>
     public static SceneObject Clone(SceneObject original, Transform? parent = null)
     {
-        var table = new ReferenceTable();
-        var data = Capture(original, table);
-        var clone = Instantiate(data, original.Engine, parent ?? original.Transform.Parent, table);
-        return clone;
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+        {
+            throw new ArgumentException("cannot capture a destroyed scene object", nameof(original));
+        }
+        // Straight from object to object: the same result as a capture and a build, without the text form.
+        return SceneObjectCloner.Clone(original, parent ?? original.Transform.Parent);
     }
 
     /// <summary>Writes captured state as JSON text.</summary>
@@ -557,25 +560,4 @@ public static class SceneObjectSerializer
     }
 
     private sealed record ReadContext(List<SceneObject> Objects, List<List<Component?>> Components, IReferenceResolver? External, Log Log);
-
-    /// <summary>Keeps references outside a cloned tree pointing at the same objects.</summary>
-    private sealed class ReferenceTable : IReferenceResolver
-    {
-        private readonly List<EngineObject> _objects = new();
-        private readonly Dictionary<EngineObject, string> _keys = new(ReferenceEqualityComparer.Instance);
-
-        public string? KeyOf(EngineObject obj)
-        {
-            if (!_keys.TryGetValue(obj, out var key))
-            {
-                key = _objects.Count.ToString(CultureInfo.InvariantCulture);
-                _objects.Add(obj);
-                _keys[obj] = key;
-            }
-            return key;
-        }
-
-        public EngineObject? Resolve(string key) =>
-            int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i < _objects.Count ? _objects[i] : null;
-    }
 }

@@ -13,6 +13,7 @@ public static class HostHttp
     private static readonly object s_gate = new();
     private static string[] s_trusted = [];
     private static HttpService? s_service;
+    private static long s_maxBodyInMemory = HttpServiceOptions.DefaultMaxBodyInMemory;
 
     /// <summary>Resolves the host names of new connections: the system resolver, replaceable in tests so that no lookup leaves the machine.</summary>
     public static IAddressResolver Resolver { get; set; } = new SystemAddressResolver();
@@ -29,6 +30,7 @@ public static class HostHttp
                     s_service = new HttpService(new CurrentEngineDispatcher(), new HttpServiceOptions
                     {
                         TrustedCertificateFingerprints = s_trusted,
+                        MaxBodyInMemory = s_maxBodyInMemory,
                         // Read at every connection, so that a replaced resolver applies at once.
                         Resolver = (host, token) => Resolver.GetHostAddressesAsync(host, token),
                     });
@@ -51,11 +53,44 @@ public static class HostHttp
                 return;
             }
             s_trusted = trusted;
-            if (s_service is not null && ReferenceEquals(HttpService.Default, s_service))
+            DropService();
+        }
+    }
+
+    // The next request makes a new service with the current options; requests running finish on the old one.
+    private static void DropService()
+    {
+        if (s_service is not null && ReferenceEquals(HttpService.Default, s_service))
+        {
+            HttpService.Default = null;
+        }
+        s_service = null;
+    }
+
+    /// <summary>The longest body the shared service keeps in memory for a request that sets no limit of its own.</summary>
+    public static long MaxBodyInMemory
+    {
+        get
+        {
+            lock (s_gate)
             {
-                HttpService.Default = null;
+                return s_maxBodyInMemory;
             }
-            s_service = null;
+        }
+    }
+
+    /// <summary>Caps the bodies the shared service keeps in memory (from the settings file); like <see cref="TrustCertificates"/>, call it before the first request.</summary>
+    public static void SetMaxBodyInMemory(long bytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(bytes, 1);
+        lock (s_gate)
+        {
+            if (bytes == s_maxBodyInMemory)
+            {
+                return;
+            }
+            s_maxBodyInMemory = bytes;
+            DropService();
         }
     }
 

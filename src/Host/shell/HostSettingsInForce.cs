@@ -22,12 +22,13 @@ public static class HostSettingsInForce
         /// <summary>Whether settings were applied.</summary>
         public static bool IsLoaded => s_current is not null;
 
-        /// <summary>Makes these settings the ones in use: the codec's IV and the configuration's hosts, proxy and pages.</summary>
+        /// <summary>Makes these settings the ones in use: the codec's IV, the configuration's hosts, proxy and pages, and the HTTP body cap.</summary>
         public static void Apply(HostSettings settings)
         {
             ArgumentNullException.ThrowIfNull(settings);
             DataDecode.SetAesIV(settings.AesIV);
             Global.Configure(settings);
+            HostHttp.SetMaxBodyInMemory(settings.MaxBodyInMemory);
             s_current = settings;
         }
     }

@@ -38,6 +38,8 @@ public sealed partial class GameManager
         StoredIndexWriter writer;
         var indexPath = Util.DataPath + indexFileName;
         m_madeFolders.Clear();
+        // Bodies of a pass that was cut off are never listed; they go before the new ones come in.
+        ClearPartialFolder();
         try
         {
             Util.EnsureDirectoryExist(indexPath);
@@ -168,9 +170,17 @@ public sealed partial class GameManager
                     index, count, UpdateProgress.DoneMB(received, doneBefore), totalMB, UpdateProgress.SpeedKB(received, m_watch.ElapsedSeconds));
             }
 
+            // The body streams into a file of its own beside the data and takes its place only once its digest is right.
+            var partial = PartialFileOf(i);
+            if (partial is null)
+            {
+                onComplete(Global.GetHintMessage(HintCode.OutOfDiskSpace));
+                yield break;
+            }
             m_watch.Restart();
             var result = Result.Empty;
-            yield return DownloadFile(ServerType.Resource, Global.ResourceHost, baseUrl + file.filePath, file.filePath, r => result = r, progress, digest);
+            yield return DownloadFile(ServerType.Resource, Global.ResourceHost, baseUrl + file.filePath, file.filePath, r => result = r, progress,
+                digest, () => PartialFileOpener(partial), file.fileSize);
             m_watch.Stop();
             done += file.fileSize;
 
@@ -178,17 +188,18 @@ public sealed partial class GameManager
             digest.GetHashAndReset(hash);
             if (result.HasError)
             {
+                TryDelete(partial);
                 onComplete(result.error!);
                 yield break;
             }
-            // Bytes that do not hash to the line's digest are never written: the path is the error.
-            var data = result.data!;
+            // Bytes that do not hash to the line's digest never reach their place: the path is the error.
             if (!string.Equals(Convert.ToHexStringLower(hash), file.fileMd5, StringComparison.Ordinal))
             {
+                TryDelete(partial);
                 onComplete(file.filePath);
                 yield break;
             }
-            if (!WriteListed(writer, file, data))
+            if (!MoveListed(writer, file, partial))
             {
                 onComplete(Global.GetHintMessage(HintCode.OutOfDiskSpace));
                 yield break;
@@ -231,6 +242,85 @@ public sealed partial class GameManager
             return false;
         }
     }
+
+    /// <summary>Moves a downloaded body into its place in the data folder, then writes its line into the stored index; false when either fails.</summary>
+    private bool MoveListed(StoredIndexWriter writer, FileData file, string partial)
+    {
+        var path = DataFileOf(file.filePath);
+        if (path is null)
+        {
+            TryDelete(partial);
+            return false;
+        }
+        try
+        {
+            var folder = Path.GetDirectoryName(path)!;
+            if (m_madeFolders.Add(folder))
+            {
+                Util.EnsureDirectoryExist(path);
+            }
+            File.Move(partial, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(partial);
+            return false;
+        }
+        try
+        {
+            writer.WriteLine(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The folder inside the data folder that holds bodies still arriving; nothing in it is ever listed.</summary>
+    public const string PARTIAL_FOLDER = ".partial/";
+
+    /// <summary>Gives the file that receives the body of the pass's file number <paramref name="index"/>, making its folder; null when it cannot be made.</summary>
+    private string? PartialFileOf(int index)
+    {
+        var folder = Util.DataPath + PARTIAL_FOLDER;
+        try
+        {
+            if (m_madeFolders.Add(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            m_madeFolders.Remove(folder);
+            return null;
+        }
+        return folder + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".part";
+    }
+
+    /// <summary>Removes what a pass that was cut off left in the folder of arriving bodies.</summary>
+    private static void ClearPartialFolder()
+    {
+        var folder = Util.DataPath + PARTIAL_FOLDER;
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover that cannot go now is truncated when its name comes round again.
+        }
+    }
+
+    /// <summary>Opens the file that receives a downloaded body; tests replace it to make a write fail.</summary>
+    internal static Func<string, Stream> PartialFileOpener { get; set; } = OpenPartialFile;
+
+    /// <summary>Opens (or truncates) a file for a body arriving in pieces.</summary>
+    internal static Stream OpenPartialFile(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024, FileOptions.None);
 
     /// <summary>The folders made or found during the current pass.</summary>
     private readonly HashSet<string> m_madeFolders = new(StringComparer.Ordinal);

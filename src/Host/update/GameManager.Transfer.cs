@@ -39,12 +39,18 @@ public sealed partial class GameManager
     /// <param name="fileName">The request's tag.</param>
     /// <param name="onComplete">Receives the result once.</param>
     /// <param name="onProgress">The HTTP client's progress callback (request, bytes so far, total or -1), or null.</param>
+    /// <remarks>The body is kept in memory, so it is bounded by the in-memory cap of the settings file.</remarks>
     public IEnumerator DownloadFile(ServerType serverType, string host, string url, string fileName, Action<Result> onComplete, Action<HttpRequest, long, long>? onProgress) =>
-        DownloadFile(serverType, host, url, fileName, onComplete, onProgress, null);
+        DownloadFile(serverType, host, url, fileName, onComplete, onProgress, null, null, null);
 
-    /// <summary>Like the public form, also feeding each piece of the body into <paramref name="digest"/> as it arrives.</summary>
-    /// <remarks>Hashing on the network thread while the bytes come in takes the digest off the main thread's path between two files.</remarks>
-    internal IEnumerator DownloadFile(ServerType serverType, string host, string url, string fileName, Action<Result> onComplete, Action<HttpRequest, long, long>? onProgress, IncrementalHash? digest)
+    /// <summary>Like the public form, also feeding each piece of the body into <paramref name="digest"/> as it arrives and, with a sink, writing the body there instead of keeping it.</summary>
+    /// <remarks>
+    /// Hashing on the network thread while the bytes come in takes the digest off the main thread's path between two files.
+    /// A body longer than <paramref name="maxLength"/> fails at once; a sink that cannot be written reports the full-disk text.
+    /// With a sink the result's bytes are empty.
+    /// </remarks>
+    internal IEnumerator DownloadFile(ServerType serverType, string host, string url, string fileName, Action<Result> onComplete, Action<HttpRequest, long, long>? onProgress,
+        IncrementalHash? digest, Func<Stream>? sink, long? maxLength)
     {
         var full = string.Format(CultureInfo.InvariantCulture, "{0}?v={1}", url, Global.SvnVersion);
         HttpRequest request;
@@ -56,6 +62,8 @@ public sealed partial class GameManager
                 OnDownloadProgress = onProgress,
                 Tag = fileName,
                 Proxy = Global.GetProxyOfHost(serverType),
+                BodySink = sink,
+                MaxBodyLength = maxLength,
             };
             if (digest is not null)
             {
@@ -85,8 +93,23 @@ public sealed partial class GameManager
         {
             onComplete(new Result(response.Data));
         }
+        else if (request.Exception is BodyTooLongException && maxLength is not null)
+        {
+            // A body longer than its index line says is not that file: like a wrong digest, its name is the error.
+            Util.LogWarning($"{fileName}: {request.Exception.Message}");
+            onComplete(new Result(fileName));
+        }
+        else if (request.Exception is BodySinkException)
+        {
+            Util.LogWarning($"{fileName}: {request.Exception.Message}");
+            onComplete(new Result(Global.GetHintMessage(HintCode.OutOfDiskSpace)));
+        }
         else
         {
+            if (request.Exception is { } failure)
+            {
+                Util.LogWarning($"{fileName}: {failure.GetType().Name}: {failure.Message}");
+            }
             onComplete(new Result(Global.GetHttpHintMessage(wait)));
         }
     }

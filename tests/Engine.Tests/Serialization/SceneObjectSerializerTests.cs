@@ -311,3 +311,101 @@ public class SceneObjectSerializerTests
         Assert.Equal(float.PositiveInfinity, loaded.Offset.X);
     }
 }
+
+public struct Waypoint
+{
+    public Vector2 At;
+    public SceneObject? Marker;
+    public List<int> Stops;
+}
+
+public sealed class Kinds : Component
+{
+    public Waypoint Point;
+    public Waypoint? MaybePoint;
+    public Waypoint[] Points = [];
+    public List<Linker?> Linkers = new();
+    public Dictionary<string, Settings> ByName = new();
+    public ChainLink? Loop;
+    public char Letter;
+    public decimal Money;
+    public ulong Big;
+    public Color32 Paint;
+    public Quaternion Turn;
+    public Mood? MaybeMood;
+    public List<List<string>> Nested = new();
+}
+
+/// <summary>Gives every object outside the tree a key of its own, so two copies can be compared by their saved form.</summary>
+public sealed class IdentityTable : IReferenceResolver
+{
+    private readonly List<EngineObject> _objects = new();
+
+    public string? KeyOf(EngineObject obj)
+    {
+        int i = _objects.FindIndex(o => ReferenceEquals(o, obj));
+        if (i < 0)
+        {
+            _objects.Add(obj);
+            i = _objects.Count - 1;
+        }
+        return i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public EngineObject? Resolve(string key) => int.TryParse(key, out int i) && i < _objects.Count ? _objects[i] : null;
+}
+
+public class CloneAgreesWithSaveAndLoadTests
+{
+    // The fast clone must give what saving the tree and loading it again gives; both copies are
+    // compared through their own saved form, with objects outside the tree named by one table.
+    [Fact]
+    public void CloneGivesTheSameTreeAsACaptureAndABuild()
+    {
+        using var h = new EngineHarness();
+        var outsider = h.Create("outsider");
+        var root = h.Create("root");
+        root.LayerName = "UI";
+        var child = h.Create("child");
+        child.Transform.SetParent(root.Transform, false);
+        child.Transform.LocalPosition = new Vector3(1, -2, 0.5f);
+        var gone = child.AddComponent<Linker>();
+        var linker = child.AddComponent<Linker>();
+        linker.Peer = gone;
+        linker.Many = [root, outsider];
+        EngineObject.DestroyImmediate(gone);
+        var kinds = root.AddComponent<Kinds>();
+        var loop = new ChainLink { Label = "loop" };
+        loop.Next = loop;
+        kinds.Loop = loop;
+        kinds.Point = new Waypoint { At = new Vector2(3, 4), Marker = child, Stops = [1, 2] };
+        kinds.MaybePoint = new Waypoint { At = Vector2.One, Marker = outsider };
+        kinds.Points = [new Waypoint { Marker = root }, default];
+        kinds.Linkers = [linker, null];
+        kinds.ByName = new() { ["a"] = new Settings { Level = 2, Tags = ["t"] } };
+        kinds.Letter = 'q';
+        kinds.Money = 12.5m;
+        kinds.Big = ulong.MaxValue;
+        kinds.Paint = new Color32(1, 2, 3, 4);
+        kinds.Turn = new Quaternion(0.1f, 0.2f, 0.3f, 0.4f);
+        kinds.MaybeMood = Mood.Cross;
+        kinds.Nested = [["x", "y"], []];
+
+        var table = new IdentityTable();
+        var fast = root.Clone();
+        var slow = SceneObjectSerializer.Instantiate(SceneObjectSerializer.Capture(root, table), h.Engine, null, table);
+        string Saved(SceneObject tree) => SceneObjectSerializer.ToJson(SceneObjectSerializer.Capture(tree, table));
+        Assert.Equal(Saved(slow), Saved(fast));
+
+        // References inside the tree moved to the copy; those outside it stayed.
+        var copy = fast.GetComponent<Kinds>()!;
+        var copiedChild = fast.Transform.GetChild(0).SceneObject;
+        Assert.Same(copiedChild, copy.Point.Marker);
+        Assert.Same(outsider, copy.MaybePoint!.Value.Marker);
+        Assert.Same(copiedChild.GetComponent<Linker>(), copy.Linkers[0]);
+        Assert.Null(copiedChild.GetComponent<Linker>()!.Peer);
+        Assert.NotSame(kinds.Point.Stops, copy.Point.Stops);
+        // The cycle is cut where the saved form cuts it, not followed for ever.
+        Assert.NotSame(loop, copy.Loop);
+    }
+}

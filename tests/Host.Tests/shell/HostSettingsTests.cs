@@ -85,6 +85,9 @@ public sealed class HostSettingsTests : IDisposable
         { "GateDomain", "\"https://gate\"", "field \"GateDomain\" must be a host name or IP address, not 'https://gate'" },
         { "ResourcePort", "70000", "field \"ResourcePort\" must be null or a port number from 1 to 65535" },
         { "ResourcePort", "\"10443\"", "field \"ResourcePort\" must be null or a port number from 1 to 65535" },
+        { "MaxBodyInMemory", "0", "field \"MaxBodyInMemory\" must be null or a whole number of bytes above 0" },
+        { "MaxBodyInMemory", "1.5", "field \"MaxBodyInMemory\" must be null or a whole number of bytes above 0" },
+        { "MaxBodyInMemory", "\"4MB\"", "field \"MaxBodyInMemory\" must be null or a whole number of bytes above 0" },
         { "PolicyPages", "\"x\"", "field \"PolicyPages\" must be an object with userAgreement, privacyPolicy, childProtectUrl and shareSdkUrl" },
         { "PolicyPages", "{\"userAgreement\":\"https://a/\",\"privacyPolicy\":\"https://a/\",\"childProtectUrl\":\"https://a/\"}", "field \"PolicyPages.shareSdkUrl\" is missing" },
         { "GateDomian", "\"typo\"", "field \"GateDomian\" is not a known setting" },
@@ -119,6 +122,24 @@ public sealed class HostSettingsTests : IDisposable
         Assert.Null(HostSettings.Parse(json.ToJsonString(), "x").ResourcePort);
         json["ResourcePort"] = 10443;
         Assert.Equal(10443, HostSettings.Parse(json.ToJsonString(), "x").ResourcePort);
+    }
+
+    [Fact]
+    public void InMemoryBodyCapDefaultsToAFewMegabytesAndReachesTheHttpService()
+    {
+        var json = JsonNode.Parse(File.ReadAllText(ShippedFile()), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
+        json.Remove("MaxBodyInMemory");
+        Assert.Equal(4L * 1024 * 1024, HostSettings.Parse(json.ToJsonString(), "x").MaxBodyInMemory);
+        json["MaxBodyInMemory"] = 65536;
+        try
+        {
+            HostSettings.Apply(HostSettings.Parse(json.ToJsonString(), "x"));
+            Assert.Equal(65536, HostHttp.MaxBodyInMemory);
+        }
+        finally
+        {
+            HostHttp.SetMaxBodyInMemory(Quillmarsh.Http.HttpServiceOptions.DefaultMaxBodyInMemory);
+        }
     }
 
     [Fact]

@@ -12,7 +12,8 @@ namespace Quillmarsh.Http.Tests.Support;
 /// <remarks>
 /// /status/N answers status N with the body "status N"; /echo answers the method, the Host header, every
 /// other header as "name: value" and the form fields as "field name=value"; /bytes/N sends N bytes in chunks;
-/// /hang never answers.
+/// /chunked/N sends N bytes without a length; /endless sends a chunked body that never ends; /announce/N announces
+/// N bytes, sends at most 64 KB of them and stalls; /hang never answers.
 /// </remarks>
 public sealed class LoopbackServer : IAsyncDisposable
 {
@@ -90,6 +91,32 @@ public sealed class LoopbackServer : IAsyncDisposable
                 await context.Response.Body.WriteAsync(chunk.AsMemory(0, size));
                 await context.Response.Body.FlushAsync();
             }
+        });
+        app.MapGet("/chunked/{count:int}", async (HttpContext context, int count) =>
+        {
+            // No length announced: the body ends when the server closes it.
+            var chunk = new byte[4096];
+            for (var sent = 0; sent < count; sent += chunk.Length)
+            {
+                await context.Response.Body.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, count - sent)));
+            }
+        });
+        app.MapGet("/endless", async (HttpContext context) =>
+        {
+            // A chunked body that never ends, until the client goes away.
+            var chunk = new byte[16 * 1024];
+            while (!context.RequestAborted.IsCancellationRequested)
+            {
+                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+            }
+        });
+        app.MapGet("/announce/{length:long}", async (HttpContext context, long length) =>
+        {
+            // Announces a length, sends a little of it and then stalls.
+            context.Response.ContentLength = length;
+            await context.Response.Body.WriteAsync(new byte[Math.Min(length, 64 * 1024)], context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            await Task.Delay(Timeout.Infinite, context.RequestAborted);
         });
         app.MapGet("/hang", async (HttpContext context) =>
         {

@@ -33,6 +33,7 @@ public sealed class UpdateDriverTests : IDisposable
     {
         GameManager.Requested -= OnRequested;
         GameManager.FileWriter = File.WriteAllBytes;
+        GameManager.PartialFileOpener = GameManager.OpenPartialFile;
         GameManager.SliceBudgetSeconds = FrameSlice.DefaultBudgetSeconds;
         AppConst.UpdateMode = true;
         AppConst.DebugMode = false;
@@ -322,16 +323,12 @@ public sealed class UpdateDriverTests : IDisposable
     public void InjectedWriteFailureEndsThePassWithOutOfDiskSpaceAndTheNextRunGoesOn()
     {
         StandardContent();
-        var writes = 0;
-        GameManager.FileWriter = (path, data) =>
+        var downloads = 0;
+        GameManager.PartialFileOpener = path =>
         {
-            // The launch pass writes two files; the third write of the game pass does not fit.
-            if (++writes == 5)
-            {
-                File.WriteAllBytes(path, data.AsSpan(0, data.Length / 2).ToArray());
-                throw new IOException("No space left on device");
-            }
-            File.WriteAllBytes(path, data);
+            // The launch pass downloads one file; the second download of the game pass (the big one) does not fit.
+            var stream = GameManager.OpenPartialFile(path);
+            return ++downloads == 3 ? new FillingStream(stream, 100_000) : stream;
         };
         using (var rig = Start())
         {
@@ -339,10 +336,11 @@ public sealed class UpdateDriverTests : IDisposable
             Assert.Equal(["资源服务器: 更新游戏文件" + Global.GetHintMessage(Global.HintCode.OutOfDiskSpace)], rig.Errors);
             var listed = File.ReadAllLines(rig.DataPath + Game).Select(l => l.Split('|')[0]).ToList();
             Assert.Equal(["res/shipped.kesti3d", "res/old.kesti3d"], listed);
-            // The partly written file is gone again.
+            // Neither the file nor its partly written body is left.
             Assert.False(File.Exists(rig.DataPath + "res/big.kesti3d"));
+            Assert.Empty(Directory.EnumerateFiles(rig.DataPath + GameManager.PARTIAL_FOLDER));
         }
-        GameManager.FileWriter = File.WriteAllBytes;
+        GameManager.PartialFileOpener = GameManager.OpenPartialFile;
         _requests.Clear();
         using (var rig = Start())
         {
@@ -379,7 +377,7 @@ public sealed class UpdateDriverTests : IDisposable
             using (var rig = Start())
             {
                 Assert.False(rig.RunUpdate());
-                Assert.Equal(["资源服务器: 更新游戏文件" + Global.GetHintMessage(Global.HintCode.OutOfDiskSpace)], rig.Errors);
+                Assert.True(rig.Errors.SequenceEqual(["资源服务器: 更新游戏文件" + Global.GetHintMessage(Global.HintCode.OutOfDiskSpace)]), rig.Describe());
                 listed = File.ReadAllLines(rig.DataPath + Game).Select(l => l.Split('|')[0]).ToList();
                 Assert.InRange(listed.Count, 1, 3);
                 foreach (var path in listed)
@@ -427,5 +425,51 @@ public sealed class UpdateDriverTests : IDisposable
         var updates = rig.Launcher.Calls.Where(c => c.Call == "Launcher.Update").Select(c => c.Frame).ToList();
         Assert.True(updates.Count < 150, $"{updates.Count} frames for 300 files");
         Assert.Equal(Enumerable.Range(updates[0], updates.Count), updates);
+    }
+
+    /// <summary>A file stream with room for a given number of bytes; past it every write fails like a full disk.</summary>
+    private sealed class FillingStream(Stream inner, long room) : Stream
+    {
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => inner.Length;
+
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (inner.Length + count > room)
+            {
+                throw new IOException("No space left on device");
+            }
+            inner.Write(buffer, offset, count);
+        }
+
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            Write(buffer.ToArray(), 0, buffer.Length);
+            return ValueTask.CompletedTask;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                inner.Dispose();
+            }
+            base.Dispose(disposing);
+        }
     }
 }

@@ -3,7 +3,8 @@ using Quillmarsh.UpdateRunner;
 // Runs one start of the program as far as the resource update goes, against a resource server,
 // for the tests that kill it at random moments and start it again.
 //   Quillmarsh.UpdateRunner <root> <package-content> <address> <port> <domain> <postfix> <version> <fingerprint>
-// Exit code 0 when both passes finished, 1 when the update failed, 2 on bad arguments.
+// Exit code 0 when both passes finished, 1 when the update failed, 2 on bad arguments. The last line
+// gives the peak resident memory ("peak-kb N", -1 where the system does not tell).
 if (args.Length != 8 || !int.TryParse(args[3], out var port) || !int.TryParse(args[6], out var version))
 {
     Console.Error.WriteLine("usage: Quillmarsh.UpdateRunner <root> <package-content> <address> <port> <domain> <postfix> <version> <fingerprint>");
@@ -16,4 +17,17 @@ rig.Launcher.RecordFrames = false;
 Console.WriteLine("started");
 var ok = rig.RunUpdate(maxSeconds: 600);
 Console.WriteLine(ok ? "done" : "failed: " + string.Join(" | ", rig.Errors));
+// The process's peak resident memory, for the tests that bound what a download may take.
+Console.WriteLine("peak-kb " + PeakKilobytes());
 return ok ? 0 : 1;
+
+static long PeakKilobytes()
+{
+    const string status = "/proc/self/status";
+    if (!File.Exists(status))
+    {
+        return -1;
+    }
+    var line = File.ReadLines(status).FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+    return line is null ? -1 : long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+}

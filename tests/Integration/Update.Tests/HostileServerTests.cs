@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using Quillmarsh.Host.shell;
+using Quillmarsh.Host.update;
+using Quillmarsh.UpdateRunner;
+using static Quillmarsh.Update.Tests.UpdateContent;
+
+namespace Quillmarsh.Update.Tests;
+
+/// <summary>The update against a resource server that lies about its files: bodies that never end or are longer than listed cost neither memory nor a listed file.</summary>
+[Collection(UpdateCollection.Name)]
+public sealed class HostileServerTests : IAsyncLifetime
+{
+    private const string Prefix = "/" + ResourceServerFixture.Postfix + "/";
+    private const int ListedSize = 210 * 1024;
+
+    private readonly string _root = Directory.CreateTempSubdirectory("qm-update-hostile-").FullName;
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+    private HostileResourceServer _server = null!;
+
+    public HostileServerTests(Xunit.Abstractions.ITestOutputHelper output) => _output = output;
+
+    public async Task InitializeAsync()
+    {
+        _server = await HostileResourceServer.StartAsync();
+        AppConst.UpdateMode = true;
+        AppConst.DebugMode = false;
+        Directory.CreateDirectory(Package);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        Directory.Delete(_root, true);
+    }
+
+    private string Package => Path.Combine(_root, "package");
+
+    private static string Line(string path, byte[] data) => $"{path}|{Md5(data)}|{data.Length}";
+
+    private static string Line(string path, string md5, long size) => $"{path}|{md5}|{size}";
+
+    private UpdateRig Start()
+    {
+        UpdateRig.UseServer("127.0.0.1", _server.Port, ResourceServerFixture.Domain, ResourceServerFixture.Postfix, ResourceServerFixture.Version, _server.Fingerprint);
+        return new UpdateRig(_root, Package);
+    }
+
+    public static TheoryData<string> Lies => new() { "endless", "announces 8 GB", "longer than listed" };
+
+    [Theory]
+    [MemberData(nameof(Lies))]
+    public void BodyPastItsListedSizeFailsThatFileAtOnceAndLeavesNothingBehind(string lie)
+    {
+        var main = Bytes("function Main() end");
+        var first = Bytes("first bundle");
+        var real = new byte[ListedSize];
+        new Random(3).NextBytes(real);
+        _server.Text(Prefix + Launch, Line("lua/Main.lua", main) + "\n")
+            .Bytes(Prefix + "lua/Main.lua", main)
+            .Text(Prefix + Game, string.Join("\n", Line("res/first.kesti3d", first), Line("res/big.kesti3d", real), Line("res/after.kesti3d", first)) + "\n")
+            .Bytes(Prefix + "res/first.kesti3d", first)
+            .Bytes(Prefix + "res/after.kesti3d", first);
+        _ = lie switch
+        {
+            "endless" => _server.Endless(Prefix + "res/big.kesti3d"),
+            "announces 8 GB" => _server.Announce(Prefix + "res/big.kesti3d", 8L << 30),
+            _ => _server.Bytes(Prefix + "res/big.kesti3d", [.. real, .. new byte[100_000]]),
+        };
+
+        using var rig = Start();
+        var watch = Stopwatch.StartNew();
+        Assert.False(rig.RunUpdate(maxSeconds: 30));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"the lie took {watch.Elapsed} to fail");
+        Assert.Equal(["资源服务器: 更新游戏文件res/big.kesti3d"], rig.Errors);
+        Assert.Equal([Line("res/first.kesti3d", first)], File.ReadAllLines(rig.DataPath + Game));
+        Assert.False(File.Exists(rig.DataPath + "res/big.kesti3d"));
+        Assert.Empty(Directory.EnumerateFiles(rig.DataPath + GameManager.PARTIAL_FOLDER));
+        Assert.DoesNotContain(_server.Targets, t => t.Contains("after", StringComparison.Ordinal));
+    }
+
+    /// <summary>Runs one update in a process of its own; answers its exit code, its output and its peak resident memory in KB.</summary>
+    private (int Exit, string Output, long PeakKb) RunInChild(string device)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmarsh.UpdateRunner.dll"));
+        foreach (var arg in new[]
+        {
+            device, Package, "127.0.0.1", _server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ResourceServerFixture.Domain, ResourceServerFixture.Postfix, ResourceServerFixture.Version.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _server.Fingerprint,
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(120_000), "the update did not end");
+        var peak = output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("peak-kb ", StringComparison.Ordinal))
+            .Select(l => long.Parse(l["peak-kb ".Length..], System.Globalization.CultureInfo.InvariantCulture)).Single();
+        return (process.ExitCode, output + stderr.Result, peak);
+    }
+
+    [SkippableFact]
+    public void PeakMemoryOfAnEndlessOrHugeDownloadStaysNearThatOfASmallOne()
+    {
+        Skip.IfNot(File.Exists("/proc/self/status"), "the peak resident memory is read from /proc");
+        var main = Bytes("function Main() end");
+        var small = new byte[ListedSize];
+        new Random(4).NextBytes(small);
+        var huge = new byte[96 * 1024 * 1024];
+        new Random(5).NextBytes(huge);
+        _server.Bytes(Prefix + "lua/Main.lua", main)
+            .Bytes(Prefix + "res/small.kesti3d", small)
+            .Endless(Prefix + "res/endless.kesti3d")
+            .Bytes(Prefix + "res/huge.kesti3d", huge)
+            .Text(Prefix + Game, "");
+        var cases = new (string Name, string Index)[]
+        {
+            ("small", Line("res/small.kesti3d", small)),
+            ("endless", Line("res/endless.kesti3d", Md5(small), ListedSize)),
+            ("huge", Line("res/huge.kesti3d", huge)),
+        };
+        var peaks = new Dictionary<string, long>();
+        foreach (var (name, index) in cases)
+        {
+            _server.Text(Prefix + Launch, Line("lua/Main.lua", main) + "\n" + index + "\n");
+            var run = RunInChild(Path.Combine(_root, "device-" + name));
+            Assert.True(name == "endless" ? run.Exit == 1 : run.Exit == 0, $"{name}: exit {run.Exit}: {run.Output}");
+            peaks[name] = run.PeakKb;
+            _output.WriteLine($"{name}: peak {run.PeakKb} KB");
+        }
+        _output.WriteLine($"endless body: {_server.EndlessBytesSent} bytes sent; load average {File.ReadAllText("/proc/loadavg").Trim()}");
+        // Holding a body in memory would add at least its size: 96 MB for the huge file, without end for the endless one.
+        Assert.InRange(peaks["endless"] - peaks["small"], long.MinValue, 24 * 1024);
+        Assert.InRange(peaks["huge"] - peaks["small"], long.MinValue, 24 * 1024);
+    }
+}
