@@ -95,6 +95,7 @@ public sealed class DesktopBackend : IBackend
         _audio = RaylibAudioDevice.TryOpen(engine.Log);
         AudioDevice.Current = _audio is null ? new SilentAudioDevice() : _audio;
         ReadScreenSize();
+        RaylibInput.Open();
     }
 
     /// <summary>Asks the window for a new size (as a user dragging its border would); the next frame sees it.</summary>
@@ -142,6 +143,7 @@ public sealed class DesktopBackend : IBackend
         {
             // Ending the frame swaps buffers and takes the window's events for the next frame.
             Raylib.EndDrawing();
+            RaylibInput.AfterEventPoll();
             _drawing = false;
         }
     }
@@ -159,6 +161,7 @@ public sealed class DesktopBackend : IBackend
             AudioDevice.Current = null;
         }
         _device?.Dispose();
+        RaylibInput.Close();
         Raylib.CloseWindow();
     }
 

@@ -33,6 +33,34 @@ public sealed class SampleGameTests : IDisposable
         Assert.Empty(rig.Harness.MessagesAtLeast(Quillmarsh.Engine.LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData("DownloadNow")]
+    [InlineData("QuitGame")]
+    public void LaterWaitsWithoutAskingAgainUntilThePlayerDownloadsOrQuits(string choice)
+    {
+        var content = ProductContent.Ensure(ProductContent.FindSource()!, Path.Combine(_root, "build"));
+        using var rig = new SampleGameRig(content, Path.Combine(_root, "data"));
+        Assert.True(rig.RunUntilLogged("Launcher: download query"), rig.Describe());
+        rig.Click("Later");
+        rig.Harness.Step(90);
+        Assert.Single(rig.Log, l => l.Contains("Launcher: download query", StringComparison.Ordinal));
+        Assert.False(rig.Logged("Launcher: download refused") || rig.Logged("Launcher: download accepted"), rig.Describe());
+        Assert.Null(rig.Harness.Engine.FindObject("Later"));
+
+        rig.Click(choice);
+        if (choice == "DownloadNow")
+        {
+            Assert.True(rig.RunUntilLogged("Game: first frame"), rig.Describe());
+        }
+        else
+        {
+            rig.Harness.Step(1);
+            Assert.True(rig.Harness.Engine.IsQuitting, rig.Describe());
+            Assert.False(rig.Logged("Game: first frame"));
+        }
+        Assert.Empty(rig.Harness.MessagesAtLeast(Quillmarsh.Engine.LogLevel.Warning));
+    }
+
     [Fact]
     public void TheGamesScreensLogInBuyChangeSettingsAndQuit()
     {
