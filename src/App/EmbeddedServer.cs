@@ -71,7 +71,7 @@ public sealed class EmbeddedServer : IDisposable
         Global.ResourcePort = Port;
         HostHttp.TrustCertificates([_server.CertificateFingerprint]);
         var pages = Global.m_offical;
-        Global.m_offical = new Global.PolicyUrlData
+        Global.m_offical = new PolicyUrlData
         {
             userAgreement = OnThisServer(pages.userAgreement),
             privacyPolicy = OnThisServer(pages.privacyPolicy),
