@@ -362,7 +362,7 @@ public static class LuaBinder
             .Field("OBSTACLE", ReadOnly);
         b.Class<HomeLayoutStore>("HomeLayoutStore")
             .Constructor()
-            .Methods("Exists", "Load", "Save", "ReportDamaged")
+            .Methods("Exists", "Load", "Save", "ReportDamaged", "ForPlayerFile")
             .Properties(ReadOnly, "FilePath", "LastError", "LastDamagedPath")
             .Fields(ReadOnly, "HEADER", "DAMAGED_SUFFIX");
         b.Class<HomeSprites>("HomeSprites").Methods("Load", "LoadAtlas", "Get", "Whole").Property("Count", ReadOnly);

@@ -55,8 +55,8 @@ public sealed partial class GameManager : Manager
         m_watch = new UpdateStopwatch(this);
     }
 
-    /// <summary>Makes the script side for a new driver; the product plugs in the Lua VM manager and the asset service.</summary>
-    public static Func<GameManager, IGameScripts?> ScriptsFactory { get; set; } = static _ => null;
+    /// <summary>Makes the script side for a new driver (this one or the legacy updater); the product plugs in the Lua VM manager and the asset service.</summary>
+    public static Func<Manager, IGameScripts?> ScriptsFactory { get; set; } = static _ => null;
 
     /// <summary>The script side this driver starts and forwards to; null leaves every script call out.</summary>
     public IGameScripts? Scripts { get; set; }

@@ -21,7 +21,7 @@ public sealed class HomeGameplayTests : IDisposable
     private string Data => Path.Combine(_root, "data");
 
     // The harness keeps the persistent data under "persistent"; the host writes into its own folder there.
-    private string LayoutFile => Path.Combine(Data, "persistent", "luahost", "home", "layout.txt");
+    private string LayoutFile => Path.Combine(Data, "persistent", "player", "home", "layout.txt");
 
     private const string Sofa = "沙发", Picture = "星球画", Lamp = "落地灯", Porthole = "舷窗";
 
