@@ -19,14 +19,6 @@ public sealed class Fixture : IDisposable
 
     public string Folder { get; }
 
-    /// <summary>Enters a host context of its own whose codec has the server's IV, as the host's settings file gives it; the server never sets it for the host.</summary>
-    public static IDisposable EnterHostCodec()
-    {
-        var scope = new Quillmarsh.Host.util.HostContext().Enter();
-        Quillmarsh.Host.util.DataDecode.SetAesIV(AesIV);
-        return scope;
-    }
-
     public DevServerOptions Options(Action<DevServerOptions>? change = null)
     {
         var options = new DevServerOptions
