@@ -255,7 +255,7 @@ public sealed class HostileServerTests : IAsyncLifetime
         using var rig = Start();
         Assert.True(rig.RunUpdate(maxSeconds: 10), rig.Describe());
         // The launcher's panel asks for the bundle, as the scripts do through the resource service.
-        Quillmarsh.Host.assets.XAssetDescriptionFile.Write(Path.Combine(_root, "aaxdescription.dat"), new Quillmarsh.Host.assets.XAssetDescription());
+        Quillmarsh.Formats.XAssetDescriptionFile.Write(Path.Combine(_root, "aaxdescription.dat"), new Quillmarsh.Formats.XAssetDescription());
         var provider = new Quillmarsh.Host.assets.XLoadProvider();
         provider.Initialize(_root, "aaxdescription.dat");
         Assert.Null(provider.LoadBundle("persistent/luahost/res/ui"));
