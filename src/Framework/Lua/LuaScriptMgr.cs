@@ -94,10 +94,10 @@ public sealed class LuaScriptMgr : Base
     private LuaFunctionRef? _lateUpdateBeat;
 
     /// <summary>Makes the binding the state registers; set once by the host before start-up.</summary>
-    public static Func<LuaBinding>? BindingFactory { get; set; }
+    public static Func<LuaBinding>? BindingFactory { get => HookValues.Of.BindingFactory; set => HookValues.Of.BindingFactory = value; }
 
     /// <summary>Gives the scripts folder (the data folder's "lua" folder); set once by the host before start-up.</summary>
-    public static Func<string>? ScriptFolderProvider { get; set; }
+    public static Func<string>? ScriptFolderProvider { get => HookValues.Of.ScriptFolderProvider; set => HookValues.Of.ScriptFolderProvider = value; }
 
     /// <summary>The running Lua state, or null before <see cref="InitStart"/> and after <see cref="Close"/>.</summary>
     public LuaRuntime? Runtime { get; private set; }
@@ -261,5 +261,14 @@ public sealed class LuaScriptMgr : Base
         }
 
         return ScriptCall.Get(OnScriptError.LogAndGoOn, rt, "LuaScriptMgr " + what, () => action(rt), null);
+    }
+
+    // The values behind the static names above, one set per engine.
+    private sealed class HookValues
+    {
+        public static HookValues Of => PerEngine<HookValues>.Current;
+
+        public Func<LuaBinding>? BindingFactory;
+        public Func<string>? ScriptFolderProvider;
     }
 }
