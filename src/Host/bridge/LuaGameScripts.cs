@@ -43,7 +43,8 @@ public sealed class LuaGameScripts : IGameScripts
     }
 
     /// <inheritdoc/>
-    public void Call(string table, string function, params object?[] args) => Lua()?.CallFunction(table + "." + function, args);
+    /// <remarks>The update drivers cannot answer a script error: it is logged and the update goes on.</remarks>
+    public void Call(string table, string function, params object?[] args) => Lua()?.Call(OnScriptError.LogAndGoOn, table + "." + function, args);
 
     /// <inheritdoc/>
     public string TakeError() => Lua()?.TakeError() ?? "";
