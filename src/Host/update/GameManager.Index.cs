@@ -51,8 +51,8 @@ public sealed partial class GameManager
         {
             RecheckUnchanged(plan, remote: true);
         }
-        Util.Log(plan?.ToString() ?? error);
-        onComplete(error, plan);
+        Util.Log(plan?.ToString() ?? error.ToText());
+        onComplete(error.ToText(), plan);
     }
 
     /// <summary>Plans an index against the package's copy alone: what the package has and the device lacks is extracted.</summary>
@@ -66,8 +66,8 @@ public sealed partial class GameManager
         {
             RecheckUnchanged(plan, remote: false);
         }
-        Util.Log(plan?.ToString() ?? error);
-        onComplete(error, plan);
+        Util.Log(plan?.ToString() ?? error.ToText());
+        onComplete(error.ToText(), plan);
     }
 
     /// <summary>Reads the stored copy of an index into the map (cleared first); a missing file or a bad line ends the reading quietly.</summary>
