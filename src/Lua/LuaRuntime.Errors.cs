@@ -25,24 +25,8 @@ public sealed unsafe partial class LuaRuntime
     /// </summary>
     public Action<LuaScriptException>? CallbackErrorHandler { get; set; }
 
-    /// <summary>The binding this runtime registered.</summary>
-    public LuaBinding Binding { get; }
-
-    /// <summary>True until <see cref="Close"/>.</summary>
-    public bool IsOpen => !_closed;
-
-    /// <summary>The folders searched by <see cref="DoFile"/> and by <c>require</c>, in order.</summary>
-    public IReadOnlyList<string> SearchPaths => _searchPaths;
-
-    /// <summary>The memory the Lua state uses, in bytes.</summary>
-    public long MemoryBytes
-    {
-        get
-        {
-            EnsureOpen();
-            return (lua_gc(MainState, GcCount, 0) * 1024L) + lua_gc(MainState, GcCountBytes, 0);
-        }
-    }
+    /// <summary>Receives the log lines of script errors that host calls chose to log and go on with (<see cref="OnScriptError.LogAndGoOn"/>); standard error when null.</summary>
+    public Action<string>? ErrorLog { get; set; }
 
     private LuaScriptException ReadError(IntPtr l, int index)
     {

@@ -52,6 +52,25 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// </summary>
     public static Func<object, bool>? DestroyedCheck { get; set; }
 
+    /// <summary>The binding this runtime registered.</summary>
+    public LuaBinding Binding { get; }
+
+    /// <summary>True until <see cref="Close"/>.</summary>
+    public bool IsOpen => !_closed;
+
+    /// <summary>The folders searched by <see cref="DoFile"/> and by <c>require</c>, in order.</summary>
+    public IReadOnlyList<string> SearchPaths => _searchPaths;
+
+    /// <summary>The memory the Lua state uses, in bytes.</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            EnsureOpen();
+            return (lua_gc(MainState, GcCount, 0) * 1024L) + lua_gc(MainState, GcCountBytes, 0);
+        }
+    }
+
     internal IntPtr MainState { get; }
 
     /// <summary>The thread a call from C# runs on: the main thread, or the coroutine whose host call is running.</summary>
