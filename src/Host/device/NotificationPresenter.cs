@@ -37,10 +37,6 @@ public sealed class NotificationPresenter : Component
     {
         var go = new SceneObject(engine, "Notifications");
         go.KeepAcrossSceneLoads();
-        var cameraObject = new SceneObject(engine, "Notification Camera");
-        cameraObject.Transform.SetParent(go.Transform, false);
-        var camera = UIViewCamera.Create(cameraObject, BANNER_CAMERA_DEPTH, false);
-        camera.CullingMask = 1 << BANNER_LAYER;
         return go.AddComponent<NotificationPresenter>();
     }
 
@@ -92,6 +88,11 @@ public sealed class NotificationPresenter : Component
         sprite.SetDimensions(640, 96);
         Label(card, n.Title, 24, "#F3F4F8", 20);
         Label(card, n.Text, 18, "#A9B0D0", -18);
+        // The banner's own camera lives as long as the banner: no drawing pass while none shows.
+        var cameraObject = new SceneObject(Engine, "Notification Camera");
+        cameraObject.Transform.SetParent(Transform, false);
+        cameraObject.Transform.SetParent(banner.Transform, true);
+        UIViewCamera.Create(cameraObject, BANNER_CAMERA_DEPTH, false).CullingMask = 1 << BANNER_LAYER;
         _banner = banner;
         _bannerUntil = now + BannerSeconds;
         Util.Log("notification shown: " + n.Title);
