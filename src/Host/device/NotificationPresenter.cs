@@ -21,6 +21,7 @@ public sealed class NotificationPresenter : Component
     private static UIAtlas? s_atlas { get => PresenterValues.Of.s_atlas; set => PresenterValues.Of.s_atlas = value; }
     private double _nextCheck;
     private SceneObject? _banner;
+    private SceneObject? _cameraObject;
     private double _bannerUntil;
 
     /// <summary>Raised for each notification shown.</summary>
@@ -37,7 +38,15 @@ public sealed class NotificationPresenter : Component
     {
         var go = new SceneObject(engine, "Notifications");
         go.KeepAcrossSceneLoads();
-        return go.AddComponent<NotificationPresenter>();
+        var cameraObject = new SceneObject(engine, "Notification Camera");
+        cameraObject.Transform.SetParent(go.Transform, false);
+        var camera = UIViewCamera.Create(cameraObject, BANNER_CAMERA_DEPTH, false);
+        camera.CullingMask = 1 << BANNER_LAYER;
+        // The camera draws only while a banner shows, so an idle screen costs no extra pass.
+        cameraObject.SetActive(false);
+        var presenter = go.AddComponent<NotificationPresenter>();
+        presenter._cameraObject = cameraObject;
+        return presenter;
     }
 
     /// <inheritdoc/>
@@ -48,6 +57,7 @@ public sealed class NotificationPresenter : Component
         {
             EngineObject.Destroy(_banner);
             _banner = null;
+            _cameraObject?.SetActive(false);
         }
         if (now < _nextCheck)
         {
@@ -88,13 +98,9 @@ public sealed class NotificationPresenter : Component
         sprite.SetDimensions(640, 96);
         Label(card, n.Title, 24, "#F3F4F8", 20);
         Label(card, n.Text, 18, "#A9B0D0", -18);
-        // The banner's own camera lives as long as the banner: no drawing pass while none shows.
-        var cameraObject = new SceneObject(Engine, "Notification Camera");
-        cameraObject.Transform.SetParent(Transform, false);
-        cameraObject.Transform.SetParent(banner.Transform, true);
-        UIViewCamera.Create(cameraObject, BANNER_CAMERA_DEPTH, false).CullingMask = 1 << BANNER_LAYER;
         _banner = banner;
         _bannerUntil = now + BannerSeconds;
+        _cameraObject?.SetActive(true);
         Util.Log("notification shown: " + n.Title);
     }
 
