@@ -1,6 +1,5 @@
 using System.Collections;
 using Quillmarsh.Host.net;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 using static Quillmarsh.Host.net.Global;
 
