@@ -41,6 +41,14 @@ public class LuaClassBuilder
             throw new LuaBindingException($"{Path}: no public method named '{name}'");
         }
 
+        // Overloads with by-reference or span parameters cannot be called from scripts: when the
+        // method has others, those are the ones bound (a method with none still fails when built).
+        var callable = found.Where(m => m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike)).ToList();
+        if (callable.Count > 0)
+        {
+            found = callable;
+        }
+
         AddOverloads(name, found);
         return this;
     }

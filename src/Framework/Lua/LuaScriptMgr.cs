@@ -120,9 +120,25 @@ public sealed class LuaScriptMgr : Base
             return;
         }
 
+        StartWith(BindingFactory?.Invoke(), folder);
+    }
+
+    /// <summary>
+    /// Starts the Lua state with a binding on a scripts folder: the beats, the runtime's utilities
+    /// (<c>class</c>, <c>Event</c>, <c>Coroutine</c>, <c>Timer</c>, <c>FrameTimer</c>, <c>Json</c>),
+    /// then "Main.lua" and its <c>Main</c>; a second call does nothing.
+    /// </summary>
+    public void StartWith(LuaBinding? binding, string folder)
+    {
+        if (Runtime is { IsOpen: true })
+        {
+            return;
+        }
+
+        ArgumentException.ThrowIfNullOrEmpty(folder);
         try
         {
-            Runtime = new LuaRuntime(BindingFactory?.Invoke())
+            Runtime = new LuaRuntime(binding)
             {
                 CallbackErrorHandler = ex => Engine.Log.Error("Lua callback: " + ex.Message + (ex.LuaTraceback.Length > 0 ? "\n" + ex.LuaTraceback : "")),
             };
@@ -132,6 +148,7 @@ public sealed class LuaScriptMgr : Base
             var beats = Runtime.DoString(BeatChunk, "=beats");
             _updateBeat = beats[0] as LuaFunctionRef;
             _lateUpdateBeat = beats[1] as LuaFunctionRef;
+            RunUtilities(Runtime);
         }
         catch (Exception ex) when (ex is LuaScriptException or LuaBindingException or IOException or UnauthorizedAccessException)
         {
@@ -217,6 +234,24 @@ public sealed class LuaScriptMgr : Base
         catch (LuaScriptException ex)
         {
             Engine.Log.Error("LuaScriptMgr: " + ex.Message + "\n" + ex.LuaTraceback);
+        }
+    }
+
+    /// <summary>The runtime's utility scripts, in the order they run.</summary>
+    public static IReadOnlyList<string> UtilityScripts { get; } = typeof(LuaScriptMgr).Assembly.GetManifestResourceNames()
+        .Where(n => n.StartsWith(UtilityPrefix, StringComparison.Ordinal))
+        .Order(StringComparer.Ordinal)
+        .ToArray();
+
+    private const string UtilityPrefix = "LuaUtilities/";
+
+    private static void RunUtilities(LuaRuntime runtime)
+    {
+        foreach (var name in UtilityScripts)
+        {
+            using var stream = typeof(LuaScriptMgr).Assembly.GetManifestResourceStream(name)!;
+            using var reader = new StreamReader(stream);
+            runtime.DoString(reader.ReadToEnd(), "@" + name);
         }
     }
 
