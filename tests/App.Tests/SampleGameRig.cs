@@ -14,6 +14,7 @@ public sealed class SampleGameRig : IDisposable
 {
     public SampleGameRig(ProductContent content, string dataFolder)
     {
+        Harness = new EngineHarness(dataFolder);
         var settings = HostSettings.Load(Path.Combine(content.PackageContent, ProductContent.SettingsFileName));
         HostSettings.Apply(settings);
         Server = EmbeddedServer.Start(content, settings, 0);
@@ -26,7 +27,6 @@ public sealed class SampleGameRig : IDisposable
         DesktopOptions.AutoConsent = true;
         AppConst.EnableLog = true;
 
-        Harness = new EngineHarness(dataFolder);
         Harness.Engine.Paths.ApplicationDataPath = content.ContentDir;
         Harness.Engine.Paths.StreamingAssetsPath = content.PackageContent;
         Facade.ClearInstance();

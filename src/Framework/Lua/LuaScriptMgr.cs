@@ -94,10 +94,10 @@ public sealed class LuaScriptMgr : Base
     private LuaFunctionRef? _lateUpdateBeat;
 
     /// <summary>Makes the binding the state registers; set once by the host before start-up.</summary>
-    public static Func<LuaBinding>? BindingFactory { get; set; }
+    public static Func<LuaBinding>? BindingFactory { get => HookValues.Of.BindingFactory; set => HookValues.Of.BindingFactory = value; }
 
     /// <summary>Gives the scripts folder (the data folder's "lua" folder); set once by the host before start-up.</summary>
-    public static Func<string>? ScriptFolderProvider { get; set; }
+    public static Func<string>? ScriptFolderProvider { get => HookValues.Of.ScriptFolderProvider; set => HookValues.Of.ScriptFolderProvider = value; }
 
     /// <summary>The running Lua state, or null before <see cref="InitStart"/> and after <see cref="Close"/>.</summary>
     public LuaRuntime? Runtime { get; private set; }
@@ -271,5 +271,14 @@ public sealed class LuaScriptMgr : Base
             Engine.Log.Error($"LuaScriptMgr {what}: {ex.Message}" + (ex.LuaTraceback.Length > 0 ? "\n" + ex.LuaTraceback : ""));
             return null;
         }
+    }
+
+    // The values behind the static names above, one set per engine.
+    private sealed class HookValues
+    {
+        public static HookValues Of => PerEngine<HookValues>.Current;
+
+        public Func<LuaBinding>? BindingFactory;
+        public Func<string>? ScriptFolderProvider;
     }
 }

@@ -18,7 +18,7 @@ public sealed class NotificationPresenter : Component
     /// <summary>How long a banner stays, in seconds.</summary>
     public const float BannerSeconds = 5f;
 
-    private static UIAtlas? s_atlas;
+    private static UIAtlas? s_atlas { get => PresenterValues.Of.s_atlas; set => PresenterValues.Of.s_atlas = value; }
     private double _nextCheck;
     private SceneObject? _banner;
     private double _bannerUntil;
@@ -105,5 +105,13 @@ public sealed class NotificationPresenter : Component
         label.SetDimensions(600, size + 8);
         label.Overflow = UIOverflow.ShrinkContent;
         label.Text = text;
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class PresenterValues
+    {
+        public static PresenterValues Of => HostContext.Current.Part<PresenterValues>();
+
+        public UIAtlas? s_atlas;
     }
 }

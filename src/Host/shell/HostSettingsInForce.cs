@@ -11,7 +11,7 @@ namespace Quillmarsh.Host.shell;
 /// </remarks>
 public static class HostSettingsInForce
 {
-    private static HostSettings? s_current;
+    private static HostSettings? s_current { get => SettingsValues.Of.s_current; set => SettingsValues.Of.s_current = value; }
 
     extension(HostSettings)
     {
@@ -31,5 +31,13 @@ public static class HostSettingsInForce
             HostHttp.SetMaxBodyInMemory(settings.MaxBodyInMemory);
             s_current = settings;
         }
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class SettingsValues
+    {
+        public static SettingsValues Of => HostContext.Current.Part<SettingsValues>();
+
+        public HostSettings? s_current;
     }
 }

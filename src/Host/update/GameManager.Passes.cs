@@ -349,7 +349,7 @@ public sealed partial class GameManager
     private readonly HashSet<string> m_madeFolders = new(StringComparer.Ordinal);
 
     /// <summary>Writes a file's bytes; tests replace it to make a write fail.</summary>
-    internal static Action<string, byte[]> FileWriter { get; set; } = File.WriteAllBytes;
+    internal static Action<string, byte[]> FileWriter { get => PassValues.Of.FileWriter; set => PassValues.Of.FileWriter = value; }
 
     /// <summary>Gives the full path of an index path inside the data folder, or null when it would lead outside.</summary>
     private static string? DataFileOf(string filePath) => SafePath.Resolve(Util.DataPath, filePath);
@@ -380,5 +380,13 @@ public sealed partial class GameManager
         {
             // On a full disk the last line may not have fitted; the lines before it are on disk.
         }
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class PassValues
+    {
+        public static PassValues Of => HostContext.Current.Part<PassValues>();
+
+        public Action<string, byte[]> FileWriter = File.WriteAllBytes;
     }
 }

@@ -1,6 +1,7 @@
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.update;
+using Quillmarsh.Host.util;
 using Quillmarsh.UpdateRunner;
 using static Quillmarsh.Update.Tests.UpdateContent;
 
@@ -16,6 +17,9 @@ public sealed class UpdateDriverTests : IDisposable
     private readonly UpdateContent _content;
 
     private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    // The host's values of this test, set up before its engines are made.
+    private readonly IDisposable _context = new HostContext().Enter();
 
     public UpdateDriverTests(ResourceServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
     {
@@ -37,6 +41,7 @@ public sealed class UpdateDriverTests : IDisposable
         GameManager.SliceBudgetSeconds = FrameSlice.DefaultBudgetSeconds;
         AppConst.UpdateMode = true;
         AppConst.DebugMode = false;
+        _context.Dispose();
         Directory.Delete(_root, true);
     }
 
