@@ -73,6 +73,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// </summary>
     public Action<LuaScriptException>? CallbackErrorHandler { get; set; }
 
+    /// <summary>Receives the log lines of script errors that host calls chose to log and go on with (<see cref="OnScriptError.LogAndGoOn"/>); standard error when null.</summary>
+    public Action<string>? ErrorLog { get; set; }
+
     /// <summary>The binding this runtime registered.</summary>
     public LuaBinding Binding { get; }
 

@@ -161,6 +161,16 @@ function HomeCtrl.Close()
     Game.stars = HomeCtrl.stars
 end
 
+-- Esc in the cabin: a dialog over it closes first, then the cabin itself.
+function HomeCtrl.OnEscape()
+    if HomeCtrl.damagedDialog ~= nil then
+        EngineObject.Destroy(HomeCtrl.damagedDialog)
+        HomeCtrl.damagedDialog = nil
+    else
+        HomeCtrl.Close()
+    end
+end
+
 -- Opens the cabin at start when the player left the game in it.
 function HomeCtrl.ReopenIfLeftOpen()
     if EngineLoop.Current.Settings:GetString(D.OPEN_KEY, "0") == "1" then HomeCtrl.Open() end
