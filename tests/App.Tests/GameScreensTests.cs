@@ -24,7 +24,8 @@ public sealed class GameScreensTests : IDisposable
     private static void Escape(SampleGameRig rig)
     {
         InputState.Of(rig.Harness.Engine).ReportKeyPress(KeyCode.Escape);
-        rig.Harness.Step(3);
+        // Long enough for a panel's closing tween (a fifth of a second).
+        rig.Harness.Step(20);
     }
 
     private static string Text(SampleGameRig rig, string buttonOrLabel) =>

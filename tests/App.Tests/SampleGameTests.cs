@@ -98,7 +98,8 @@ public sealed class SampleGameTests : IDisposable
         Assert.Equal("Settings", rig.Harness.Engine.FindObject("Title")!.GetComponentInChildren<Quillmarsh.UI.Widgets.UILabel>()!.Text);
         if (shots is not null)
         {
-            rig.Harness.Step(2);
+            // Past the panel's opening tween.
+            rig.Harness.Step(20);
             rig.Screenshot(Path.Combine(shots, "settings.png"));
         }
         rig.Click("Close");

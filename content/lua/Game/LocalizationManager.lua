@@ -22,6 +22,7 @@ local texts = {
     settingsTitle = { "设置", "Settings", "設定" },
     language = { "语言", "Language", "語言" },
     sound = { "声音", "Sound", "聲音" },
+    volume = { "音量", "Volume", "音量" },
     notifications = { "通知", "Notifications", "通知" },
     on = { "开", "On", "開" },
     off = { "关", "Off", "關" },
