@@ -12,9 +12,9 @@ namespace Quillmarsh.Lua;
 /// A runtime is used from one thread (the engine's main thread). Lua errors reach C# as
 /// <see cref="LuaScriptException"/>; C# exceptions inside host members reach scripts as Lua errors.
 /// No Lua error ever unwinds through a C# frame: Lua's error jump across managed frames hangs the
-/// process, so host functions hand their failures back to a small Lua wrapper that raises them,
-/// and metamethods (field reads and writes) hand them to a one-shot debug hook that raises them at
-/// the script's next instruction.
+/// process, so host functions hand their failures to a one-shot return hook that raises them as
+/// the function's frame returns, and metamethods (field reads and writes) to a one-shot count hook
+/// that raises them at the script's next instruction.
 /// </remarks>
 public sealed unsafe partial class LuaRuntime : IDisposable
 {
@@ -25,16 +25,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private static readonly object s_slotLock = new();
     private static LuaRuntime?[] s_slots = new LuaRuntime?[16];
 
-    /// <summary>The light userdata a host function returns first when it failed; the script-side wrapper raises the message after it.</summary>
-    internal static readonly IntPtr ErrorMarker = (IntPtr)NativeMemory.Alloc(1);
-
     private readonly KeraLua.Lua _lua;
     private readonly int _slot;
     private readonly ConcurrentQueue<int> _releasedRefs = new();
     private readonly List<string> _searchPaths = [];
     private int _handlerRef;
     private int _resolveRef;
-    private int _wrapRef;
+    private int _returnRaiserRef;
     private int _prepareRef;
     private int _raiserRef;
     private int _sethookRef;
