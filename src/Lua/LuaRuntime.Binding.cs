@@ -9,8 +9,8 @@ namespace Quillmarsh.Lua;
 /// <summary>The binding's tables in this state, and the entry points through which scripts call into C#.</summary>
 /// <remarks>
 /// Every entry point catches everything: an exception must never leave an unmanaged callback, and
-/// a Lua error must never be raised from one. Host functions return the error marker and a
-/// message (their wrapper raises it); metamethods arm the one-shot hook.
+/// a Lua error must never be raised from one. Host functions arm the one-shot return hook and
+/// return; metamethods arm the one-shot count hook.
 /// </remarks>
 public sealed unsafe partial class LuaRuntime
 {
