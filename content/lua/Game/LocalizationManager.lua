@@ -34,6 +34,7 @@ local texts = {
     quitText = { "你的进度已经保存。", "Your progress is saved.", "你的進度已經保存。" },
     stay = { "留下", "Stay", "留下" },
     coins = { "星币", "Star coins", "星幣" },
+    daily = { "每日奖励：%d 星币", "Daily reward: %d coins", "每日獎勵：%d 星幣" },
 }
 
 local logEntries = {

@@ -1,8 +1,9 @@
 using Quillmarsh.Host.assets;
 
-namespace Quillmarsh.Host.shell;
+namespace Quillmarsh.Host;
 
-// The resource manager's accessor, beside the framework's own manager accessors of the base.
+// The resource manager's accessor of the managers' base, kept beside the resource manager so the
+// base itself stays below every folder.
 public partial class Manager
 {
     /// <summary>The resource manager, or null before it is registered.</summary>
