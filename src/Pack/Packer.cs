@@ -51,14 +51,12 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
         var resources = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var launch = new HashSet<string>(StringComparer.Ordinal);
 
+        LuaCompileCheck.Check(ListFiles(sourceRoot, "lua").Where(f => f.Rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
+            .Select(f => (f.Full, Shown(sourceRoot, f.Full))));
         foreach (var (rel, full) in ListFiles(sourceRoot, "lua"))
         {
             var path = "lua/" + rel;
             resources[path] = ReadSource(full, Shown(sourceRoot, full));
-            if (rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
-            {
-                CheckLuaSyntax(resources[path], Shown(sourceRoot, full));
-            }
             if (settings.LaunchScripts.Any(p => p.EndsWith('/') ? rel.StartsWith(p, StringComparison.Ordinal) : rel == p))
             {
                 launch.Add(path);
@@ -435,18 +433,6 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
             .Select(f => (Rel: Path.GetRelativePath(root, f).Replace('\\', '/'), Full: f))
             .OrderBy(f => f.Rel, StringComparer.Ordinal)
             .ToList();
-    }
-
-    // A script that does not compile stops the build with the compiler's place and words:
-    // "lua/Game/Game.lua:12: 'end' expected near <eof>".
-    private static void CheckLuaSyntax(byte[] source, string shown)
-    {
-        if (Quillmarsh.Lua.LuaSyntax.Check(source, shown) is not { } message)
-        {
-            return;
-        }
-        var at = System.Text.RegularExpressions.Regex.Match(message, @"^(.*?:\d+): (.*)$", System.Text.RegularExpressions.RegexOptions.Singleline);
-        throw at.Success ? new PackException(at.Groups[1].Value, at.Groups[2].Value) : new PackException(shown, message);
     }
 
     private static byte[] ReadSource(string full, string shown)
