@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Formats;
 using Quillmarsh.Host.net;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 using static Quillmarsh.Host.net.Global;
 

@@ -2,7 +2,6 @@ using Quillmarsh.Engine;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Framework.Lua;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Lua;
 using Quillmarsh.UI.Events;
 
