@@ -319,7 +319,7 @@ public static class LuaBinder
         b.Class<UIEngineInput>("UIEngineInput").Constructor();
         b.Class<UIDefaultFont>("UIDefaultFont").Property("Instance", ReadOnly);
         b.Class<UIViewCamera>("UIViewCamera").Method("Create");
-        b.Class<Camera>("Camera").Properties(ReadWrite, "BackgroundColor", "Depth", "OrthographicSize", "IsMain", "ClearMode", "CullingMask").Method("ScreenToWorldPoint");
+        b.Class<Camera>("Camera").Properties(ReadWrite, "BackgroundColor", "Depth", "OrthographicSize", "IsMain", "ClearMode", "CullingMask").Methods("ScreenToWorldPoint", "WorldToScreenPoint");
         b.Enum<CameraClear>("CameraClear");
 
         b.Enum<UIPivot>("UIPivot");

@@ -1,0 +1,184 @@
+using Quillmarsh.Engine.Rendering;
+using Xunit.Abstractions;
+
+namespace Quillmarsh.Engine.Desktop.Tests;
+
+/// <summary>
+/// Takes the sample game's screenshots in a real window: the launcher's star band and divider, the
+/// HUD on a notched phone, the cat's speech box, a comic page and the wind half-way. Each is the
+/// whole product (start-up, update, game) held at that screen by the game's screenshot pose; the
+/// five runs go two at a time.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class SampleGameScreenshotTests(SampleGameScreenshotTests.Shots shots, ITestOutputHelper output) : IClassFixture<SampleGameScreenshotTests.Shots>
+{
+    /// <summary>The five runs, started the first time a test asks for one.</summary>
+    public sealed class Shots : IDisposable
+    {
+        private readonly Lazy<Dictionary<string, Task<(Picture? Picture, string Log)>>> _runs;
+        private readonly string _folder = Directory.CreateTempSubdirectory("quillmarsh-game-shots-").FullName;
+
+        // Two windows at a time: more at once can keep the display server from answering a new one in time.
+        private readonly SemaphoreSlim _gate = new(2);
+
+        public Shots()
+        {
+            _runs = new(() =>
+            {
+                string notch = Path.Combine(_folder, "notch.json");
+                File.WriteAllText(notch, """{ "SafeArea": { "Left": 96, "Right": 48, "Bottom": 24 } }""");
+                return new[] { "launcher", "hud", "cat", "comic", "transition" }.ToDictionary(pose => pose, pose => Task.Run(() =>
+                {
+                    _gate.Wait();
+                    try
+                    {
+                        return Run(pose, notch);
+                    }
+                    finally
+                    {
+                        _gate.Release();
+                    }
+                }));
+            });
+        }
+
+        private (Picture? Picture, string Log) Run(string pose, string notch)
+        {
+            string folder = Path.Combine(_folder, pose);
+            Directory.CreateDirectory(folder);
+            string file = Path.Combine(folder, "shot.png");
+            string[] profile = pose == "hud" ? ["--device-profile", notch] : [];
+            var (code, stdout, stderr) = ProgramScreenshot.Start(folder, [.. profile, "--auto-consent", "--dev-port", "0",
+                        "--store-setting", "Quillmarsh.Pose=" + pose, "--seconds", "9", "--screenshot", file]);
+            string log = $"exit {code}\n{stdout}\n{stderr}";
+            Picture? picture = code == 0 && File.Exists(file) && PngCodec.TryDecode(File.ReadAllBytes(file), out int w, out int h, out byte[] px)
+                ? new Picture(px, w, h)
+                : null;
+            if (picture is not null && Environment.GetEnvironmentVariable("QUILLMARSH_KEEP_SHOTS") is { Length: > 0 } keep)
+            {
+                Directory.CreateDirectory(keep);
+                File.Copy(file, Path.Combine(keep, pose + ".png"), overwrite: true);
+            }
+            return (picture, log);
+        }
+
+        internal Picture Take(string pose, ITestOutputHelper output)
+        {
+            var (picture, log) = _runs.Value[pose].GetAwaiter().GetResult();
+            output.WriteLine(log.Length > 4000 ? log[^4000..] : log);
+            Assert.True(picture is not null, $"the {pose} run wrote no screenshot");
+            Assert.Equal((1280, 720), (picture.Width, picture.Height));
+            return picture;
+        }
+
+        public void Dispose()
+        {
+            if (_runs.IsValueCreated)
+            {
+                Task.WaitAll([.. _runs.Value.Values]);
+            }
+            _gate.Dispose();
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    // Screen rows count up from the bottom, as in the game's UI.
+    private static int Count(Picture p, int x0, int y0, int x1, int y1, Func<Color32, bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                if (test(p.At(x, y)))
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    private static bool Bright(Color32 c) => c.R > 200 && c.G > 200 && c.B > 200;
+
+    private static bool Accent(Color32 c) => c.R > 200 && c.G > 130 && c.G < 210 && c.B < 120;
+
+    [SkippableFact]
+    public void TheLauncherShowsItsStarBandAndTheDividersOrnament()
+    {
+        DisplayGate.RequireDisplay();
+        var p = shots.Take("launcher", output);
+        // The band lies along the bottom 132 rows: stars there, and far fewer in as many rows above it.
+        int inBand = Count(p, 0, 4, 320, 128, Bright) + Count(p, 960, 4, 1280, 128, Bright);
+        int above = Count(p, 0, 300, 320, 424, Bright) + Count(p, 960, 300, 1280, 424, Bright);
+        output.WriteLine($"bright pixels: band {inBand}, above {above}");
+        Assert.True(inBand > 300 && inBand > above * 4, $"no star band: {inBand} bright pixels in it, {above} above");
+        // The divider's diamond keeps its size in the middle, 26 units under the name's centre.
+        Assert.True(Count(p, 630, 326, 650, 342, Accent) > 20, "no ornament in the divider's middle");
+        // Its lines stretch out to both sides, faint but there.
+        Assert.True(p.Luminance(500, 334) > p.Luminance(500, 350) + 10, "no divider line left of the ornament");
+    }
+
+    [SkippableFact]
+    public void OnANotchedPhoneTheHudKeepsClearOfTheNotch()
+    {
+        DisplayGate.RequireDisplay();
+        var p = shots.Take("hud", output);
+        // The title's row (40 units under the top): no text over the 96-pixel notch, the title from 32 past it.
+        int firstText = Enumerable.Range(0, 640).FirstOrDefault(x => Enumerable.Range(664, 32).Any(y => Bright(p.At(x, y))), -1);
+        output.WriteLine($"title starts at x = {firstText}");
+        Assert.InRange(firstText, 126, 140);
+        // The coins' panel ends 32 short of the safe area's right edge (1280 - 48): its border, then space.
+        int panelEnd = Enumerable.Range(1100, 180).Last(x => Count(p, x, 660, x + 1, 690, c => c.B > 90 && c.B > c.R + 30) > 20);
+        output.WriteLine($"coins panel ends at x = {panelEnd}");
+        Assert.InRange(panelEnd, 1196, 1202);
+    }
+
+    [SkippableFact]
+    public void TheCatSaysItsLineInASpeechBoxThatFitsIt()
+    {
+        DisplayGate.RequireDisplay();
+        var p = shots.Take("cat", output);
+        // The bubble: a light box above the sofa, dark words inside it.
+        int light = Count(p, 150, 330, 850, 520, c => c.R > 230 && c.G > 230 && c.B > 235);
+        int words = Count(p, 150, 330, 850, 520, c => c.R < 60 && c.G < 60 && c.B < 90 && c.B > 40);
+        output.WriteLine($"bubble pixels {light}, word pixels {words}");
+        Assert.True(light > 8000, $"no speech box: {light} light pixels");
+        Assert.True(words > 150, $"no words in the speech box: {words} dark pixels");
+    }
+
+    [SkippableFact]
+    public void TheFirstStartsComicShowsAPageWithItsCaption()
+    {
+        DisplayGate.RequireDisplay();
+        var p = shots.Take("comic", output);
+        // The page's white border, drawn inside the 928 × 522 page around (640, 404): its left and right edges.
+        Assert.True(Count(p, 188, 300, 206, 500, Bright) > 400, "no page border on the left");
+        Assert.True(Count(p, 1076, 300, 1094, 500, Bright) > 400, "no page border on the right");
+        // The second page: the wooden crate and the cat's golden eyes.
+        var wood = p.At(460, 260);
+        Assert.True(wood.R > 150 && wood.R > wood.B + 50, $"no crate on the page: {wood}");
+        Assert.True(Count(p, 560, 360, 720, 420, c => c.R > 220 && c.G > 180 && c.B < 160) > 30, "no cat on the page");
+        // The caption's strip along the bottom, with text in it.
+        Assert.True(Count(p, 300, 20, 980, 64, Bright) > 100, "no caption under the page");
+    }
+
+    [SkippableFact]
+    public void HalfWayTheWindCoversTheLeftAndLeavesTheRight()
+    {
+        DisplayGate.RequireDisplay();
+        var p = shots.Take("transition", output);
+        // The streaks' colour (#141833) all down the left edge.
+        for (int y = 10; y < 720; y += 30)
+        {
+            var c = p.At(40, y);
+            Assert.True(Math.Abs(c.R - 20) < 8 && Math.Abs(c.G - 24) < 8 && Math.Abs(c.B - 51) < 10, $"not covered at (40, {y}): {c}");
+        }
+        // The main screen's orange buttons still show on the right.
+        Assert.True(Accent(p.At(1080, 568)), $"the right is covered too: {p.At(1080, 568)}");
+        // A ragged edge: along one column in the middle some rows are covered and some not.
+        int covered = Enumerable.Range(0, 72).Count(i => p.At(760, i * 10) is var c && Math.Abs(c.B - 51) < 6 && Math.Abs(c.R - 20) < 6);
+        output.WriteLine($"covered rows at x = 760: {covered} of 72");
+        Assert.InRange(covered, 5, 67);
+    }
+}
