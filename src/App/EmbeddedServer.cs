@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Quillmarsh.DevServer;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
 
@@ -70,7 +71,7 @@ public sealed class EmbeddedServer : IDisposable
         Global.ResourcePort = Port;
         HostHttp.TrustCertificates([_server.CertificateFingerprint]);
         var pages = Global.m_offical;
-        Global.m_offical = new Global.PolicyUrlData
+        Global.m_offical = new PolicyUrlData
         {
             userAgreement = OnThisServer(pages.userAgreement),
             privacyPolicy = OnThisServer(pages.privacyPolicy),

@@ -31,7 +31,6 @@ public sealed class EngineLoop : IDisposable
     [ThreadStatic]
     private static EngineLoop? t_current;
     private static readonly AsyncLocal<EngineLoop?> s_flowing = new();
-    private static volatile EngineLoop? s_latest;
 
     private readonly List<Transform> _roots = new();
     private readonly List<Component?> _updateList = new();
@@ -58,18 +57,16 @@ public sealed class EngineLoop : IDisposable
         Scenes = new SceneManager(this);
         Tasks = new TaskRunner(this);
         MakeCurrent();
-        s_latest = this;
     }
 
     /// <summary>
     /// The engine of the calling code: the one made or last stepped by this flow of control (it
-    /// follows awaits and the threads it starts), else the one of this thread, else the engine made
-    /// last. Code that knows its engine (a component's <see cref="Component.Engine"/>) should use that.
+    /// follows awaits and the threads it starts), else the one of this thread, else none. Code that
+    /// knows its engine (a component's <see cref="Component.Engine"/>) should use that.
     /// </summary>
     public static EngineLoop? Current =>
         s_flowing.Value is { IsShutDown: false } f ? f
         : t_current is { IsShutDown: false } t ? t
-        : s_latest is { IsShutDown: false } l ? l
         : null;
 
     private void MakeCurrent()

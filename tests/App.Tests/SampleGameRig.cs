@@ -1,5 +1,6 @@
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Testing;
+using Quillmarsh.Formats;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.platform;
@@ -13,6 +14,7 @@ public sealed class SampleGameRig : IDisposable
 {
     public SampleGameRig(ProductContent content, string dataFolder)
     {
+        Harness = new EngineHarness(dataFolder);
         var settings = HostSettings.Load(Path.Combine(content.PackageContent, ProductContent.SettingsFileName));
         HostSettings.Apply(settings);
         Server = EmbeddedServer.Start(content, settings, 0);
@@ -25,7 +27,6 @@ public sealed class SampleGameRig : IDisposable
         DesktopOptions.AutoConsent = true;
         AppConst.EnableLog = true;
 
-        Harness = new EngineHarness(dataFolder);
         Harness.Engine.Paths.ApplicationDataPath = content.ContentDir;
         Harness.Engine.Paths.StreamingAssetsPath = content.PackageContent;
         Facade.ClearInstance();
@@ -84,6 +85,16 @@ public sealed class SampleGameRig : IDisposable
         int w = Harness.Engine.Device.ScreenWidth, h = Harness.Engine.Device.ScreenHeight;
         var pixels = _device!.ReadPixels(null, new Quillmarsh.Engine.Rendering.RectInt(0, 0, w, h));
         File.WriteAllBytes(file, Quillmarsh.Engine.Rendering.PngCodec.Encode(pixels, w, h, withAlpha: false));
+    }
+
+    /// <summary>Reads a pixel of the last frame drawn, (0, 0) the top-left corner of the screen.</summary>
+    public Quillmarsh.Engine.Color32 Pixel(int x, int yFromTop)
+    {
+        int w = Harness.Engine.Device.ScreenWidth, h = Harness.Engine.Device.ScreenHeight;
+        var pixels = _device!.ReadPixels(null, new Quillmarsh.Engine.Rendering.RectInt(0, 0, w, h));
+        // The rows come bottom first.
+        int o = ((h - 1 - yFromTop) * w + x) * 4;
+        return new Quillmarsh.Engine.Color32(pixels[o], pixels[o + 1], pixels[o + 2], pixels[o + 3]);
     }
 
     public string Describe() => $"state {Manager?.State}; " + string.Join("\n", Harness.Messages.Select(m => m.Level + " " + m.Text).TakeLast(60));

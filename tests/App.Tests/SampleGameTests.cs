@@ -90,7 +90,7 @@ public sealed class SampleGameTests : IDisposable
         rig.Click("Settings");
         Assert.True(rig.RunUntilLogged("SettingsCtrl: settings shown", 5), rig.Describe());
         rig.Click("Notify");
-        var reminder = Assert.Single(new Quillmarsh.Host.device.DesktopNotificationService(Quillmarsh.Host.util.Util.DataPath).Notifications);
+        var reminder = Assert.Single(new Quillmarsh.Host.device.DesktopNotificationService(Quillmarsh.Host.util.PlayerFiles.Folder).Notifications);
         Assert.Equal(("能量已充满", "default", false), (reminder.Title, reminder.Channel, reminder.Shown));
         rig.Click("Lang2");
         rig.Harness.Step(4);

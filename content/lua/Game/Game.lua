@@ -82,9 +82,10 @@ function Game.OnMainPanel(ctrlName, panel)
     local _, settingsLabel = UIKit.Button(b, panel, atlas, "Settings", "", x, -56, 320, 64, false, function() SettingsCtrl.Open() end)
     LocalizationManager.Bind(settingsLabel, "settings")
     local _, quitLabel = UIKit.Button(b, panel, atlas, "Quit", "", x, -144, 320, 64, false, Game.AskQuit)
-    UIKit.Button(b, panel, atlas, "Home", HomeCtrl.Text("homeButton"), x, 208, 320, 64, true, function()
+    local _, homeLabel = UIKit.Button(b, panel, atlas, "Home", HomeCtrl.Text("homeButton"), x, 208, 320, 64, true, function()
         UIKit.Transition("wind", function() HomeCtrl.Open() end)
     end)
+    Game.homeLabel = homeLabel
     LocalizationManager.Bind(quitLabel, "quit")
 
     -- A message line at the bottom, for what just happened.
@@ -184,7 +185,22 @@ function Game.OnLanguageChanged()
     for _, row in pairs(Game.logRows or {}) do
         if row.index ~= nil then Game.FillLogRow(row, row.index) end
     end
-    if ChannelHelper.loggedIn then Game.badge.Text = T("welcome") end
+    if Game.homeLabel ~= nil then Game.homeLabel.Text = HomeCtrl.Text("homeButton") end
+    Game.ShowLogin()
+end
+
+-- The login button and the captain's badge as the login stands (the mark survives a change of language).
+function Game.ShowLogin()
+    if Game.loginLabel == nil then return end
+    if ChannelHelper.loggedIn then
+        Game.badge.Text = T("welcome")
+        Game.badge.Color = UIKit.Colors.Confirm
+        Game.loginLabel.Text = "✓ " .. T("login")
+    else
+        Game.badge.Text = T("guest")
+        Game.badge.Color = UIKit.Colors.Secondary
+        Game.loginLabel.Text = T("login")
+    end
 end
 
 function Game.Toast(text, color)
@@ -202,15 +218,10 @@ end
 
 function Game.OnLogin(ok)
     if Game.loginLabel == nil then return end
+    Game.ShowLogin()
     if ok then
-        Game.badge.Text = T("welcome")
-        Game.badge.Color = UIKit.Colors.Confirm
-        Game.loginLabel.Text = "✓ " .. T("login")
         Game.Toast(T("welcome"))
     else
-        Game.badge.Text = T("guest")
-        Game.badge.Color = UIKit.Colors.Secondary
-        Game.loginLabel.Text = T("login")
         Game.Toast(T("loginFailed"), UIKit.Colors.Refuse)
     end
 end
@@ -235,10 +246,7 @@ end
 function Game.AskQuit()
     if Game.quitDialog ~= nil then return end
     Game.quitDialog = UIKit.Dialog(Game.behaviour, Game.main, Game.Atlas(), T("quitTitle"), T("quitText"), {
-        { name = "Stay", caption = T("stay"), primary = false, onClick = function()
-            EngineObject.Destroy(Game.quitDialog)
-            Game.quitDialog = nil
-        end },
+        { name = "Stay", caption = T("stay"), primary = false, onClick = Game.CloseQuitDialog },
         { name = "QuitNow", caption = T("quit"), primary = true, onClick = function() Game.Quit() end },
     })
 end
@@ -285,6 +293,30 @@ function Game.Update(dt, udt)
     end
     ShopCtrl.Update(udt)
     HomeCtrl.Update(udt)
+    if Input.GetKeyDown(KeyCode.Escape) then Game.OnEscape() end
+end
+
+-- Esc closes the topmost panel; on the main screen it asks whether to quit (and a second Esc stays).
+function Game.OnEscape()
+    if Game.quitDialog ~= nil then
+        Game.CloseQuitDialog()
+    elseif SettingsCtrl.panel ~= nil then
+        SettingsCtrl.Close()
+    elseif ShopCtrl.panel ~= nil then
+        ShopCtrl.Close()
+    elseif HomeCtrl.root ~= nil then
+        HomeCtrl.OnEscape()
+    else
+        Game.AskQuit()
+        return
+    end
+    Util.Log("Game: Esc closed a panel")
+end
+
+function Game.CloseQuitDialog()
+    if Game.quitDialog == nil then return end
+    EngineObject.Destroy(Game.quitDialog)
+    Game.quitDialog = nil
 end
 
 function Game.OnApplicationPause(paused)

@@ -94,10 +94,10 @@ public sealed class LuaScriptMgr : Base
     private LuaFunctionRef? _lateUpdateBeat;
 
     /// <summary>Makes the binding the state registers; set once by the host before start-up.</summary>
-    public static Func<LuaBinding>? BindingFactory { get; set; }
+    public static Func<LuaBinding>? BindingFactory { get => HookValues.Of.BindingFactory; set => HookValues.Of.BindingFactory = value; }
 
     /// <summary>Gives the scripts folder (the data folder's "lua" folder); set once by the host before start-up.</summary>
-    public static Func<string>? ScriptFolderProvider { get; set; }
+    public static Func<string>? ScriptFolderProvider { get => HookValues.Of.ScriptFolderProvider; set => HookValues.Of.ScriptFolderProvider = value; }
 
     /// <summary>The running Lua state, or null before <see cref="InitStart"/> and after <see cref="Close"/>.</summary>
     public LuaRuntime? Runtime { get; private set; }
@@ -120,9 +120,25 @@ public sealed class LuaScriptMgr : Base
             return;
         }
 
+        StartWith(BindingFactory?.Invoke(), folder);
+    }
+
+    /// <summary>
+    /// Starts the Lua state with a binding on a scripts folder: the beats, the runtime's utilities
+    /// (<c>class</c>, <c>Event</c>, <c>Coroutine</c>, <c>Timer</c>, <c>FrameTimer</c>, <c>Json</c>),
+    /// then "Main.lua" and its <c>Main</c>; a second call does nothing.
+    /// </summary>
+    public void StartWith(LuaBinding? binding, string folder)
+    {
+        if (Runtime is { IsOpen: true })
+        {
+            return;
+        }
+
+        ArgumentException.ThrowIfNullOrEmpty(folder);
         try
         {
-            Runtime = new LuaRuntime(BindingFactory?.Invoke())
+            Runtime = new LuaRuntime(binding)
             {
                 CallbackErrorHandler = ex => Engine.Log.Error("Lua callback: " + ex.Message + (ex.LuaTraceback.Length > 0 ? "\n" + ex.LuaTraceback : "")),
             };
@@ -132,6 +148,7 @@ public sealed class LuaScriptMgr : Base
             var beats = Runtime.DoString(BeatChunk, "=beats");
             _updateBeat = beats[0] as LuaFunctionRef;
             _lateUpdateBeat = beats[1] as LuaFunctionRef;
+            RunUtilities(Runtime);
         }
         catch (Exception ex) when (ex is LuaScriptException or LuaBindingException or IOException or UnauthorizedAccessException)
         {
@@ -220,6 +237,24 @@ public sealed class LuaScriptMgr : Base
         }
     }
 
+    /// <summary>The runtime's utility scripts, in the order they run.</summary>
+    public static IReadOnlyList<string> UtilityScripts { get; } = typeof(LuaScriptMgr).Assembly.GetManifestResourceNames()
+        .Where(n => n.StartsWith(UtilityPrefix, StringComparison.Ordinal))
+        .Order(StringComparer.Ordinal)
+        .ToArray();
+
+    private const string UtilityPrefix = "LuaUtilities/";
+
+    private static void RunUtilities(LuaRuntime runtime)
+    {
+        foreach (var name in UtilityScripts)
+        {
+            using var stream = typeof(LuaScriptMgr).Assembly.GetManifestResourceStream(name)!;
+            using var reader = new StreamReader(stream);
+            runtime.DoString(reader.ReadToEnd(), "@" + name);
+        }
+    }
+
     private object?[]? Guard(string what, Func<LuaRuntime, object?[]?> action)
     {
         if (Runtime is not { IsOpen: true } rt)
@@ -236,5 +271,14 @@ public sealed class LuaScriptMgr : Base
             Engine.Log.Error($"LuaScriptMgr {what}: {ex.Message}" + (ex.LuaTraceback.Length > 0 ? "\n" + ex.LuaTraceback : ""));
             return null;
         }
+    }
+
+    // The values behind the static names above, one set per engine.
+    private sealed class HookValues
+    {
+        public static HookValues Of => PerEngine<HookValues>.Current;
+
+        public Func<LuaBinding>? BindingFactory;
+        public Func<string>? ScriptFolderProvider;
     }
 }

@@ -381,40 +381,6 @@ public class XLoadProvider : IXLoadProvider
     private static List<string>? FindCycle(XAssetDescription description)
     {
         var graph = description.GetBundleOfDependencies();
-        var state = new Dictionary<string, int>(StringComparer.Ordinal);
-        var path = new List<string>();
-
-        List<string>? Visit(string node)
-        {
-            state[node] = 1;
-            path.Add(node);
-            if (graph.TryGetValue(node, out var dependencies))
-            {
-                foreach (var next in dependencies)
-                {
-                    var seen = state.GetValueOrDefault(next);
-                    if (seen == 1)
-                    {
-                        return [.. path.Skip(path.IndexOf(next)), next];
-                    }
-                    if (seen == 0 && Visit(next) is { } found)
-                    {
-                        return found;
-                    }
-                }
-            }
-            path.RemoveAt(path.Count - 1);
-            state[node] = 2;
-            return null;
-        }
-
-        foreach (var node in graph.Keys)
-        {
-            if (state.GetValueOrDefault(node) == 0 && Visit(node) is { } cycle)
-            {
-                return cycle;
-            }
-        }
-        return null;
+        return DependencyGraph.FindCycle(graph.Keys, node => graph.TryGetValue(node, out var dependencies) ? dependencies : []);
     }
 }

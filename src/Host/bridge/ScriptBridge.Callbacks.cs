@@ -9,7 +9,7 @@ namespace Quillmarsh.Host.bridge;
 public sealed partial class ScriptBridge
 {
     /// <summary>Finds a script function by table and name and gives a way to call it, or null; replaceable for tests.</summary>
-    internal static Func<string, string, Action<object?[]>?> FindScriptFunction { get; set; } = FindInLua;
+    internal static Func<string, string, Action<object?[]>?> FindScriptFunction { get => CallbackValues.Of.FindScriptFunction; set => CallbackValues.Of.FindScriptFunction = value; }
 
     /// <summary>The SDK is initialised: runs the callback stored by <see cref="InitChannelSDK"/>, every time.</summary>
     public void OnChannelSDKInited() => m_onComplete?.Invoke();
@@ -105,5 +105,13 @@ public sealed partial class ScriptBridge
                 reference.Call(args);
             }
         };
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class CallbackValues
+    {
+        public static CallbackValues Of => HostContext.Current.Part<CallbackValues>();
+
+        public Func<string, string, Action<object?[]>?> FindScriptFunction = FindInLua;
     }
 }

@@ -1,3 +1,4 @@
+using Quillmarsh.Host.util;
 namespace Quillmarsh.Host.platform;
 
 /// <summary>Holds the current Android activity: the object every call to the Android side goes through.</summary>
@@ -8,5 +9,13 @@ namespace Quillmarsh.Host.platform;
 public static class AndroidActivity
 {
     /// <summary>The current activity, or null when the Android side cannot be reached.</summary>
-    public static IAndroidSide? Current { get; set; }
+    public static IAndroidSide? Current { get => ActivityValues.Of.Current; set => ActivityValues.Of.Current = value; }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class ActivityValues
+    {
+        public static ActivityValues Of => HostContext.Current.Part<ActivityValues>();
+
+        public IAndroidSide? Current;
+    }
 }
