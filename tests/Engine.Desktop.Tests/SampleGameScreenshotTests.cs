@@ -6,8 +6,8 @@ namespace Quillmarsh.Engine.Desktop.Tests;
 /// <summary>
 /// Takes the sample game's screenshots in a real window: the launcher's star band and divider, the
 /// HUD on a notched phone, the cat's speech box, a comic page and the wind half-way. Each is the
-/// whole product (start-up, update, game) held at that screen by the game's screenshot pose; the
-/// five runs go two at a time.
+/// whole product (start-up, update, game) held at that screen by the game's screenshot pose, which
+/// ends the run once the screen has shown for a moment; the five runs go two at a time.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class SampleGameScreenshotTests(SampleGameScreenshotTests.Shots shots, ITestOutputHelper output) : IClassFixture<SampleGameScreenshotTests.Shots>
@@ -49,7 +49,7 @@ public sealed class SampleGameScreenshotTests(SampleGameScreenshotTests.Shots sh
             string file = Path.Combine(folder, "shot.png");
             string[] profile = pose == "hud" ? ["--device-profile", notch] : [];
             var (code, stdout, stderr) = ProgramScreenshot.Start(folder, [.. profile, "--auto-consent", "--dev-port", "0",
-                        "--store-setting", "Quillmarsh.Pose=" + pose, "--seconds", "9", "--screenshot", file]);
+                        "--store-setting", "Quillmarsh.Pose=" + pose, "--seconds", "45", "--screenshot", file]);
             string log = $"exit {code}\n{stdout}\n{stderr}";
             Picture? picture = code == 0 && File.Exists(file) && PngCodec.TryDecode(File.ReadAllBytes(file), out int w, out int h, out byte[] px)
                 ? new Picture(px, w, h)
@@ -67,6 +67,7 @@ public sealed class SampleGameScreenshotTests(SampleGameScreenshotTests.Shots sh
             var (picture, log) = _runs.Value[pose].GetAwaiter().GetResult();
             output.WriteLine(log.Length > 4000 ? log[^4000..] : log);
             Assert.True(picture is not null, $"the {pose} run wrote no screenshot");
+            Assert.Contains($"Pose: {pose} held", log);
             Assert.Equal((1280, 720), (picture.Width, picture.Height));
             return picture;
         }

@@ -250,4 +250,15 @@ function UIKit.Pose()
     return EngineLoop.Current.Settings:GetString("Quillmarsh.Pose", "")
 end
 
+-- Called each frame while the posed screen shows: after it has held for a moment the run ends, so
+-- its last frame (the one --screenshot writes) is that screen.
+local POSE_FRAMES = 40
+function UIKit.Posed()
+    UIKit.poseFrames = (UIKit.poseFrames or 0) + 1
+    if UIKit.poseFrames == POSE_FRAMES then
+        Util.Log("Pose: " .. UIKit.Pose() .. " held")
+        EngineLoop.Current:Quit()
+    end
+end
+
 return UIKit

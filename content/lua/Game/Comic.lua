@@ -125,6 +125,7 @@ end
 
 -- Plays each page's animations in turn, then turns the page.
 function Comic.Update()
+    if Comic.root ~= nil and Comic.entry == nil and UIKit.Pose() == "comic" then UIKit.Posed() end
     if Comic.root == nil or Comic.finishing or Comic.entry == nil then return end
     if not Comic.entry.IsComplete then return end
     local page = Comic.sequence.PageSequence[Comic.page]

@@ -279,12 +279,17 @@ function Game.Update(dt, udt)
         local runner = TransitionRunner.Instance
         if Game.posingTransition == "waiting" and (runner == nil or not runner.IsRunning) then
             Game.posingTransition = "blowing"
+            -- Slowed down, so that even a long frame cannot carry it far past half-way.
+            EngineLoop.Current.Time.TimeScale = 0.1
             UIKit.Transition("wind", function() HomeCtrl.Open() end)
         elseif Game.posingTransition == "blowing" and runner ~= nil and runner.Progress >= 0.5 then
-            Game.posingTransition = nil
+            Game.posingTransition = "held"
             EngineLoop.Current.Time.TimeScale = 0
+        elseif Game.posingTransition == "held" then
+            UIKit.Posed()
         end
     end
+    if UIKit.Pose() == "hud" and Game.hud ~= nil and not Game.hudFresh then UIKit.Posed() end
     if Game.stars ~= nil then UIKit.Twinkle(Game.stars, Game.time) end
     Comic.Update()
     if Game.toastUntil ~= nil and Game.time > Game.toastUntil then

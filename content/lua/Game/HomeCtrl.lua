@@ -166,6 +166,7 @@ function HomeCtrl.Close()
     HomeCtrl.root, HomeCtrl.panel, HomeCtrl.cat, HomeCtrl.catSofa, HomeCtrl.selected = nil, nil, nil, nil, nil
     Game.main:SetActive(true)
     Game.stars = HomeCtrl.stars
+    Util.Log("Home: closed")
 end
 
 -- Esc in the cabin: a dialog over it closes first, then the cabin itself.

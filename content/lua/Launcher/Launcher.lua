@@ -188,7 +188,12 @@ function Launcher.OnLaunchFinished()
         Launcher.figures.Text = ""
     end
     if UIKit.Pose() == "launcher" then
-        -- Posing for a screenshot: the launcher stays.
+        -- Posing for a screenshot: the launcher stays, and the frames the game would get hold the pose.
+        Game = {
+            Update = function() UIKit.Posed() end,
+            OnApplicationPause = function() end,
+            OnApplicationQuit = function() end,
+        }
         return
     end
     require("Game/Game")

@@ -1,6 +1,6 @@
 -- The cat speaks: a speech box over its head that fits its words (a ScalableDialogItem: the text
--- grows up to a width and then wraps, the bubble and its tail follow). It says something new
--- every few seconds, in the player's language.
+-- grows up to a width and then wraps, the bubble and its tail follow). Clicked, it says something
+-- for a few seconds, a new line each time, in the player's language.
 require("Game/Home/HomeDefs")
 
 HomeCat = {}
@@ -12,7 +12,9 @@ local LINES = {
     { "窗外的星星真好看，像好多好多小鱼干。", "The stars out there look like lots and lots of tiny fish.", "窗外的星星真好看，像好多好多小魚乾。" },
     { "再放一盏灯吧，我喜欢暖和的地方。", "Put up another lamp? I like it warm.", "再放一盞燈吧，我喜歡暖和的地方。" },
 }
-local EVERY = 5
+-- A click on the cat makes it talk for a few seconds.
+local TALK = 5
+local REACH = 0.45
 -- Where the bubble's tail points: above the cat's head, in the room's units.
 local HEAD = 0.95
 
@@ -29,7 +31,8 @@ function HomeCat.Build(panel, atlas)
     box.SizeGap = Vector2.New(36, 28)
     HomeCat.go, HomeCat.box, HomeCat.bg, HomeCat.tail = go, box, bg, tail
     -- Posing for a screenshot, the cat starts with its longest line.
-    HomeCat.line, HomeCat.clock = UIKit.Pose() == "cat" and 2 or 0, EVERY
+    HomeCat.line, HomeCat.left = UIKit.Pose() == "cat" and 2 or 0, 0
+    HomeCat.posing = UIKit.Pose() == "cat"
     go:SetActive(false)
 end
 
@@ -52,14 +55,29 @@ function HomeCat.Update(dt)
         go:SetActive(false)
         return
     end
-    if not go.ActiveSelf then go:SetActive(true) end
-    HomeCat.clock = HomeCat.clock + dt
-    if HomeCat.clock >= EVERY then
-        HomeCat.clock = 0
+    local p = cat.Transform.Position
+    if Input.GetMouseButtonDown(MouseButton.Left) then
+        local wx, wy = HomeRoom.PointerWorld()
+        local dx, dy = wx - p.X, wy - (p.Y + 0.3)
+        if dx * dx + dy * dy < REACH * REACH then
+            -- A new line each time it starts talking.
+            HomeCat.left = TALK
+            HomeCat.Say(HomeCat.line % #LINES + 1)
+        end
+    end
+    if HomeCat.posing and HomeCat.said == nil then
+        HomeCat.said = true
+        HomeCat.left = 1e9
         HomeCat.Say(HomeCat.line % #LINES + 1)
     end
+    HomeCat.left = HomeCat.left - dt
+    if HomeCat.left <= 0 then
+        if go.ActiveSelf then go:SetActive(false) end
+        return
+    end
+    if not go.ActiveSelf then go:SetActive(true) end
+    if HomeCat.posing then UIKit.Posed() end
     -- From the cat's head in the room to the panel: through the screen.
-    local p = cat.Transform.Position
     local screen = HomeCtrl.camera:WorldToScreenPoint(Vector3.New(p.X, p.Y + HEAD, 0))
     local ui = HomeCtrl.uiCamera:ScreenToWorldPoint(screen)
     local scale = HomeCtrl.panel.Transform.LocalScale.X
@@ -68,7 +86,7 @@ function HomeCat.Update(dt)
 end
 
 function HomeCat.Reset()
-    HomeCat.go, HomeCat.box, HomeCat.bg, HomeCat.tail = nil, nil, nil, nil
+    HomeCat.go, HomeCat.box, HomeCat.bg, HomeCat.tail, HomeCat.said = nil, nil, nil, nil, nil
 end
 
 return HomeCat
