@@ -24,7 +24,8 @@ public sealed class GameScreensTests : IDisposable
     private static void Escape(SampleGameRig rig)
     {
         InputState.Of(rig.Harness.Engine).ReportKeyPress(KeyCode.Escape);
-        rig.Harness.Step(3);
+        // Long enough for a panel's closing tween (a fifth of a second).
+        rig.Harness.Step(20);
     }
 
     private static string Text(SampleGameRig rig, string buttonOrLabel) =>
@@ -94,6 +95,23 @@ public sealed class GameScreensTests : IDisposable
     }
 
     [Fact]
+    public void TheShopsDecorationIsTheDecorationNotCoins()
+    {
+        using var rig = StartGame();
+        int coins = rig.Harness.Engine.Settings.GetInt("Quillmarsh.Coins", -1);
+        rig.Click("Shop");
+        Assert.True(rig.RunUntilLogged("ShopCtrl: shop shown", 5), rig.Describe());
+        rig.Click("Buy_planet");
+        Assert.True(rig.RunUntilLogged("Game: got the decoration planet", 5), rig.Describe());
+        Assert.Equal(coins, rig.Harness.Engine.Settings.GetInt("Quillmarsh.Coins", -1));
+        rig.Click("Close");
+        rig.Harness.Step(2);
+        rig.Click("Home");
+        Assert.True(rig.RunUntilLogged("Home: opened", 5), rig.Describe());
+        Assert.NotNull(rig.Harness.Engine.FindObject("Home/planet"));
+    }
+
+    [Fact]
     public void AReminderThatFallsDueInTheCabinShowsOverIt()
     {
         using var rig = StartGame();
@@ -101,13 +119,12 @@ public sealed class GameScreensTests : IDisposable
         rig.Click("Home");
         Assert.True(rig.RunUntilLogged("Home: opened", 5), rig.Describe());
         rig.Harness.Step(3);
-        rig.DrawFrames();
-        rig.Harness.Step(1);
-        // The top of the cabin's sky before, and where the banner's card lies after.
-        var sky = rig.Pixel(900, 60);
         NotificationScheduler.ScheduleNotification("Energy is full", "Come back aboard", 0);
         Assert.True(rig.RunUntilLogged("notification shown: Energy is full", 30), rig.Describe());
+        rig.DrawFrames();
         rig.Harness.Step(1);
+        // Where the banner's card lies, and the cabin's sky below it.
+        var sky = rig.Pixel(900, 150);
         var banner = rig.Pixel(900, 60);
         // The card (#2B3366) is clearly lighter and bluer than the sky at the top of the cabin.
         Assert.True(Math.Abs(banner.R - 0x2B) < 12 && Math.Abs(banner.G - 0x33) < 12 && Math.Abs(banner.B - 0x66) < 16 && banner.B - sky.B > 20,

@@ -59,11 +59,20 @@ public sealed class SampleGameRig : IDisposable
         return Logged(text);
     }
 
-    /// <summary>Clicks the object of a name (an active one), as the pointer would.</summary>
+    /// <summary>Clicks the object of a name (an active one), as the pointer would: every enabled pointer handler on it hears the click.</summary>
     public void Click(string name)
     {
         var go = Harness.Engine.FindObject(name) ?? throw new InvalidOperationException($"no active object named {name}\n{Describe()}");
-        ((Quillmarsh.UI.Events.IUIPointerHandler)go.GetComponent<Quillmarsh.UI.Events.UIEventListener>()!).OnUIClick();
+        var handlers = go.Components.Where(c => c.Enabled).OfType<Quillmarsh.UI.Events.IUIPointerHandler>().ToArray();
+        if (handlers.Length == 0)
+        {
+            throw new InvalidOperationException($"{name} has nothing that hears a click\n{Describe()}");
+        }
+
+        foreach (var handler in handlers)
+        {
+            handler.OnUIClick();
+        }
     }
 
     /// <summary>Draws frames in memory from now on, with the system's fonts, so <see cref="Screenshot"/> can read them back.</summary>

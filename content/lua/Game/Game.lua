@@ -15,6 +15,9 @@ Game = { time = 0, frames = 0, coins = 0 }
 
 local T = LocalizationManager.Get
 local COINS_KEY = "Quillmarsh.Coins"
+local START_COINS = 1000                       -- a new captain's purse
+local DAILY_KEY = "Quillmarsh.DailyReward"     -- the day the last daily reward was given
+local DAILY_COINS = 100
 local LOG_ENTRIES = 40
 
 function Game.Start(host, onShown)
@@ -22,7 +25,7 @@ function Game.Start(host, onShown)
     Game.onShown = onShown
     Game.panels = UIKit.Get(host, "PanelManager")
     Game.resources = UIKit.Get(host, "ResourceManager")
-    Game.coins = EngineLoop.Current.Settings:GetInt(COINS_KEY, 0)
+    Game.coins = EngineLoop.Current.Settings:GetInt(COINS_KEY, START_COINS)
     SoundSystem.Init(host)
     if Comic.ShouldPlay() then
         -- The first start tells the story first; the main screen follows it.
@@ -93,6 +96,7 @@ function Game.OnMainPanel(ctrlName, panel)
 
     Game.PlaceHud(topLeft, topRight, bottom, margin)
     Util.Log("Game: main screen shown")
+    Game.GiveDailyReward()
     if Game.onShown ~= nil then Game.onShown() end
     local pose = UIKit.Pose()
     if pose == "cat" then
@@ -230,11 +234,29 @@ function Game.AddCoins(n)
     Game.coins = Game.coins + n
     EngineLoop.Current.Settings:SetInt(COINS_KEY, Game.coins)
     if Game.coinLabel ~= nil then Game.coinLabel.Text = tostring(Game.coins) end
+    HomeCtrl.OnCoins(Game.coins)
+end
+
+-- Once a day (by the device's calendar), the first visit of the main screen brings a few coins.
+function Game.GiveDailyReward()
+    local settings = EngineLoop.Current.Settings
+    local today = os.date("%Y-%m-%d")
+    if settings:GetString(DAILY_KEY, "") == today then return end
+    settings:SetString(DAILY_KEY, today)
+    Game.AddCoins(DAILY_COINS)
+    Util.Log("Game: daily reward " .. DAILY_COINS)
+    Game.Toast(T("daily", DAILY_COINS))
 end
 
 function Game.OnPurchased(product, ok)
     if ok and product ~= nil then
-        Game.AddCoins(product.coins)
+        -- A decoration is the decoration; the rest are coins.
+        if product.decoration ~= nil then
+            HomeShop.GiveDecoration(product.decoration)
+            Util.Log("Game: got the decoration " .. product.decoration)
+        else
+            Game.AddCoins(product.coins)
+        end
         SoundSystem.PlaySoundOfName("buy")
         Game.Toast(T("bought", product.name[LocalizationManager.Index()]))
     else

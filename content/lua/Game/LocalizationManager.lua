@@ -22,6 +22,7 @@ local texts = {
     settingsTitle = { "设置", "Settings", "設定" },
     language = { "语言", "Language", "語言" },
     sound = { "声音", "Sound", "聲音" },
+    volume = { "音量", "Volume", "音量" },
     notifications = { "通知", "Notifications", "通知" },
     on = { "开", "On", "開" },
     off = { "关", "Off", "關" },
@@ -33,6 +34,7 @@ local texts = {
     quitText = { "你的进度已经保存。", "Your progress is saved.", "你的進度已經保存。" },
     stay = { "留下", "Stay", "留下" },
     coins = { "星币", "Star coins", "星幣" },
+    daily = { "每日奖励：%d 星币", "Daily reward: %d coins", "每日獎勵：%d 星幣" },
 }
 
 local logEntries = {

@@ -138,10 +138,10 @@ public sealed class LuaScriptMgr : Base
         ArgumentException.ThrowIfNullOrEmpty(folder);
         try
         {
-            Runtime = new LuaRuntime(binding)
-            {
-                CallbackErrorHandler = ex => Engine.Log.Error("Lua callback: " + ex.Message + (ex.LuaTraceback.Length > 0 ? "\n" + ex.LuaTraceback : "")),
-            };
+            var runtime = new LuaRuntime(binding) { ErrorLog = line => Engine.Log.Error(line) };
+            // Host delegates made from script functions log and go on: their callers are engine code.
+            runtime.CallbackErrorHandler = ex => ScriptCall.Log(runtime, "Lua callback", ex);
+            Runtime = runtime;
             Directory.CreateDirectory(folder);
             Runtime.AddSearchPath(folder);
             ScriptFolder = Runtime.SearchPaths[0];
@@ -173,7 +173,11 @@ public sealed class LuaScriptMgr : Base
     public object?[]? DoFile(string fileName) => Guard("DoFile " + fileName, rt => rt.DoFile(fileName));
 
     /// <summary>Calls a script function by dotted name; its results, or null when it is missing or failed.</summary>
-    public object?[]? CallFunction(string functionName, params object?[] args) => Guard("CallFunction " + functionName, rt => rt.Call(functionName, args));
+    public object?[]? CallFunction(string functionName, params object?[] args) => Call(OnScriptError.LogAndGoOn, functionName, args);
+
+    /// <summary>Calls a script function by dotted name with the error policy the caller chose; its results, or null when it is missing (or failed and was logged).</summary>
+    public object?[]? Call(OnScriptError policy, string functionName, params object?[] args) =>
+        Runtime is { IsOpen: true } rt ? ScriptCall.Get(policy, rt, "LuaScriptMgr CallFunction " + functionName, () => rt.Call(functionName, args), null) : null;
 
     /// <summary>Keeps a reference to a script function by dotted name, or null.</summary>
     public LuaFunctionRef? GetLuaFunction(string functionName) => Runtime is { IsOpen: true } rt ? rt.GetFunction(functionName) : null;
@@ -216,24 +220,18 @@ public sealed class LuaScriptMgr : Base
             return;
         }
 
-        try
+        var time = Engine.Time;
+        var errors = ScriptCall.Get(OnScriptError.LogAndGoOn, Runtime, "LuaScriptMgr",
+            () => withTimes ? beat.Invoke<float, float, object>(time.DeltaTime, time.UnscaledDeltaTime) : beat.Invoke<object>(), null);
+        if (errors is LuaTableRef list)
         {
-            var time = Engine.Time;
-            var errors = withTimes ? beat.Invoke<float, float, object>(time.DeltaTime, time.UnscaledDeltaTime) : beat.Invoke<object>();
-            if (errors is LuaTableRef list)
+            using (list)
             {
-                using (list)
+                for (int i = 1; i <= list.Length; i++)
                 {
-                    for (int i = 1; i <= list.Length; i++)
-                    {
-                        Engine.Log.Error(list[i] as string ?? "beat listener failed");
-                    }
+                    Engine.Log.Error(list[i] as string ?? "beat listener failed");
                 }
             }
-        }
-        catch (LuaScriptException ex)
-        {
-            Engine.Log.Error("LuaScriptMgr: " + ex.Message + "\n" + ex.LuaTraceback);
         }
     }
 
@@ -262,15 +260,7 @@ public sealed class LuaScriptMgr : Base
             return null;
         }
 
-        try
-        {
-            return action(rt);
-        }
-        catch (LuaScriptException ex)
-        {
-            Engine.Log.Error($"LuaScriptMgr {what}: {ex.Message}" + (ex.LuaTraceback.Length > 0 ? "\n" + ex.LuaTraceback : ""));
-            return null;
-        }
+        return ScriptCall.Get(OnScriptError.LogAndGoOn, rt, "LuaScriptMgr " + what, () => action(rt), null);
     }
 
     // The values behind the static names above, one set per engine.

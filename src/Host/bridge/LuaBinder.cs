@@ -54,6 +54,7 @@ public static partial class LuaBinder
         PlatformClasses(b);
         ScriptPlatformClasses(b);
         GameUIClasses(b);
+        ControlClasses(b);
         HomeGameClasses(b);
         RootClasses(b);
         ComponentClasses(b);
@@ -306,10 +307,11 @@ public static partial class LuaBinder
             .Properties(ReadOnly, "PrintedSize", "FinalFontSize");
         b.Class<UIPanel>("UIPanel")
             .Methods("GetViewSize", "SetDirty")
-            .Properties(ReadWrite, "Depth", "Alpha", "Clipping", "BaseClipRegion", "ClipOffset");
+            .Properties(ReadWrite, "Depth", "Alpha", "Clipping", "BaseClipRegion", "ClipOffset")
+            .Property("FinalClipRegion", ReadOnly);
         b.Class<UIRoot>("UIRoot").Method("UpdateScale").Properties(ReadWrite, "FitWidth", "FitHeight");
         b.Class<UIScrollView>("UIScrollView")
-            .Methods("ResetPosition", "RestrictWithinBounds", "MoveRelative")
+            .Methods("ResetPosition", "RestrictWithinBounds", "MoveRelative", "ConstrainOffset")
             .Properties(ReadWrite, "Movement", "RestrictWithinPanel", "DisableDragIfFits", "DragEffect")
             .Property("Panel", ReadOnly);
         b.Class<UIGrid>("UIGrid").Method("Reposition").Properties(ReadWrite, "Arrangement", "CellWidth", "CellHeight", "MaxPerLine");

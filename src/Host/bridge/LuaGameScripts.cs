@@ -3,6 +3,7 @@ using Quillmarsh.Framework.Lua;
 using Quillmarsh.Host.assets;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.update;
+using Quillmarsh.Lua;
 
 namespace Quillmarsh.Host.bridge;
 
@@ -37,7 +38,8 @@ public sealed class LuaGameScripts : IGameScripts
     }
 
     /// <inheritdoc/>
-    public void Call(string table, string function, params object?[] args) => Lua()?.CallFunction(table + "." + function, args);
+    /// <remarks>The update drivers cannot answer a script error: it is logged and the update goes on.</remarks>
+    public void Call(string table, string function, params object?[] args) => Lua()?.Call(OnScriptError.LogAndGoOn, table + "." + function, args);
 
     private static LuaScriptMgr? Lua() => Facade.Current?.GetManager<LuaScriptMgr>(ManagerName.Lua);
 }

@@ -1,5 +1,6 @@
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.util;
+using Quillmarsh.Lua;
 
 namespace Quillmarsh.Host.bridge;
 
@@ -102,7 +103,8 @@ public sealed partial class ScriptBridge
         {
             using (reference)
             {
-                reference.Call(args);
+                // The Android side cannot answer a script error: it is logged and the device goes on.
+                ScriptCall.Run(OnScriptError.LogAndGoOn, reference, table + "." + function, f => f.Call(args));
             }
         };
     }

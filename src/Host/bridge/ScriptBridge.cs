@@ -270,11 +270,7 @@ public sealed partial class ScriptBridge : Component
 
     private static void Call(string method, params object?[] args) => AndroidActivity.Current?.Call(method, args);
 
-    private static T Ask<T>(string method, T fallback, params object?[] args)
-    {
-        var activity = AndroidActivity.Current;
-        return activity is null ? fallback : activity.Call<T>(method, args);
-    }
+    private static T Ask<T>(string method, T fallback, params object?[] args) => AndroidActivity.Ask(method, fallback, args);
 
     // The values behind the static names above, one set per host context.
     private sealed class BridgeValues

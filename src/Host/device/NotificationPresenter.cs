@@ -21,6 +21,7 @@ public sealed class NotificationPresenter : Component
     private static UIAtlas? s_atlas { get => PresenterValues.Of.s_atlas; set => PresenterValues.Of.s_atlas = value; }
     private double _nextCheck;
     private SceneObject? _banner;
+    private SceneObject? _cameraObject;
     private double _bannerUntil;
 
     /// <summary>Raised for each notification shown.</summary>
@@ -41,7 +42,11 @@ public sealed class NotificationPresenter : Component
         cameraObject.Transform.SetParent(go.Transform, false);
         var camera = UIViewCamera.Create(cameraObject, BANNER_CAMERA_DEPTH, false);
         camera.CullingMask = 1 << BANNER_LAYER;
-        return go.AddComponent<NotificationPresenter>();
+        // The camera draws only while a banner shows, so an idle screen costs no extra pass.
+        cameraObject.SetActive(false);
+        var presenter = go.AddComponent<NotificationPresenter>();
+        presenter._cameraObject = cameraObject;
+        return presenter;
     }
 
     /// <inheritdoc/>
@@ -52,6 +57,7 @@ public sealed class NotificationPresenter : Component
         {
             EngineObject.Destroy(_banner);
             _banner = null;
+            _cameraObject?.SetActive(false);
         }
         if (now < _nextCheck)
         {
@@ -94,6 +100,7 @@ public sealed class NotificationPresenter : Component
         Label(card, n.Text, 18, "#A9B0D0", -18);
         _banner = banner;
         _bannerUntil = now + BannerSeconds;
+        _cameraObject?.SetActive(true);
         Util.Log("notification shown: " + n.Title);
     }
 

@@ -1,5 +1,4 @@
 using Quillmarsh.Engine;
-using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.diagnostics;
 

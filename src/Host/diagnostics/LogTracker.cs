@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Scene;
-using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.diagnostics;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using Quillmarsh.Formats;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.net;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillmarsh.Formats;
+using Quillmarsh.Host.platform;
 using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.net;
@@ -39,7 +40,7 @@ public static partial class Global
     public static int PolicyRemindVersion { get => GlobalValues.Of.PolicyRemindVersion; set => GlobalValues.Of.PolicyRemindVersion = value; }
 
     /// <summary>The built-in privacy page addresses, from the settings file.</summary>
-    public static PolicyUrlData m_offical { get => GlobalValues.Of.m_offical; set => GlobalValues.Of.m_offical = value; }
+    public static PolicyUrlData m_offical { get => AppInfo.PolicyPages; set => AppInfo.PolicyPages = value; }
 
     /// <summary>Stored-settings key of the chosen language.</summary>
     public const string LANGUAGE_KEY = "Language";
@@ -229,7 +230,6 @@ public static partial class Global
         public int MajorVersion = 1;
         public int MinorVersion = 2;
         public int PolicyRemindVersion = 2;
-        public PolicyUrlData m_offical = new() { userAgreement = "", privacyPolicy = "", childProtectUrl = "", shareSdkUrl = "" };
         public bool fitWidth;
         public bool fitHeight;
         public string GameProxyLink = "";

@@ -1,6 +1,5 @@
 using System.Collections;
 using Quillmarsh.Engine.Rendering;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 using Quillmarsh.Http;
 

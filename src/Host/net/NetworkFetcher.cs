@@ -5,7 +5,6 @@ using System.Net.Sockets;
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Formats;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 using Quillmarsh.Http;
 using static Quillmarsh.Host.net.Global;

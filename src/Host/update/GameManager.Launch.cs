@@ -1,5 +1,4 @@
 using Quillmarsh.Framework.Core;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.update;
@@ -24,8 +23,8 @@ public sealed partial class GameManager
     /// <summary>Announces "ResourceInited" (the start-up screen goes) and tells the launcher it is finished.</summary>
     public void OnGameResourceInited()
     {
-        var facade = Facade.Current ?? AppFacade.Instance;
-        facade.SendMessageCommand(NotiConst.RESOURCE_INITED, "");
+        // The start-up made the facade; with none, nobody listens.
+        Facade.Current?.SendMessageCommand(NotiConst.RESOURCE_INITED, "");
         LuaLauncher_Finished();
     }
 

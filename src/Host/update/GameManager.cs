@@ -4,7 +4,6 @@ using Quillmarsh.Engine;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.net;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 using static Quillmarsh.Host.net.Global;
 
@@ -218,8 +217,8 @@ public sealed partial class GameManager : Manager
     /// <summary>Sends "ErrorMessage" with "title: content" and the callback that reloads the start-up scene.</summary>
     private static void ShowErrorDialog(string title, string content)
     {
-        var facade = Facade.Current ?? AppFacade.Instance;
-        facade.SendMessageCommand(NotiConst.ERROR_MESSAGE, title + ": " + content, s_reloadLoadingScene);
+        // The start-up made the facade; with none, nobody listens.
+        Facade.Current?.SendMessageCommand(NotiConst.ERROR_MESSAGE, title + ": " + content, s_reloadLoadingScene);
     }
 
     private static readonly Action s_reloadLoadingScene = LoadLoadingScene;

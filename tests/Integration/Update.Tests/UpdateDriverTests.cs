@@ -356,6 +356,18 @@ public sealed class UpdateDriverTests : IDisposable
     }
 
     [Fact]
+    public void AStoredIndexThatCannotBePlacedIsReportedAsSuchNotAsAFullDisk()
+    {
+        StandardContent();
+        using var rig = Start();
+        // A folder stands where the game index must be written: the disk has room, the path has none.
+        Directory.CreateDirectory(rig.DataPath + Game + "/in-the-way");
+        Assert.False(rig.RunUpdate());
+        Assert.Equal(["资源服务器: 更新游戏文件" + Game], rig.Errors);
+        Assert.DoesNotContain(rig.Errors, e => e.Contains(Global.GetHintMessage(Global.HintCode.OutOfDiskSpace), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void PassCutAfterTheIndexRewriteLeavesNoFileThatALaterDropWouldOrphan()
     {
         _content.Serve(Launch, "lua/Main.lua", Bytes("m"))

@@ -12,7 +12,7 @@ if (args.Length is < 8 or > 9 || !int.TryParse(args[3], out var port) || !int.Tr
     return 2;
 }
 // The host's values for the engine the rig makes.
-using var context = new Quillmarsh.Host.util.HostContext().Enter();
+using var context = new Quillmarsh.Host.HostContext().Enter();
 UpdateRig.UseServer(args[2], port, args[4], args[5], version, args[7]);
 using var rig = new UpdateRig(args[0], args[1], legacy: args.Length == 9);
 rig.Launcher.AskAfterFrames = 2;

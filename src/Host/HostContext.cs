@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Quillmarsh.Engine;
 
-namespace Quillmarsh.Host.util;
+namespace Quillmarsh.Host;
 
 /// <summary>Holds the host's state for one engine: what the static names (<c>Global</c>, <c>AppConst</c>, the managers' slots, the devices) read and write.</summary>
 /// <remarks>

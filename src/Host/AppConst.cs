@@ -1,7 +1,6 @@
 using Quillmarsh.Engine;
-using Quillmarsh.Host.util;
 
-namespace Quillmarsh.Host.shell;
+namespace Quillmarsh.Host;
 
 /// <summary>Holds the application's settings; the scripts read all of them and write the settable ones.</summary>
 /// <remarks>An instance exists only because the script binding offers a constructor; every member is static.</remarks>
