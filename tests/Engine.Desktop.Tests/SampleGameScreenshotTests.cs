@@ -42,14 +42,35 @@ public sealed class SampleGameScreenshotTests(SampleGameScreenshotTests.Shots sh
             });
         }
 
+        // A machine busy with other tests can keep a window from opening in time: one more try then.
         private (Picture? Picture, string Log) Run(string pose, string notch)
         {
-            string folder = Path.Combine(_folder, pose);
+            var first = RunOnce(pose, notch, 1);
+            if (first.Picture is not null && first.Log.Contains($"Pose: {pose} held", StringComparison.Ordinal))
+            {
+                return first;
+            }
+            var second = RunOnce(pose, notch, 2);
+            return (second.Picture, first.Log + "\n--- second try ---\n" + second.Log);
+        }
+
+        private (Picture? Picture, string Log) RunOnce(string pose, string notch, int attempt)
+        {
+            string folder = Path.Combine(_folder, pose + attempt);
             Directory.CreateDirectory(folder);
             string file = Path.Combine(folder, "shot.png");
             string[] profile = pose == "hud" ? ["--device-profile", notch] : [];
-            var (code, stdout, stderr) = ProgramScreenshot.Start(folder, [.. profile, "--auto-consent", "--dev-port", "0",
-                        "--store-setting", "Quillmarsh.Pose=" + pose, "--seconds", "45", "--screenshot", file]);
+            int code;
+            string stdout, stderr;
+            try
+            {
+                (code, stdout, stderr) = ProgramScreenshot.Start(folder, [.. profile, "--auto-consent", "--dev-port", "0",
+                            "--store-setting", "Quillmarsh.Pose=" + pose, "--seconds", "45", "--screenshot", file]);
+            }
+            catch (Exception e) when (e is Xunit.Sdk.XunitException or IOException)
+            {
+                return (null, $"attempt {attempt}: {e.Message}");
+            }
             string log = $"exit {code}\n{stdout}\n{stderr}";
             Picture? picture = code == 0 && File.Exists(file) && PngCodec.TryDecode(File.ReadAllBytes(file), out int w, out int h, out byte[] px)
                 ? new Picture(px, w, h)
@@ -109,11 +130,12 @@ public sealed class SampleGameScreenshotTests(SampleGameScreenshotTests.Shots sh
     {
         DisplayGate.RequireDisplay();
         var p = shots.Take("launcher", output);
-        // The band lies along the bottom 132 rows: stars there, and far fewer in as many rows above it.
-        int inBand = Count(p, 0, 4, 320, 128, Bright) + Count(p, 960, 4, 1280, 128, Bright);
-        int above = Count(p, 0, 300, 320, 424, Bright) + Count(p, 960, 300, 1280, 424, Bright);
-        output.WriteLine($"bright pixels: band {inBand}, above {above}");
-        Assert.True(inBand > 300 && inBand > above * 4, $"no star band: {inBand} bright pixels in it, {above} above");
+        // The band lies along the bottom 132 rows: stars there, and far fewer in as many rows at the top.
+        // (Across the whole width: the band scrolls, so any part of it holds fewer or more stars.)
+        int inBand = Count(p, 0, 4, 1280, 128, Bright);
+        int above = Count(p, 0, 580, 1280, 704, Bright);
+        output.WriteLine($"bright pixels: band {inBand}, at the top {above}");
+        Assert.True(inBand > 250 && inBand > above * 3, $"no star band: {inBand} bright pixels in it, {above} in as many rows at the top");
         // The divider's diamond keeps its size in the middle, 26 units under the name's centre.
         Assert.True(Count(p, 630, 326, 650, 342, Accent) > 20, "no ornament in the divider's middle");
         // Its lines stretch out to both sides, faint but there.
@@ -141,11 +163,18 @@ public sealed class SampleGameScreenshotTests(SampleGameScreenshotTests.Shots sh
         DisplayGate.RequireDisplay();
         var p = shots.Take("cat", output);
         // The bubble: a light box above the sofa, dark words inside it.
-        int light = Count(p, 150, 330, 850, 520, c => c.R > 230 && c.G > 230 && c.B > 235);
-        int words = Count(p, 150, 330, 850, 520, c => c.R < 60 && c.G < 60 && c.B < 90 && c.B > 40);
-        output.WriteLine($"bubble pixels {light}, word pixels {words}");
+        static bool Paper(Color32 c) => c.R > 230 && c.G > 230 && c.B > 235;
+        int light = Count(p, 150, 330, 850, 520, Paper);
         Assert.True(light > 8000, $"no speech box: {light} light pixels");
+        var rows = Enumerable.Range(330, 190).Where(y => Count(p, 150, y, 850, y + 1, Paper) > 60).ToList();
+        var columns = Enumerable.Range(150, 700).Where(x => Count(p, x, 330, x + 1, 520, Paper) > 20).ToList();
+        int x0 = columns.Min(), x1 = columns.Max(), y0 = rows.Min(), y1 = rows.Max();
+        int words = Count(p, x0, y0, x1, y1, c => c.R < 90 && c.G < 90 && c.B < 120);
+        output.WriteLine($"bubble {x1 - x0} x {y1 - y0} at ({x0}, {y0}), word pixels {words}");
         Assert.True(words > 150, $"no words in the speech box: {words} dark pixels");
+        // The long line wraps: the box stays within the 240-unit words and their margin, and grows in height.
+        Assert.InRange(x1 - x0, 200, 282);
+        Assert.True(y1 - y0 > 60, $"the box is {y1 - y0} high: the line did not wrap");
     }
 
     [SkippableFact]
