@@ -90,7 +90,7 @@ public static class AppRunner
                 output.Flush();
             }
             engine.Time.TargetFrameRate = 60;
-            StartUpScene.Register(engine.Scenes);
+            StartUpScene.Register(engine.Scenes, legacy: options.SceneName == StartUpScene.LegacyName);
             DemoScene.Register(engine.Scenes);
             SpritesScene.Register(engine.Scenes);
             GalleryScene.Register(engine.Scenes);

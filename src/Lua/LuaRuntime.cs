@@ -115,6 +115,25 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         return RunBuffer(bytes, "@" + path, []);
     }
 
+    /// <summary>Compiles a chunk without running it; answers null when it loads, else Lua's message (a syntax error, with the chunk name and line).</summary>
+    public string? CheckChunk(byte[] bytes, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        EnsureOpen();
+        var l = ActiveState;
+        int top = lua_gettop(l);
+        var name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        int status;
+        fixed (byte* buffer = bytes)
+        fixed (byte* namePtr = name)
+        {
+            status = luaL_loadbufferx(l, buffer, (nuint)bytes.Length, namePtr, null);
+        }
+        var message = status == StatusOk ? null : ReadString(l, -1) ?? "cannot load " + chunkName;
+        lua_settop(l, top);
+        return message;
+    }
+
     /// <summary>Finds the file a script name stands for, or null.</summary>
     public string? FindScript(string fileName)
     {
