@@ -102,6 +102,26 @@ public sealed class LuaScriptMgr : Base
     /// <summary>The running Lua state, or null before <see cref="InitStart"/> and after <see cref="Close"/>.</summary>
     public LuaRuntime? Runtime { get; private set; }
 
+    /// <summary>The text of the first script failure since the last <see cref="TakeError"/> (the state not starting, a file missing or failing to load or run), or "".</summary>
+    public string LastError { get; private set; } = "";
+
+    /// <summary>Answers <see cref="LastError"/> and clears it, so a later failure is seen afresh.</summary>
+    public string TakeError()
+    {
+        var error = LastError;
+        LastError = "";
+        return error;
+    }
+
+    private void Record(string error)
+    {
+        Engine.Log.Error(error);
+        if (LastError.Length == 0)
+        {
+            LastError = error;
+        }
+    }
+
     /// <summary>The folder the scripts are run from, once started.</summary>
     public string? ScriptFolder { get; private set; }
 
@@ -116,7 +136,7 @@ public sealed class LuaScriptMgr : Base
         var folder = ScriptFolderProvider?.Invoke();
         if (string.IsNullOrEmpty(folder))
         {
-            Engine.Log.Error("LuaScriptMgr: no scripts folder is configured");
+            Record("LuaScriptMgr: no scripts folder is configured");
             return;
         }
 
@@ -152,14 +172,14 @@ public sealed class LuaScriptMgr : Base
         }
         catch (Exception ex) when (ex is LuaScriptException or LuaBindingException or IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Error("LuaScriptMgr: the Lua state did not start: " + ex.Message);
+            Record("LuaScriptMgr: the Lua state did not start: " + ex.Message);
             Close();
             return;
         }
 
         if (Runtime.FindScript(MainScript) == null)
         {
-            Engine.Log.Error($"LuaScriptMgr: {MainScript} is missing from {ScriptFolder}");
+            Record($"LuaScriptMgr: {MainScript} is missing from {ScriptFolder}");
             return;
         }
 
@@ -260,7 +280,16 @@ public sealed class LuaScriptMgr : Base
             return null;
         }
 
-        return ScriptCall.Get(OnScriptError.LogAndGoOn, rt, "LuaScriptMgr " + what, () => action(rt), null);
+        try
+        {
+            return ScriptCall.Get(OnScriptError.ReportToCaller, rt, "LuaScriptMgr " + what, () => action(rt), null);
+        }
+        catch (LuaScriptException ex)
+        {
+            // Logged the one way script errors are, and kept for whoever asks what went wrong.
+            Record(ScriptCall.Describe("LuaScriptMgr " + what, ex));
+            return null;
+        }
     }
 
     // The values behind the static names above, one set per engine.

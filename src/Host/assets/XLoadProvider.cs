@@ -254,6 +254,10 @@ public class XLoadProvider : IXLoadProvider
         // discards its own result when it completes.
         var path = BundlePath(bundleName);
         var bundle = path is null ? null : LoadBundleFile(path);
+        if (bundle is null && path is not null)
+        {
+            ReportIfDamaged(path);
+        }
         data.SetComplete(bundle);
         return bundle;
     }
@@ -300,6 +304,10 @@ public class XLoadProvider : IXLoadProvider
                 return;
             }
             settled = true;
+            if (request.Bundle is null)
+            {
+                ReportIfDamaged(path);
+            }
             SettleAsyncLoad(bundleName, data, request.Bundle);
         }
         request.Completed += Settle;
@@ -351,6 +359,15 @@ public class XLoadProvider : IXLoadProvider
         if (data is AssetBundle bundle && bundle)
         {
             UnloadBundleFile(bundle);
+        }
+    }
+
+    /// <summary>A bundle file that is there but does not open is damaged; a missing one is only absent.</summary>
+    private static void ReportIfDamaged(string path)
+    {
+        if (File.Exists(path))
+        {
+            DamagedFiles.Report(path, "the bundle does not open");
         }
     }
 

@@ -46,6 +46,10 @@ public sealed partial class GameManager
         var packagedData = packaged.HasError ? null : packaged.data;
         var error = UpdatePlanner.PlanRemote(
             remote.data ?? [], packagedData, Util.DataPath + indexFileName, AppConst.LAUNCH_FILE_NAME, AppConst.GAME_FILE_NAME, out var plan);
+        if (plan is not null)
+        {
+            RecheckUnchanged(plan, remote: true);
+        }
         Util.Log(plan?.ToString() ?? error.ToText());
         onComplete(error.ToText(), plan);
     }
@@ -57,6 +61,10 @@ public sealed partial class GameManager
         yield return ExtractFile(indexFileName, r => packaged = r);
         var packagedData = packaged.HasError ? null : packaged.data;
         var error = UpdatePlanner.PlanInPack(packagedData, Util.DataPath + indexFileName, AppConst.LAUNCH_FILE_NAME, AppConst.GAME_FILE_NAME, out var plan);
+        if (plan is not null)
+        {
+            RecheckUnchanged(plan, remote: false);
+        }
         Util.Log(plan?.ToString() ?? error.ToText());
         onComplete(error.ToText(), plan);
     }

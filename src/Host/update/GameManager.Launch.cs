@@ -70,7 +70,11 @@ public sealed partial class GameManager
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroy() => GameScripts.Release(NetManager, Scripts);
+    protected override void OnDestroy()
+    {
+        DamagedFiles.Reported -= OnDamagedFile;
+        GameScripts.Release(NetManager, Scripts);
+    }
 
     private void CallIfPresent(string table, string function, params object?[] args) => Scripts.CallIfPresent(table, function, args);
 }

@@ -79,6 +79,8 @@ public sealed partial class GameManager : Manager
         SceneObject.KeepAcrossSceneLoads();
         Engine.Device.SleepTimeout = DeviceState.SystemSetting;
         Engine.Time.TargetFrameRate = AppConst.GameFrameRate;
+        DamagedFiles.Reported -= OnDamagedFile;
+        DamagedFiles.Reported += OnDamagedFile;
         StartTask(StartAsync(), OnUnexpectedFault);
     }
 
@@ -159,15 +161,28 @@ public sealed partial class GameManager : Manager
 
         m_state = ResourceState.UpdateLaunchFile;
         yield return UpdateFileList(AppConst.LAUNCH_FILE_NAME, plan!, OnUpdated, null);
+        if (error.Length == 0)
+        {
+            error = CheckFetchedScripts(plan!);
+        }
         if (error.Length > 0)
         {
             Fail(HintCode.UpdateLaunchFile, error);
             yield break;
         }
 
+        // A failure left over from an earlier run of the scripts is not this launch's.
+        Scripts?.TakeError();
         OnLaunchResourceInited();
         m_state = ResourceState.LaunchFileInitialized;
         LuaLauncher_Start();
+        // A launcher that did not load or start never asks for the game files: without this the
+        // player would wait on the logo for ever.
+        if (Scripts?.TakeError() is { Length: > 0 } scriptError)
+        {
+            Fail(HintCode.UpdateLaunchFile, DropFilesNamedIn(scriptError));
+            yield break;
+        }
 
         // The launcher ends this wait by calling CheckExtractGameResource.
         while (m_state == ResourceState.LaunchFileInitialized)
@@ -185,6 +200,10 @@ public sealed partial class GameManager : Manager
 
         m_state = ResourceState.UpdateGameFiles;
         yield return UpdateFileList(AppConst.GAME_FILE_NAME, plan!, OnUpdated, m_updateFileHandler);
+        if (error.Length == 0)
+        {
+            error = CheckFetchedScripts(plan!);
+        }
         if (error.Length > 0)
         {
             Fail(HintCode.UpdateGameFile, error);

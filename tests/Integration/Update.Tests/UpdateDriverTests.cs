@@ -174,7 +174,7 @@ public sealed class UpdateDriverTests : IDisposable
     public void QueryAndProgressCarryTheFiguresOfThePlan()
     {
         var sizes = new[] { 1_048_576, 2_097_152, 524_288 };
-        _content.Serve(Launch, "lua/Main.lua", Bytes("x"));
+        _content.Serve(Launch, "lua/Main.lua", Bytes("x = 1"));
         for (var i = 0; i < sizes.Length; i++)
         {
             _content.Serve(Game, $"res/f{i}.kesti3d", Enumerable.Repeat((byte)i, sizes[i]).ToArray());
@@ -260,7 +260,7 @@ public sealed class UpdateDriverTests : IDisposable
     [InlineData("res\\..\\..\\escaped.txt")]
     public void ServerPathLeadingOutOfTheDataFolderFailsTheCheck(string path)
     {
-        _content.Serve(Launch, "lua/Main.lua", Bytes("x")).ServeLine(Game, $"{path}|{Md5(Bytes("evil"))}|4").Write();
+        _content.Serve(Launch, "lua/Main.lua", Bytes("x = 1")).ServeLine(Game, $"{path}|{Md5(Bytes("evil"))}|4").Write();
         using var rig = Start();
         Assert.False(rig.RunUpdate());
         Assert.Single(rig.Errors);
@@ -274,7 +274,7 @@ public sealed class UpdateDriverTests : IDisposable
     [Fact]
     public void BadSizeInTheServerIndexFailsTheCheck()
     {
-        _content.Serve(Launch, "lua/Main.lua", Bytes("x")).ServeLine(Launch, "lua/x.lua|0123|12kb").Write();
+        _content.Serve(Launch, "lua/Main.lua", Bytes("x = 1")).ServeLine(Launch, "lua/x.lua|0123|12kb").Write();
         using var rig = Start();
         Assert.False(rig.RunUpdate());
         Assert.StartsWith("资源服务器: 下载启动文件", rig.Errors.Single());
@@ -305,7 +305,7 @@ public sealed class UpdateDriverTests : IDisposable
     public void WithoutRemoteUpdateThePackageAloneIsExtracted()
     {
         AppConst.UpdateMode = false;
-        _content.Ship(Launch, "lua/Main.lua", Bytes("m")).Ship(Game, "res/a.kesti3d", Bytes("a")).Write();
+        _content.Ship(Launch, "lua/Main.lua", Bytes("m = 1")).Ship(Game, "res/a.kesti3d", Bytes("a")).Write();
         using var rig = Start();
         Assert.True(rig.RunUpdate(), rig.Describe());
         Assert.Empty(_requests);
@@ -318,7 +318,7 @@ public sealed class UpdateDriverTests : IDisposable
     {
         AppConst.UpdateMode = false;
         AppConst.DebugMode = true;
-        _content.Ship(Launch, "lua/Main.lua", Bytes("m")).Ship(Game, "res/a.kesti3d", Bytes("a")).Write();
+        _content.Ship(Launch, "lua/Main.lua", Bytes("m = 1")).Ship(Game, "res/a.kesti3d", Bytes("a")).Write();
         using var rig = Start();
         Assert.True(rig.RunUpdate(), rig.Describe());
         Assert.False(Directory.Exists(rig.DataPath) && Directory.EnumerateFileSystemEntries(rig.DataPath).Any());
@@ -370,7 +370,7 @@ public sealed class UpdateDriverTests : IDisposable
     [Fact]
     public void PassCutAfterTheIndexRewriteLeavesNoFileThatALaterDropWouldOrphan()
     {
-        _content.Serve(Launch, "lua/Main.lua", Bytes("m"))
+        _content.Serve(Launch, "lua/Main.lua", Bytes("m = 1"))
             .Serve(Game, "res/keep.kesti3d", Bytes("keep"))
             .Serve(Game, "res/changed.kesti3d", Bytes("version 1"))
             .Write();
@@ -482,7 +482,7 @@ public sealed class UpdateDriverTests : IDisposable
     [Fact]
     public void ManySmallFilesShareFramesWhileTheLauncherKeepsGettingItsUpdates()
     {
-        _content.Serve(Launch, "lua/Main.lua", Bytes("x"));
+        _content.Serve(Launch, "lua/Main.lua", Bytes("x = 1"));
         for (var i = 0; i < 300; i++)
         {
             _content.Serve(Game, $"res/s{i}.kesti3d", Bytes($"small file {i}"));
