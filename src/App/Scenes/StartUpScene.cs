@@ -40,11 +40,15 @@ public static class StartUpScene
     /// <summary>The start-up scene's name.</summary>
     public const string StartUpName = "startup";
 
-    /// <summary>Registers the three scenes.</summary>
-    public static void Register(SceneManager scenes)
+    /// <summary>Registers the three scenes; <paramref name="beforeStartUp"/> runs first each time the start-up scene is built (the product waits there for its server).</summary>
+    public static void Register(SceneManager scenes, Action? beforeStartUp = null)
     {
         scenes.Register(OpeningIndex, OpeningName, BuildOpening);
-        scenes.Register(StartUpIndex, StartUpName, Build);
+        scenes.Register(StartUpIndex, StartUpName, engine =>
+        {
+            beforeStartUp?.Invoke();
+            Build(engine);
+        });
         scenes.Register(LoadingIndex, Host.update.GameManager.LOADING_SCENE, BuildLoading);
     }
 
@@ -131,6 +135,7 @@ public static class StartUpScene
         player.Clip = Engine.Video.VideoClip.FromFolder(Path.Combine(engine.Paths.StreamingAssetsPath, "Video", "Opening"), OpeningFrameRate)
             ?? new Engine.Video.VideoClip(OpeningVideo, OpeningFrameRate, "opening");
         player.Size = new Vector2(12.8f, 7.2f);
+        engine.Log.Info($"opening video: {player.Clip.Frames.Count} frames at {player.Clip.FrameRate:F0} a second ({player.Clip.Length * 1000:F0} ms)");
         video.AddComponent<PlayLogo>();
     }
 

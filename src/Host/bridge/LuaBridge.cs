@@ -9,10 +9,11 @@ namespace Quillmarsh.Host.bridge;
 /// <summary>Wires the Lua VM manager to the host: its binding, its scripts folder and the engine's destroyed test.</summary>
 public static class LuaBridge
 {
-    private static LuaBinding? s_binding;
+    // Built on first use, which may be a warm-up on a worker thread: the lazy value makes any other caller wait for that one.
+    private static readonly Lazy<LuaBinding> s_binding = new(() => LuaBinder.Create(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The host's binding, built once and shared by every Lua state of the process.</summary>
-    public static LuaBinding Binding => s_binding ??= LuaBinder.Create();
+    public static LuaBinding Binding => s_binding.Value;
 
     /// <summary>Sets the Lua VM manager's binding and folder, lets scripts see destroyed engine objects as nil, and gives the update driver its script side.</summary>
     public static void Install()
