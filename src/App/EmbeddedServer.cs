@@ -18,6 +18,9 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>The HTTPS port of the development preset; the HTTP-DNS listener takes the next one.</summary>
     public const int DefaultPort = 10341;
 
+    /// <summary>The folder of the content source that holds the policy pages.</summary>
+    public const string PolicyFolderName = "policy";
+
     /// <summary>The resource path postfix the gate answer names.</summary>
     public const string ResourcePostfix = "res";
 
@@ -46,6 +49,7 @@ public sealed class EmbeddedServer : IDisposable
             CertificateNames = ["localhost"],
             PublishFolder = content.PublishedVersion,
             ResourcePostfix = ResourcePostfix,
+            PolicyFolder = Path.Combine(content.Source, PolicyFolderName),
             GateAnswer = GateAnswerFor(content.ResourceVersion),
         }.UseKeysOf(settings);
         options.DPlus["localhost"] = ["127.0.0.1"];
@@ -107,6 +111,24 @@ public sealed class EmbeddedServer : IDisposable
         Global.GatePort = Port;
         Global.ResourcePort = Port;
         HostHttp.TrustCertificates([_server.CertificateFingerprint]);
+        var pages = Global.m_offical;
+        Global.m_offical = new Global.PolicyUrlData
+        {
+            userAgreement = OnThisServer(pages.userAgreement),
+            privacyPolicy = OnThisServer(pages.privacyPolicy),
+            childProtectUrl = OnThisServer(pages.childProtectUrl),
+            shareSdkUrl = OnThisServer(pages.shareSdkUrl),
+        };
+    }
+
+    /// <summary>Gives a loopback page address without a port of its own this server's port (the settings cannot know it).</summary>
+    public string OnThisServer(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsLoopback || !uri.IsDefaultPort)
+        {
+            return url ?? "";
+        }
+        return new UriBuilder(uri) { Port = Port }.Uri.AbsoluteUri;
     }
 
     /// <summary>Stops the server.</summary>

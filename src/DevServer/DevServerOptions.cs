@@ -48,6 +48,9 @@ public sealed class DevServerOptions
     /// <summary>The path below the host under which the publish folder is served, e.g. "res/a"; empty for the root.</summary>
     public string ResourcePostfix { get; set; } = "";
 
+    /// <summary>The folder of the policy pages (user agreement, privacy policy, ...), served under /policy/; none when empty.</summary>
+    public string PolicyFolder { get; set; } = "";
+
     /// <summary>Reads a config file; relative paths in it are taken from the file's folder.</summary>
     /// <exception cref="DevServerConfigException">The file is missing, is not JSON, or a field is wrong.</exception>
     public static DevServerOptions Load(string path)
@@ -128,6 +131,8 @@ public sealed class DevServerOptions
             var publish = ReadString(resources, "PublishFolder", path, "Resources.");
             options.PublishFolder = string.IsNullOrEmpty(publish) ? "" : Path.Combine(folder, publish);
             options.ResourcePostfix = ReadString(resources, "Postfix", path, "Resources.") ?? "";
+            var policy = ReadString(resources, "PolicyFolder", path, "Resources.");
+            options.PolicyFolder = string.IsNullOrEmpty(policy) ? "" : Path.Combine(folder, policy);
         }
 
         options.Validate(path);

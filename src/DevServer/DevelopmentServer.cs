@@ -197,6 +197,9 @@ public sealed class DevelopmentServer : IAsyncDisposable
         }
     }
 
+    /// <summary>The path the policy pages are served under.</summary>
+    public const string PolicyPath = "/policy";
+
     private void Map(WebApplication app)
     {
         // The plain listener exists for the HTTP-DNS endpoint only; everything else is HTTPS.
@@ -211,6 +214,15 @@ public sealed class DevelopmentServer : IAsyncDisposable
         });
         app.MapPost(GatePath, AnswerGateAsync);
         app.MapGet(DPlusPath, AnswerDPlus);
+        if (_options.PolicyFolder.Length > 0 && Directory.Exists(_options.PolicyFolder))
+        {
+            app.UseStaticFiles(new StaticFileOptions
+            {
+                FileProvider = new PhysicalFileProvider(Path.GetFullPath(_options.PolicyFolder)),
+                RequestPath = new PathString(PolicyPath),
+                ContentTypeProvider = new FileExtensionContentTypeProvider(),
+            });
+        }
         if (_options.PublishFolder.Length > 0)
         {
             var postfix = _options.ResourcePostfix.Trim('/');

@@ -98,6 +98,7 @@ public sealed class DesktopBackend : IBackend
         _audio = RaylibAudioDevice.TryOpen(engine.Log);
         AudioDevice.Current = _audio is null ? new SilentAudioDevice() : _audio;
         ReadScreenSize();
+        RaylibInput.Open();
     }
 
     /// <summary>Asks the window for a new size (as a user dragging its border would); the next frame sees it.</summary>
@@ -145,6 +146,7 @@ public sealed class DesktopBackend : IBackend
         {
             // Ending the frame swaps buffers and takes the window's events for the next frame.
             Raylib.EndDrawing();
+            RaylibInput.AfterEventPoll();
             _drawing = false;
         }
     }
@@ -162,6 +164,7 @@ public sealed class DesktopBackend : IBackend
             AudioDevice.Current = null;
         }
         _device?.Dispose();
+        RaylibInput.Close();
         Raylib.CloseWindow();
     }
 

@@ -33,6 +33,34 @@ public sealed class SampleGameTests : IDisposable
         Assert.Empty(rig.Harness.MessagesAtLeast(Quillmarsh.Engine.LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData("DownloadNow")]
+    [InlineData("QuitGame")]
+    public void LaterWaitsWithoutAskingAgainUntilThePlayerDownloadsOrQuits(string choice)
+    {
+        var content = ProductContent.Ensure(ProductContent.FindSource()!, Path.Combine(_root, "build"));
+        using var rig = new SampleGameRig(content, Path.Combine(_root, "data"));
+        Assert.True(rig.RunUntilLogged("Launcher: download query"), rig.Describe());
+        rig.Click("Later");
+        rig.Harness.Step(90);
+        Assert.Single(rig.Log, l => l.Contains("Launcher: download query", StringComparison.Ordinal));
+        Assert.False(rig.Logged("Launcher: download refused") || rig.Logged("Launcher: download accepted"), rig.Describe());
+        Assert.Null(rig.Harness.Engine.FindObject("Later"));
+
+        rig.Click(choice);
+        if (choice == "DownloadNow")
+        {
+            Assert.True(rig.RunUntilLogged("Game: first frame"), rig.Describe());
+        }
+        else
+        {
+            rig.Harness.Step(1);
+            Assert.True(rig.Harness.Engine.IsQuitting, rig.Describe());
+            Assert.False(rig.Logged("Game: first frame"));
+        }
+        Assert.Empty(rig.Harness.MessagesAtLeast(Quillmarsh.Engine.LogLevel.Warning));
+    }
+
     [Fact]
     public void TheGamesScreensLogInBuyChangeSettingsAndQuit()
     {
@@ -62,7 +90,7 @@ public sealed class SampleGameTests : IDisposable
         rig.Click("Settings");
         Assert.True(rig.RunUntilLogged("SettingsCtrl: settings shown", 5), rig.Describe());
         rig.Click("Notify");
-        var reminder = Assert.Single(new Quillmarsh.Host.device.DesktopNotificationService(Quillmarsh.Host.util.Util.DataPath).Notifications);
+        var reminder = Assert.Single(new Quillmarsh.Host.device.DesktopNotificationService(Quillmarsh.Host.util.PlayerFiles.Folder).Notifications);
         Assert.Equal(("能量已充满", "default", false), (reminder.Title, reminder.Channel, reminder.Shown));
         rig.Click("Lang2");
         rig.Harness.Step(4);

@@ -64,6 +64,7 @@ function HomeCtrl.OnPanel(ctrlName, panel)
     UIKit.Label(panel, T("homeTitle"), UIKit.Sizes.Title, UIKit.Colors.Primary, -608, 320, 600, 2, UIPivot.Left)
     HomeCtrl.hint = UIKit.Label(panel, T("homeHint"), UIKit.Sizes.Caption, UIKit.Colors.Secondary, -608, 284, 760, 2, UIPivot.Left)
     HomeCtrl.status = UIKit.Label(panel, "", UIKit.Sizes.Body, UIKit.Colors.Confirm, -608, -322, 860, 3, UIPivot.Left)
+    HomeCtrl.status.SceneObject.Name = "HomeStatus"
 
     local _, turn = UIKit.Button(b, panel, atlas, "Turn", T("turn"), 472, -136, 256, 64, true, function() HomeCtrl.TurnSelected() end)
     HomeCtrl.turnLabel = turn
@@ -112,6 +113,8 @@ function HomeCtrl.RemoveSelected()
         return
     end
     HomeRoom.Remove(item)
+    Util.Log("Home: stowed a " .. item.kind.id)
+    HomeCtrl.Say(T("stowed", D.NameOf(item.kind)), UIKit.Colors.Secondary)
     HomeSave.Save()
 end
 
@@ -132,9 +135,14 @@ function HomeCtrl.Update(dt)
     HomeDrag.Update()
     if Input.GetKeyDown(KeyCode.R) then HomeCtrl.TurnSelected() end
     local selected = HomeCtrl.selected
-    if selected ~= nil and not HomeDrag.IsCarrying() and HomeCtrl.items[selected.id] ~= nil then
-        -- The picked piece glows a steady warm yellow (nothing blinks).
-        HomeRoom.Tint(selected, D.SELECTED_TINT)
+    if not HomeDrag.IsCarrying() then
+        if selected ~= nil and HomeCtrl.items[selected.id] ~= nil and selected.placed then
+            -- The picked piece glows a steady warm yellow over accent cells (nothing blinks).
+            HomeRoom.Tint(selected, D.SELECTED_TINT)
+            HomeRoom.MarkCells(not selected.kind.wall and HomeRoom.Footprint(selected, selected.x, selected.y, selected.face) or nil, D.CELL_SELECTED)
+        else
+            HomeRoom.MarkCells(nil)
+        end
     end
     HomeCtrl.fog:UpdateData()
 end

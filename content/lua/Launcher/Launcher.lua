@@ -12,6 +12,9 @@ local L = {
     queryText = { "需要下载 %s MB 的游戏资源，现在下载吗？", "The game needs %s MB of files. Download them now?", "需要下載 %s MB 的遊戲資源，現在下載嗎？" },
     yes = { "下载", "Download", "下載" },
     no = { "稍后", "Later", "稍後" },
+    waitTitle = { "游戏资源尚未下载", "The game's files are not here yet", "遊戲資源尚未下載" },
+    waitText = { "准备好时点“下载”（%s MB），或者先退出。", "Press Download when you are ready (%s MB), or quit for now.", "準備好時點「下載」（%s MB），或者先退出。" },
+    quit = { "退出", "Quit", "退出" },
     sailing = { "飞船正在驶入怪咖星系...", "The spaceship is sailing into space...", "飛船正在駛入怪咖星系..." },
 }
 
@@ -102,17 +105,35 @@ function Launcher.OnUpdateQuery(totalMB)
         return
     end
     local dialog
-    local function answer(yes)
+    local function close()
         if dialog ~= nil then
             Launcher.behaviour:ClearClick()
             EngineObject.Destroy(dialog)
             dialog = nil
         end
+    end
+    local function answer(yes)
+        close()
+        Launcher.autoAnswerAt, Launcher.autoAnswer = nil, nil
         Util.Log("Launcher: download " .. (yes and "accepted" or "refused"))
         Launcher.manager:OnUpdateQueryResult(yes)
     end
+    -- "Later" leaves the question unanswered: the update waits on a quiet screen until the player
+    -- downloads or quits (refusing would start the update again and ask at once).
+    local function later()
+        close()
+        Launcher.autoAnswerAt, Launcher.autoAnswer = nil, nil
+        Util.Log("Launcher: download later")
+        dialog = UIKit.Dialog(Launcher.behaviour, Launcher.panel, Launcher.atlas, text("waitTitle"), text("waitText", size), {
+            { name = "QuitGame", caption = text("quit"), primary = false, onClick = function()
+                Util.Log("Launcher: quit before downloading")
+                EngineLoop.Current:Quit()
+            end },
+            { name = "DownloadNow", caption = text("yes"), primary = true, onClick = function() answer(true) end },
+        }, 50, 104)
+    end
     dialog = UIKit.Dialog(Launcher.behaviour, Launcher.panel, Launcher.atlas, text("queryTitle"), text("queryText", size), {
-        { name = "Later", caption = text("no"), primary = false, onClick = function() answer(false) end },
+        { name = "Later", caption = text("no"), primary = false, onClick = later },
         { name = "Download", caption = text("yes"), primary = true, onClick = function() answer(true) end },
     }, 50, 104)
     if autoAnswer() then

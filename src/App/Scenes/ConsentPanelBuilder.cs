@@ -91,6 +91,11 @@ internal static class ConsentPanelBuilder
         ctrl.hintAgreed = w.Button(hint, "Quit", "退出游戏", primary: false, -128, -92, 2, width: 224);
         ctrl.hintRefuse = w.Button(hint, "Back", "返回阅读", primary: true, 128, -92, 2, width: 224);
 
+        // What a policy link did, under the panels: the page opening, or that no browser could show it.
+        var message = w.Label(root, "", 20, Palette.Primary, 0, -340, 1200, UIPivot.Center, 5, name: "BrowserMessage");
+        message.Alignment = UITextAlignment.Center;
+        ctrl.browserMessage = message;
+
         root.SetActive(true);
         return ctrl;
     }
@@ -100,6 +105,10 @@ internal static class ConsentPanelBuilder
     {
         var card = w.Sprite(pool, "card", 0, 0, 220, 260, 2, sliced: true);
         card.Name = "PermissionCard";
+        // The pointer's drag and wheel on a card, or between two, reach the scroll view around the cards.
+        var collider = card.SceneObject.AddComponent<Quillmarsh.UI.Events.UICollider>();
+        collider.AutoFit = false;
+        collider.Size = new Vector2(236, 268);
         w.Sprite(card.SceneObject, "disc", 0, 56, 96, 96, 3, Palette.Accent).Name = "IconDisc";
         var iconObject = w.Child(card.SceneObject, "imgIcon", 0, 56);
         var iconSprite = iconObject.AddComponent<UISprite>();

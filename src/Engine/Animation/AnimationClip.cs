@@ -25,6 +25,9 @@ public sealed class AnimationClip
         FrameRate = frameRate;
     }
 
+    /// <summary>Makes a clip of an array of frames (what scripts can hand over); at least one frame and a positive frame rate.</summary>
+    public static AnimationClip FromFrames(string name, Texture[] frames, float frameRate) => new(name, frames, frameRate);
+
     /// <summary>The clip's name, by which tracks set it.</summary>
     public string Name { get; }
 

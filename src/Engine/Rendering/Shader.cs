@@ -36,6 +36,9 @@ public sealed class Shader : EngineObject
     /// <summary>True for the built-in sprite shader (nothing to compile).</summary>
     public bool IsBuiltIn => VertexSource.Length == 0 && FragmentSource.Length == 0;
 
+    /// <summary>The same fragment stage computed on the processor, so the software device draws it too; null draws like the built-in shader there.</summary>
+    public SoftwareFragment? Software { get; init; }
+
     /// <summary>What the backend holds for the compiled program.</summary>
     public object? BackendData { get; set; }
 

@@ -100,6 +100,9 @@ public abstract class Component : EngineObject
     /// <summary>Starts a step-wise task on this component: it runs now up to its first wait, then once a frame.</summary>
     public StepTask StartTask(IEnumerator routine) => Engine.Tasks.Start(this, routine);
 
+    /// <summary>Starts a step-wise task whose unexpected exceptions, nested steps included, are handed to <paramref name="onFault"/> after the engine has logged them.</summary>
+    public StepTask StartTask(IEnumerator routine, Action<Exception> onFault) => Engine.Tasks.Start(this, routine, onFault);
+
     /// <summary>Stops a task started on this component; its remaining steps never run.</summary>
     public void StopTask(StepTask? task)
     {

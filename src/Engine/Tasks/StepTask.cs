@@ -9,18 +9,24 @@ namespace Quillmarsh.Engine.Tasks;
 /// <see cref="WaitRealSeconds"/>, <see cref="WaitEndOfFrame"/>, <see cref="WaitUntil"/>,
 /// <see cref="WaitWhile"/>, an <see cref="IAsyncOperation"/>, another <see cref="StepTask"/> (wait
 /// for it to end), or an iterator (run it nested, at once; this task continues when it ends).
-/// The task ends when its iterator ends, when it is stopped, when it throws (logged), or when its
-/// component is destroyed or its object deactivated.
+/// The task ends when its iterator ends, when it is stopped, when it throws (logged, and handed to
+/// the fault handler it was started with), or when its component is destroyed or its object deactivated.
 /// </summary>
 public sealed class StepTask : IAsyncOperation
 {
     private readonly Stack<IEnumerator> _stack = new();
 
-    internal StepTask(Component owner, IEnumerator routine)
+    internal StepTask(Component owner, IEnumerator routine, Action<Exception>? onFault = null)
     {
         Owner = owner;
         _stack.Push(routine);
+        _onFault = onFault;
     }
+
+    private readonly Action<Exception>? _onFault;
+
+    /// <summary>The exception that ended the task, thrown by its iterator or by a nested one; null otherwise.</summary>
+    public Exception? Fault { get; private set; }
 
     /// <summary>The component the task runs on.</summary>
     public Component Owner { get; }
@@ -52,6 +58,18 @@ public sealed class StepTask : IAsyncOperation
     {
         var top = _stack.Pop();
         (top as IDisposable)?.Dispose();
+    }
+
+    /// <summary>Ends the task because one of its steps threw; the fault handler given at its start hears of it after the task has ended.</summary>
+    internal void EndWithFault(Exception fault)
+    {
+        if (IsDone)
+        {
+            return;
+        }
+        Fault = fault;
+        End();
+        _onFault?.Invoke(fault);
     }
 
     /// <summary>Ends the task; its remaining steps never run.</summary>

@@ -38,11 +38,14 @@ public sealed class TaskRunner
     }
 
     /// <summary>Starts a task on a component and runs it to its first wait.</summary>
-    public StepTask Start(Component owner, IEnumerator routine)
+    public StepTask Start(Component owner, IEnumerator routine) => Start(owner, routine, null);
+
+    /// <summary>Starts a task on a component and runs it to its first wait; an exception thrown by any of its steps, nested ones included, is logged and then handed to <paramref name="onFault"/>.</summary>
+    public StepTask Start(Component owner, IEnumerator routine, Action<Exception>? onFault)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(routine);
-        var task = new StepTask(owner, routine);
+        var task = new StepTask(owner, routine, onFault);
         if (owner.IsDestroyed || owner.IsDestroyPending || !owner.SceneObject.ActiveInHierarchy)
         {
             _engine.Log.Error($"a task cannot start on '{owner.Name}' ({owner.GetType().Name}): its object is inactive or destroyed");
@@ -76,7 +79,7 @@ public sealed class TaskRunner
             catch (Exception e)
             {
                 _engine.Log.Exception(e);
-                task.End();
+                task.EndWithFault(e);
                 continue;
             }
             if (ready)
@@ -149,7 +152,7 @@ public sealed class TaskRunner
             catch (Exception e)
             {
                 _engine.Log.Exception(e);
-                task.End();
+                task.EndWithFault(e);
                 return;
             }
             if (task.IsDone)

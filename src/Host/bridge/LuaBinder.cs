@@ -1,9 +1,12 @@
 using Quillmarsh.Engine;
+using Quillmarsh.Engine.Animation;
 using Quillmarsh.Engine.Assets;
 using Quillmarsh.Engine.Audio;
 using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Engine.Storage;
+using Quillmarsh.Engine.Tasks;
+using Quillmarsh.Engine.Transitions;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Framework.Lua;
 using Quillmarsh.Framework.Managers;
@@ -90,7 +93,9 @@ public static class LuaBinder
             .Methods("GetChild", "Find", "SetParent", "IsChildOf");
         b.Class<Component>("Component")
             .Properties(ReadOnly, "SceneObject", "Transform")
-            .Property("Enabled", ReadWrite);
+            .Property("Enabled", ReadWrite)
+            // Scripts run the step-wise tasks the host hands them on a component of theirs.
+            .Methods("StartTask", "StopTask");
     }
 
     private static void RootClasses(LuaBinding b)
@@ -357,7 +362,7 @@ public static class LuaBinder
             .Field("OBSTACLE", ReadOnly);
         b.Class<HomeLayoutStore>("HomeLayoutStore")
             .Constructor()
-            .Methods("Exists", "Load", "Save", "ReportDamaged")
+            .Methods("Exists", "Load", "Save", "ReportDamaged", "ForPlayerFile")
             .Properties(ReadOnly, "FilePath", "LastError", "LastDamagedPath")
             .Fields(ReadOnly, "HEADER", "DAMAGED_SUFFIX");
         b.Class<HomeSprites>("HomeSprites").Methods("Load", "LoadAtlas", "Get", "Whole").Property("Count", ReadOnly);
@@ -391,6 +396,29 @@ public static class LuaBinder
 
         // Panel templates name their widgets with scene variables; the scripts read them by name.
         b.Class<XMonoVariables>("XMonoVariables").Method("GetValue");
+
+        b.Class<ComicSequence>("ComicSequence").Field("PageSequence", ReadWrite);
+        b.Class<ComicSequence.ComicPage>("ComicPage", "ComicSequence")
+            .Constructor()
+            .Fields(ReadWrite, "animator", "AnimationSequence");
+        // The comic's pages play frame clips that the scripts make from the bundle's pictures.
+        b.Class<SkeletonAnimation>("SkeletonAnimation").Method("Show").Properties(ReadOnly, "AnimationState").Properties(ReadWrite, "Size", "Color");
+        b.Class<AnimationState>("AnimationState").Methods("AddClip", "SetAnimation", "GetCurrent", "HasAnimation", "ClearTrack");
+        b.Class<AnimationTrackEntry>("AnimationTrackEntry").Properties(ReadOnly, "Clip", "IsComplete", "TrackTime").Property("Loop", ReadWrite);
+        b.Class<AnimationClip>("AnimationClip").Method("FromFrames").Properties(ReadOnly, "Name", "Duration");
+        b.Class<MeshRenderer>("MeshRenderer").Properties(ReadWrite, "SortingOrder", "Color");
+
+        // The screen transitions: the runner's script calls, and the two transitions' settings.
+        b.Class<TransitionRunner>("TransitionRunner")
+            .Methods("transitionWithDelegate", "waitForComplete", "ClearTexture", "TickProgress")
+            .Field("isCompleted", ReadWrite)
+            .Field("context", ReadWrite)
+            .Fields(ReadWrite, "KeepInstance", "UseUnscaledTime")
+            .Properties(ReadOnly, "Instance", "TransitionCamera", "TransitionMaterial", "DeltaTime", "IsRunning", "Progress");
+        b.Class<ScreenTransition>("ScreenTransition").Property("Duration", ReadWrite);
+        b.Class<FadeTransition>("FadeTransition").Constructor().Properties(ReadWrite, "Color", "Delay");
+        b.Class<WindTransition>("WindTransition").Constructor().Properties(ReadWrite, "Size", "Segments", "Reverse", "Color");
+        b.Class<StepTask>("StepTask").Methods("Stop").Property("IsDone", ReadOnly);
     }
 
     private static void GlobalEnums(LuaBinding b)

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 
 namespace Quillmarsh.Host.device;
 
-/// <summary>The desktop's notification service: keeps channels and scheduled notifications in a file of the data folder and hands out those that fall due.</summary>
+/// <summary>The desktop's notification service: keeps channels and scheduled notifications in a file of the given folder (the player folder) and hands out those that fall due.</summary>
 /// <remarks>
 /// The file is rewritten whole through a temporary file and a rename after every change, so a
 /// killed program leaves the old schedule or the new one, never half of one. A damaged file is
@@ -12,7 +12,7 @@ namespace Quillmarsh.Host.device;
 /// </remarks>
 public sealed class DesktopNotificationService : INotificationService
 {
-    /// <summary>The file name of the schedule inside the data folder.</summary>
+    /// <summary>The file name of the schedule inside its folder.</summary>
     public const string FileName = "notifications.json";
 
     private readonly string _path;

@@ -7,17 +7,23 @@ public static class LocalNotification
 {
     private static INotificationService? s_service;
 
-    /// <summary>The notification service; by default the desktop one, keeping its schedule in the data folder.</summary>
+    /// <summary>The notification service; by default the desktop one, keeping its schedule among the player's files.</summary>
     public static INotificationService Service
     {
-        get => s_service ??= new DesktopNotificationService(Util.DataPath);
+        get => s_service ??= NewDesktopService();
         set => s_service = value;
+    }
+
+    private static DesktopNotificationService NewDesktopService()
+    {
+        PlayerFiles.MoveOutOfDataFolder();
+        return new DesktopNotificationService(PlayerFiles.Folder);
     }
 
     /// <summary>Gives the current clock's local time; replaceable for tests.</summary>
     public static Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
 
-    /// <summary>Forgets the service, so the next use opens the data folder's schedule anew.</summary>
+    /// <summary>Forgets the service, so the next use opens the player's schedule anew.</summary>
     public static void Reset() => s_service = null;
 
     /// <summary>Builds a channel (importance high, lock-screen visibility public) and registers it.</summary>

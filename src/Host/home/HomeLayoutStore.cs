@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Quillmarsh.Host.home;
 
-/// <summary>Keeps the player's home layout in one file of the data folder: written atomically, checked on reading, a damaged file set aside.</summary>
+/// <summary>Keeps the player's home layout in one file: written atomically, checked on reading, a damaged file set aside.</summary>
 /// <remarks>
 /// The file is a header line, a line with the MD5 of the body, then the body (the layout text the
 /// scripts make). A save goes to a temporary file beside it, is flushed to the disk and renamed over
@@ -29,6 +29,10 @@ public sealed class HomeLayoutStore
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
     }
+
+    /// <summary>Makes a store for a file among the player's files (beside the data folder, which an updater may wipe), moving it there from the data folder first when an earlier build left it there.</summary>
+    /// <param name="name">The file's name relative to the player folder, such as "home/layout.txt".</param>
+    public static HomeLayoutStore ForPlayerFile(string name) => new(util.PlayerFiles.PathOf(name));
 
     /// <summary>The layout file's full path.</summary>
     public string FilePath { get; }

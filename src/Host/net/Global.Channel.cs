@@ -94,7 +94,7 @@ public static partial class Global
         }
         if (InAppBrowser.Current is not { } browser)
         {
-            HostLog.Warning("OpenURL: no browser to open \"" + url + "\" in");
+            InAppBrowser.ReportFailure(url, "there is no browser on this device");
             return;
         }
         browser.Open(url, showUrlTitle, pageTitle ?? "");

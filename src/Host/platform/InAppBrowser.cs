@@ -1,3 +1,5 @@
+using Quillmarsh.Host.diagnostics;
+
 namespace Quillmarsh.Host.platform;
 
 /// <summary>Holds the browser that policy pages and problem reports open in.</summary>
@@ -6,4 +8,14 @@ public static class InAppBrowser
 {
     /// <summary>The browser in use, or null.</summary>
     public static IBrowser? Current { get; set; }
+
+    /// <summary>Raised with the page's address when no browser could show it (possibly on another thread, some time after the page was asked for).</summary>
+    public static event Action<string>? OpenFailed;
+
+    /// <summary>Logs that a page could not be shown and tells the screens listening to <see cref="OpenFailed"/>.</summary>
+    public static void ReportFailure(string url, string reason)
+    {
+        HostLog.Warning("browser: cannot open \"" + url + "\": " + reason);
+        OpenFailed?.Invoke(url);
+    }
 }

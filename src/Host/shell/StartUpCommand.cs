@@ -42,9 +42,11 @@ public sealed class StartUpCommand : ControllerCommand
 
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
 
+        // A manager host may carry its own update driver (the legacy road's); every other slot is the built-in one.
+        var chosenGame = facade.ManagerHost?.GetComponent<Main>()?.GameManagerType;
         foreach (var (name, type) in Registrations)
         {
-            var managerType = type();
+            var managerType = name == ManagerName.Game && chosenGame is not null ? chosenGame : type();
             if (managerType is null)
             {
                 engine?.Log.Warning($"no manager type is built in for '{name}'; it is not registered");

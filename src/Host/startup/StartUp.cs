@@ -87,7 +87,7 @@ public sealed partial class StartUp : View
     }
 
     /// <inheritdoc/>
-    protected override void OnStart() => StartTask(StartAsync());
+    protected override void OnStart() => StartTask(StartAsync(), OnUnexpectedFault);
 
     /// <inheritdoc/>
     protected override void OnDestroy() => Facade.Current?.RemoveMessage(this, s_messages);
@@ -260,6 +260,15 @@ public sealed partial class StartUp : View
     internal static bool NeedCacheAddress(NetworkAddressSource addressSource) =>
         addressSource is NetworkAddressSource.DPlus or NetworkAddressSource.Dns or NetworkAddressSource.Domain;
 
+    /// <summary>Turns anything the sequence did not expect into the dialog of the stage it stopped at, with its retry; the engine's log has the exception.</summary>
+    private void OnUnexpectedFault(Exception fault)
+    {
+        var stage = Stage;
+        Util.LogError($"the start-up stopped at '{stage}': {fault}");
+        var title = stage is "resource address" or "done" ? HintCode.ResourceServer : HintCode.Gate;
+        ShowErrorDialog(GetHintMessage(title), GetHintMessage(HintCode.RequestError));
+    }
+
     private void ShowErrorDialog(string title, string content)
     {
         Stage = "error";
@@ -267,7 +276,7 @@ public sealed partial class StartUp : View
         {
             if (IsAlive(this))
             {
-                StartTask(StartAsync());
+                StartTask(StartAsync(), OnUnexpectedFault);
             }
         });
     }

@@ -51,6 +51,17 @@ public sealed class UserPermissionCtrl : Component
     /// <summary>Holds the template outside the grid.</summary>
     public Transform? permissionCardPool;
 
+    /// <summary>The line under the panels that tells what a policy link did (opened, or no browser could show it).</summary>
+    public UILabel? browserMessage;
+
+    /// <summary>The text shown while a policy page opens; {0} is the page's address.</summary>
+    public const string OPENING_PAGE = "正在浏览器中打开：{0}";
+
+    /// <summary>The text shown when no browser could show a policy page; {0} is the page's address.</summary>
+    public const string NO_BROWSER = "无法启动浏览器，请手动打开：{0}";
+
+    private volatile string? _failedPage;
+
     private Action? m_onComplete;
     private SceneObject? _autoPanel;
     private float _autoShownAt;
@@ -124,6 +135,24 @@ public sealed class UserPermissionCtrl : Component
         {
             AddClick(b, OnClickInformationSharing);
         }
+        browserMessage?.SceneObject.SetActive(false);
+        InAppBrowser.OpenFailed += OnBrowserFailed;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy() => InAppBrowser.OpenFailed -= OnBrowserFailed;
+
+    // May come from the opener's watcher thread: the message is shown by the next frame.
+    private void OnBrowserFailed(string url) => _failedPage = url;
+
+    private void ShowBrowserMessage(string format, string url)
+    {
+        if (browserMessage is null)
+        {
+            return;
+        }
+        browserMessage.Text = string.Format(CultureInfo.InvariantCulture, format, url);
+        browserMessage.SceneObject.SetActive(true);
     }
 
     /// <summary>Starts the first-consent flow; <paramref name="onComplete"/> runs once the player has agreed.</summary>
@@ -143,6 +172,11 @@ public sealed class UserPermissionCtrl : Component
     /// <inheritdoc/>
     protected override void OnUpdate()
     {
+        if (_failedPage is { } failed)
+        {
+            _failedPage = null;
+            ShowBrowserMessage(NO_BROWSER, failed);
+        }
         if (!DesktopOptions.AutoConsent)
         {
             return;
@@ -269,9 +303,10 @@ public sealed class UserPermissionCtrl : Component
 
     internal void OnClickInformationSharing() => OpenPage("click OnClickInformationSharing ", Global.InformationSharingUrl);
 
-    private static void OpenPage(string logLine, string url)
+    private void OpenPage(string logLine, string url)
     {
         HostLog.Info(logLine + url);
+        ShowBrowserMessage(OPENING_PAGE, url);
         Global.OpenURL(url, false, "");
     }
 

@@ -7,8 +7,8 @@ namespace Quillmarsh.Host.update;
 // Starting the scripts, and the bridge through which the engine's frame, pause and quit reach them.
 public sealed partial class GameManager
 {
-    private const string LAUNCHER = "Launcher";
-    private const string GAME = "Game";
+    private const string LAUNCHER = GameScripts.LAUNCHER;
+    private const string GAME = GameScripts.GAME;
 
     /// <summary>Initialises the asset service, starts the Lua VM and loads the launcher script.</summary>
     public void OnLaunchResourceInited()
@@ -71,21 +71,7 @@ public sealed partial class GameManager
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroy()
-    {
-        NetManager?.Close();
-        Scripts?.Close();
-        AppFacade.ClearInstance();
-        Controller.ClearInstance();
-        Util.Log("~GameManager was destroyed");
-    }
+    protected override void OnDestroy() => GameScripts.Release(NetManager, Scripts);
 
-    private void CallIfPresent(string table, string function, params object?[] args)
-    {
-        var scripts = Scripts;
-        if (scripts is not null && scripts.HasFunction(table, function))
-        {
-            scripts.Call(table, function, args);
-        }
-    }
+    private void CallIfPresent(string table, string function, params object?[] args) => Scripts.CallIfPresent(table, function, args);
 }

@@ -35,6 +35,20 @@ public sealed partial class GameManager
             }
         }
 
+        // The rewritten index no longer lists the files about to be replaced; their old copies go first, so
+        // that a pass cut off after the rewrite leaves no file behind that no index lists (and that no
+        // later delete list could name once the server drops it).
+        var replacedError = DeleteFileList(plan.extractFiles);
+        if (replacedError.Length == 0)
+        {
+            replacedError = DeleteFileList(plan.downloadFiles);
+        }
+        if (replacedError.Length > 0)
+        {
+            onComplete(replacedError);
+            yield break;
+        }
+
         StoredIndexWriter writer;
         var indexPath = Util.DataPath + indexFileName;
         m_madeFolders.Clear();
@@ -117,9 +131,10 @@ public sealed partial class GameManager
                 onComplete(result.error!);
                 yield break;
             }
-            if (!WriteListed(writer, file, result.data!))
+            var written = WriteListed(writer, file, result.data!);
+            if (written.Length > 0)
             {
-                onComplete(Global.GetHintMessage(HintCode.OutOfDiskSpace));
+                onComplete(written);
                 yield break;
             }
         }
@@ -179,7 +194,7 @@ public sealed partial class GameManager
             }
             m_watch.Restart();
             var result = Result.Empty;
-            yield return DownloadFile(ServerType.Resource, Global.ResourceHost, baseUrl + file.filePath, file.filePath, r => result = r, progress,
+            yield return DownloadFile(ServerType.Resource, Global.ResourceHost, baseUrl + EscapeUrlPath(file.filePath), file.filePath, r => result = r, progress,
                 digest, () => PartialFileOpener(partial), file.fileSize);
             m_watch.Stop();
             done += file.fileSize;
@@ -199,82 +214,90 @@ public sealed partial class GameManager
                 onComplete(file.filePath);
                 yield break;
             }
-            if (!MoveListed(writer, file, partial))
+            var placed = MoveListed(writer, file, partial);
+            if (placed.Length > 0)
             {
-                onComplete(Global.GetHintMessage(HintCode.OutOfDiskSpace));
+                onComplete(placed);
                 yield break;
             }
         }
         onComplete("");
     }
 
-    /// <summary>Writes a whole file into the data folder, then its line into the stored index; false when either does not fit.</summary>
+    /// <summary>Writes a whole file into the data folder, then its line into the stored index; answers "" or the error to report.</summary>
     /// <remarks>A partly written file is removed again: it is not listed, and on a full disk its space is wanted.</remarks>
-    private bool WriteListed(StoredIndexWriter writer, FileData file, byte[] data)
+    private string WriteListed(StoredIndexWriter writer, FileData file, byte[] data) =>
+        PlaceListed(writer, file, path => FileWriter(path, data), null);
+
+    /// <summary>Moves a downloaded body into its place in the data folder, then writes its line into the stored index; answers "" or the error to report.</summary>
+    private string MoveListed(StoredIndexWriter writer, FileData file, string partial) =>
+        PlaceListed(writer, file, path => File.Move(partial, path, overwrite: true), partial);
+
+    /// <summary>Puts one file in its place and lists it. A full disk reports the full-disk text; a path the data folder cannot hold
+    /// (a folder is in its place, or the file system refuses the name) reports the path, with the reason in the log.</summary>
+    private string PlaceListed(StoredIndexWriter writer, FileData file, Action<string> place, string? partial)
     {
         var path = DataFileOf(file.filePath);
         if (path is null)
         {
-            return false;
+            TryDelete(partial);
+            return RefusedPath(file, "it may not be placed in the data folder");
+        }
+        if (Directory.Exists(path))
+        {
+            TryDelete(partial);
+            return RefusedPath(file, "a folder of that name is in its place");
         }
         try
         {
             // Most files of a pass share a few folders; each is made (or found) once per pass.
             var folder = Path.GetDirectoryName(path)!;
-            if (m_madeFolders.Add(folder))
+            if (!m_madeFolders.Contains(folder))
             {
                 Util.EnsureDirectoryExist(path);
+                m_madeFolders.Add(folder);
             }
-            FileWriter(path, data);
+            place(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(partial);
             TryDelete(path);
-            return false;
+            return IsDiskFull(e) ? Global.GetHintMessage(HintCode.OutOfDiskSpace) : RefusedPath(file, e.Message);
         }
         try
         {
             writer.WriteLine(file);
-            return true;
+            return "";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return IsDiskFull(e) ? Global.GetHintMessage(HintCode.OutOfDiskSpace) : RefusedPath(file, e.Message);
         }
     }
 
-    /// <summary>Moves a downloaded body into its place in the data folder, then writes its line into the stored index; false when either fails.</summary>
-    private bool MoveListed(StoredIndexWriter writer, FileData file, string partial)
+    /// <summary>Escapes each segment of an index path for a URL, so the server is asked for exactly that name under the resource postfix.</summary>
+    /// <remarks>"%2e%2e/x" stays a file named "%2e%2e" rather than being read as ".." and leaving the postfix; a "?" or "#" stays part of the name.</remarks>
+    internal static string EscapeUrlPath(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
+
+    private static string RefusedPath(FileData file, string reason)
     {
-        var path = DataFileOf(file.filePath);
-        if (path is null)
-        {
-            TryDelete(partial);
-            return false;
-        }
-        try
-        {
-            var folder = Path.GetDirectoryName(path)!;
-            if (m_madeFolders.Add(folder))
-            {
-                Util.EnsureDirectoryExist(path);
-            }
-            File.Move(partial, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(partial);
-            return false;
-        }
-        try
-        {
-            writer.WriteLine(file);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        Util.LogWarning($"{file.filePath}: cannot be written: {reason}");
+        return file.filePath;
+    }
+
+    /// <summary>Whether a failed write means the device has no room (or no quota) left.</summary>
+    /// <remarks>The operating system's error number rides in the low bits of the exception's result code.</remarks>
+    internal static bool IsDiskFull(Exception e)
+    {
+        if (e is not IOException)
         {
             return false;
         }
+        var code = e.HResult & 0xFFFF;
+        return OperatingSystem.IsWindows()
+            ? code is 0x27 or 0x70 // ERROR_HANDLE_DISK_FULL, ERROR_DISK_FULL
+            : code is 28 or 122; // ENOSPC, EDQUOT
     }
 
     /// <summary>The folder inside the data folder that holds bodies still arriving; nothing in it is ever listed.</summary>
@@ -331,8 +354,12 @@ public sealed partial class GameManager
     /// <summary>Gives the full path of an index path inside the data folder, or null when it would lead outside.</summary>
     private static string? DataFileOf(string filePath) => SafePath.Resolve(Util.DataPath, filePath);
 
-    private static void TryDelete(string path)
+    private static void TryDelete(string? path)
     {
+        if (path is null || !File.Exists(path))
+        {
+            return;
+        }
         try
         {
             File.Delete(path);

@@ -99,10 +99,11 @@ public sealed partial class GameManager
             Util.LogWarning($"{fileName}: {request.Exception.Message}");
             onComplete(new Result(fileName));
         }
-        else if (request.Exception is BodySinkException)
+        else if (request.Exception is BodySinkException sinkFault)
         {
-            Util.LogWarning($"{fileName}: {request.Exception.Message}");
-            onComplete(new Result(Global.GetHintMessage(HintCode.OutOfDiskSpace)));
+            // The device's fault, not the server's: a full disk, or a body the file system would not take.
+            Util.LogWarning($"{fileName}: {sinkFault.Message}");
+            onComplete(new Result(IsDiskFull(sinkFault.InnerException ?? sinkFault) ? Global.GetHintMessage(HintCode.OutOfDiskSpace) : fileName));
         }
         else
         {

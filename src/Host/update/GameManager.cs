@@ -5,6 +5,7 @@ using Quillmarsh.Framework.Core;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
+using Quillmarsh.Host.util;
 using static Quillmarsh.Host.net.Global;
 
 namespace Quillmarsh.Host.update;
@@ -55,8 +56,8 @@ public sealed partial class GameManager : Manager
         m_watch = new UpdateStopwatch(this);
     }
 
-    /// <summary>Makes the script side for a new driver; the product plugs in the Lua VM manager and the asset service.</summary>
-    public static Func<GameManager, IGameScripts?> ScriptsFactory { get; set; } = static _ => null;
+    /// <summary>Makes the script side for a new driver (this one or the legacy updater); the product plugs in the Lua VM manager and the asset service.</summary>
+    public static Func<Manager, IGameScripts?> ScriptsFactory { get; set; } = static _ => null;
 
     /// <summary>The script side this driver starts and forwards to; null leaves every script call out.</summary>
     public IGameScripts? Scripts { get; set; }
@@ -79,7 +80,7 @@ public sealed partial class GameManager : Manager
         SceneObject.KeepAcrossSceneLoads();
         Engine.Device.SleepTimeout = DeviceState.SystemSetting;
         Engine.Time.TargetFrameRate = AppConst.GameFrameRate;
-        StartTask(StartAsync());
+        StartTask(StartAsync(), OnUnexpectedFault);
     }
 
     /// <inheritdoc/>
@@ -194,6 +195,20 @@ public sealed partial class GameManager : Manager
         OnGameResourceInited();
         m_state = ResourceState.Initialized;
         XDebugTimer.Log(TAG, "done!!!");
+    }
+
+    /// <summary>Turns anything the sequence did not expect into the failure of the stage it stopped at, so the player gets the dialog and its reload; the engine's log has the exception.</summary>
+    private void OnUnexpectedFault(Exception fault)
+    {
+        Util.LogError($"{TAG}: the update stopped at {m_state}: {fault}");
+        var code = m_state switch
+        {
+            ResourceState.None or ResourceState.CheckLaunchIndexFile => HintCode.DownloadLaunchFile,
+            ResourceState.UpdateLaunchFile or ResourceState.LaunchFileInitialized => HintCode.UpdateLaunchFile,
+            ResourceState.ContinueWhenLaunchDone or ResourceState.CheckGameIndexFile => HintCode.DownloadGameFile,
+            _ => HintCode.UpdateGameFile,
+        };
+        Fail(code, "");
     }
 
     /// <summary>Shows the failure of a stage; the state stays at that stage.</summary>

@@ -135,7 +135,9 @@ public static class UpdatePlanner
         {
             if (!SafePath.IsSafe(index.PathAt(i)))
             {
-                return "refused path: " + Encoding.UTF8.GetString(index.PathAt(i));
+                // A control character would garble the dialog that shows this text: it is shown as its code.
+                var name = Encoding.UTF8.GetString(index.PathAt(i));
+                return "refused path: " + string.Concat(name.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
             }
         }
         return "";

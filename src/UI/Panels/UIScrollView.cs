@@ -169,6 +169,12 @@ public class UIScrollView : Component
     /// <summary>Moves the content by a wheel movement.</summary>
     public void Scroll(float delta)
     {
+        // The wheel takes over from a spring still bringing the content back from a drag.
+        if (SceneObject.GetComponent<UISpringPanel>() is { } spring)
+        {
+            spring.Enabled = false;
+        }
+        _velocity = Vector3.Zero;
         var move = CanMoveVertically ? new Vector3(0, -delta * ScrollWheelFactor, 0) : new Vector3(delta * ScrollWheelFactor, 0, 0);
         MoveRelative(Axes(move));
         if (RestrictWithinPanel)

@@ -36,6 +36,17 @@ public sealed class RaylibInputTests
             Xdotool("mouseup", "1");
             Assert.True(StepUntil(engine, () => input.GetButtonUp(MouseButton.Left)));
 
+            // A click between two frames (a touchpad's tap, a scripted click) goes down and up.
+            foreach (var (xButton, button) in new[] { ("1", MouseButton.Left), ("3", MouseButton.Right) })
+            {
+                Xdotool("click", xButton);
+                bool down = false, up = false;
+                Assert.True(StepUntil(engine, () => (down |= input.GetButtonDown(button)) && (up |= input.GetButtonUp(button))),
+                    $"{button}: down {down}, up {up}");
+                engine.RunFrame();
+                Assert.False(input.GetButton(button) || input.GetButtonDown(button));
+            }
+
             // A tap between two frames still counts as going down.
             Xdotool("key", "--window", window, "j");
             Assert.True(StepUntil(engine, () => input.GetKeyDown(KeyCode.J)));

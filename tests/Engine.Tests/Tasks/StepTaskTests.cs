@@ -341,6 +341,70 @@ public class StepTaskTests
         Assert.Contains(h.Messages, m => m.Level == LogLevel.Exception && m.Text.Contains("task failed", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string> FaultPlaces => new() { "first step", "later step", "nested step", "wait condition" };
+
+    [Theory]
+    [MemberData(nameof(FaultPlaces))]
+    public void FaultHandlerHearsOfAnExceptionWhereverTheTaskThrows(string where)
+    {
+        var (h, host, log) = Setup();
+        using var _ = h;
+        IEnumerator Nested()
+        {
+            yield return null;
+            throw new InvalidOperationException(where);
+        }
+        IEnumerator Routine()
+        {
+            if (where == "first step")
+            {
+                throw new InvalidOperationException(where);
+            }
+            yield return null;
+            switch (where)
+            {
+                case "later step":
+                    throw new InvalidOperationException(where);
+                case "nested step":
+                    yield return Nested();
+                    break;
+                default:
+                    yield return new WaitUntil(() => throw new InvalidOperationException(where));
+                    break;
+            }
+            log.Add("went on");
+        }
+        var faults = new List<(string Message, bool Done)>();
+        StepTask? task = null;
+        task = host.StartTask(Routine(), e => faults.Add((e.Message, task?.IsDone ?? true)));
+        h.Step(3);
+
+        Assert.Equal([(where, true)], faults);
+        Assert.True(task.IsDone);
+        Assert.Equal(where, task.Fault?.Message);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void StoppedOrFinishedTaskHasNoFault()
+    {
+        var (h, host, _) = Setup();
+        using var __ = h;
+        IEnumerator Routine()
+        {
+            yield return null;
+            yield return null;
+        }
+        var faults = 0;
+        var finished = host.StartTask(Routine(), _ => faults++);
+        var stopped = host.StartTask(Routine(), _ => faults++);
+        stopped.Stop();
+        h.Step(3);
+        Assert.True(finished.IsDone && stopped.IsDone);
+        Assert.Null(finished.Fault);
+        Assert.Equal(0, faults);
+    }
+
     [Fact]
     public void TaskCannotStartOnAnInactiveObject()
     {

@@ -127,4 +127,65 @@ public sealed class ComponentScriptTests : IDisposable
         Assert.Equal(new object?[] { 2.5, "喵", null }, r);
         Assert.Equal("Cabin", title.Text);
     }
+
+    [Fact]
+    public void ScriptsBuildAComicAndPlayItsPagesAnimations()
+    {
+        var comic = _f.Harness.Create("Comic").AddComponent<ComicSequence>();
+        var page = _f.Harness.Create("Page1");
+        page.AddComponent<MeshRenderer>();
+        var player = page.AddComponent<Quillmarsh.Engine.Animation.SkeletonAnimation>();
+        var frames = new Texture[] { new Texture2D(2, 2, "a"), new Texture2D(2, 2, "b") };
+        var r = _rt.DoString("""
+            local comic, player, frames = ...
+            local page = ComicSequence.ComicPage.New()
+            page.animator = player
+            page.AnimationSequence = { "enter", "idle" }
+            comic.PageSequence = { page }
+            local state = comic.PageSequence[0].animator.AnimationState
+            state:AddClip(AnimationClip.FromFrames("enter", frames, 4))
+            state:AddClip(AnimationClip.FromFrames("idle", frames, 2))
+            local names = comic.PageSequence[0].AnimationSequence
+            local entry = state:SetAnimation(0, names[0], false)
+            return #comic.PageSequence, names.Length, names[1], entry.Clip.Name, entry.Clip.Duration
+            """, "=comic", comic, player, frames);
+        Assert.Equal(new object?[] { 1L, 2L, "idle", "enter", 0.5 }, r);
+        Assert.Same(player, comic.PageSequence[0].animator);
+        _f.Harness.Step(40);
+        Assert.True(player.AnimationState.GetCurrent(0)!.IsComplete);
+    }
+
+    [Fact]
+    public void ScriptsRunATransitionAndWaitForItsEnd()
+    {
+        var screen = _f.Harness.Create("Screen").AddComponent<ScrollingSprite>();
+        try
+        {
+            _rt.DoString("""
+                local screen = ...
+                order = {}
+                TransitionRunner.isCompleted = false
+                local wind = WindTransition.New()
+                wind.Duration = 0.4
+                wind.Segments = 8
+                wind.Reverse = true
+                TransitionRunner.transitionWithDelegate(wind,
+                    function() order[#order + 1] = "obscured" TransitionRunner.Instance.context = "cabin" end,
+                    function() order[#order + 1] = "completed:" .. TransitionRunner.Instance.context TransitionRunner.isCompleted = true end)
+                TransitionRunner.Instance.UseUnscaledTime = true
+                waiting = screen:StartTask(TransitionRunner.waitForComplete())
+                """, "=transition", screen);
+            Assert.Equal(false, _rt.DoString("return waiting.IsDone")[0]);
+            // Covered after 0.2 s (12 frames).
+            _f.Harness.Step(14);
+            Assert.Equal(new object?[] { 1L, "obscured", false }, _rt.DoString("return #order, order[1], waiting.IsDone"));
+            _f.Harness.Step(20);
+            Assert.Equal(new object?[] { 2L, "completed:cabin", true }, _rt.DoString("return #order, order[2], waiting.IsDone"));
+            Assert.True(Quillmarsh.Engine.Transitions.TransitionRunner.isCompleted);
+        }
+        finally
+        {
+            Quillmarsh.Engine.Transitions.TransitionRunner.isCompleted = false;
+        }
+    }
 }

@@ -78,6 +78,83 @@ public sealed class HostileServerTests : IAsyncLifetime
         Assert.DoesNotContain(_server.Targets, t => t.Contains("after", StringComparison.Ordinal));
     }
 
+    /// <summary>Serves a launch index with one script and the given game index lines with their files.</summary>
+    private void ServeGame(params (string Path, byte[] Data)[] files)
+    {
+        var main = Bytes("function Main() end");
+        _server.Text(Prefix + Launch, Line("lua/Main.lua", main) + "\n").Bytes(Prefix + "lua/Main.lua", main);
+        _server.Text(Prefix + Game, string.Concat(files.Select(f => Line(f.Path, f.Data) + "\n")));
+        foreach (var (path, data) in files)
+        {
+            _server.Bytes(Prefix + path, data);
+        }
+    }
+
+    [Fact]
+    public void NulCharacterInTheServersIndexEndsInTheIndexDialogAndTouchesNothing()
+    {
+        var good = Bytes("good");
+        ServeGame(("res/good.kesti3d", good), ("res/a\0b.kesti3d", good));
+        using (var rig = Start())
+        {
+            Assert.False(rig.RunUpdate(maxSeconds: 10));
+            var error = Assert.Single(rig.Errors);
+            Assert.Equal("资源服务器: " + Quillmarsh.Host.net.Global.GetHintMessage(Quillmarsh.Host.net.Global.HintCode.DownloadGameFile) + "refused path: res/a\\u0000b.kesti3d", error);
+            Assert.DoesNotContain(_server.Targets, t => t.Contains("good", StringComparison.Ordinal));
+        }
+        // Once the server mends its index, the next start goes on.
+        ServeGame(("res/good.kesti3d", good));
+        using (var rig = Start())
+        {
+            Assert.True(rig.RunUpdate(maxSeconds: 10), rig.Describe());
+        }
+    }
+
+    [Fact]
+    public void NulCharacterInTheStoredIndexIsDroppedAndEveryLaterStartGoesOn()
+    {
+        var good = Bytes("good");
+        ServeGame(("res/good.kesti3d", good));
+        var data = Path.Combine(_root, "persistent", "luahost");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, Game), Line("res/a\0b.kesti3d", good) + "\n" + Line("res/gone.kesti3d", good) + "\n");
+        File.WriteAllBytes(Path.Combine(data, "res-gone.kesti3d"), good);
+        for (var start = 0; start < 2; start++)
+        {
+            using var rig = Start();
+            Assert.True(rig.RunUpdate(maxSeconds: 10), rig.Describe());
+            Assert.Equal([Line("res/good.kesti3d", good)], File.ReadAllLines(rig.DataPath + Game));
+        }
+    }
+
+    [Fact]
+    public void EscapedIndexPathAsksForThatNameUnderThePostfix()
+    {
+        var wanted = Bytes("the file the index names");
+        ServeGame(("%2e%2e/x.kesti3d", wanted), ("res/sp ace#1?.kesti3d", wanted));
+        // The trap: what "/res/../x.kesti3d" would reach once its dots were decoded.
+        _server.Text("/x.kesti3d", "outside the postfix");
+        using var rig = Start();
+        Assert.True(rig.RunUpdate(maxSeconds: 10), rig.Describe());
+        Assert.Equal(wanted, File.ReadAllBytes(rig.DataPath + "%2e%2e/x.kesti3d"));
+        Assert.Equal(wanted, File.ReadAllBytes(rig.DataPath + "res/sp ace#1?.kesti3d"));
+        Assert.Contains(Prefix + "%252e%252e/x.kesti3d?v=7", _server.Targets);
+        Assert.DoesNotContain("/x.kesti3d?v=7", _server.Targets);
+    }
+
+    [Fact]
+    public void PathTakenByAFolderIsReportedByItsPathNotAsAFullDisk()
+    {
+        var data = Bytes("bundle");
+        ServeGame(("res/first.kesti3d", data), ("res/taken.kesti3d", data));
+        Directory.CreateDirectory(Path.Combine(_root, "persistent", "luahost", "res", "taken.kesti3d", "inside"));
+        using var rig = Start();
+        Assert.False(rig.RunUpdate(maxSeconds: 10));
+        Assert.Equal(["资源服务器: 更新游戏文件res/taken.kesti3d"], rig.Errors);
+        Assert.Equal([Line("res/first.kesti3d", data)], File.ReadAllLines(rig.DataPath + Game));
+        Assert.Empty(Directory.EnumerateFiles(rig.DataPath + GameManager.PARTIAL_FOLDER));
+    }
+
     /// <summary>Runs one update in a process of its own; answers its exit code, its output and its peak resident memory in KB.</summary>
     private (int Exit, string Output, long PeakKb) RunInChild(string device)
     {

@@ -351,6 +351,59 @@ public sealed class UpdateDriverTests : IDisposable
     }
 
     [Fact]
+    public void PassCutAfterTheIndexRewriteLeavesNoFileThatALaterDropWouldOrphan()
+    {
+        _content.Serve(Launch, "lua/Main.lua", Bytes("m"))
+            .Serve(Game, "res/keep.kesti3d", Bytes("keep"))
+            .Serve(Game, "res/changed.kesti3d", Bytes("version 1"))
+            .Write();
+        using (var rig = Start())
+        {
+            Assert.True(rig.RunUpdate(), rig.Describe());
+        }
+        // Version 2 changes the file, and the pass is cut before its new body is in.
+        _content.Republish(Game, "res/changed.kesti3d", Bytes("version 2")).Write();
+        GameManager.PartialFileOpener = path => throw new IOException("cut off");
+        using (var rig = Start())
+        {
+            Assert.False(rig.RunUpdate());
+        }
+        GameManager.PartialFileOpener = GameManager.OpenPartialFile;
+        // Version 3 drops the file; nothing on the device may be left that no index lists.
+        File.WriteAllText(Path.Combine(_server.PublishFolder, Game), _content.PublishedLines[Game].First(l => l.StartsWith("res/keep", StringComparison.Ordinal)) + "\n");
+        using (var rig = Start())
+        {
+            Assert.True(rig.RunUpdate(), rig.Describe());
+            var listed = new[] { Launch, Game }.SelectMany(i => File.ReadAllLines(rig.DataPath + i)).Select(l => l.Split('|')[0]).Concat([Launch, Game]).ToHashSet();
+            var unlisted = Directory.EnumerateFiles(rig.DataPath, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(rig.DataPath, f).Replace('\\', '/'))
+                .Where(f => !listed.Contains(f)).ToList();
+            Assert.Empty(unlisted);
+        }
+    }
+
+    [Fact]
+    public void UnexpectedExceptionInAPassEndsInThatStagesDialogAndTheRetryGoesOn()
+    {
+        StandardContent();
+        GameManager.FileWriter = (_, _) => throw new InvalidOperationException("a fault nobody planned for");
+        using (var rig = Start())
+        {
+            // The launch pass extracts the shipped script: the write throws past every handler of the pass.
+            Assert.False(rig.RunUpdate(maxSeconds: 10));
+            Assert.Equal(["资源服务器: 更新启动文件"], rig.Errors);
+            Assert.Equal(ResourceState.UpdateLaunchFile, rig.Manager.State);
+            Assert.Contains(rig.Harness.MessagesAtLeast(Quillmarsh.Engine.LogLevel.Error), m => m.Contains("a fault nobody planned for", StringComparison.Ordinal));
+        }
+        GameManager.FileWriter = File.WriteAllBytes;
+        using (var rig = Start())
+        {
+            Assert.True(rig.RunUpdate(), rig.Describe());
+            AssertDeviceMatchesServer(rig);
+        }
+    }
+
+    [Fact]
     public void FullTmpfsEndsThePassWithOutOfDiskSpaceAndTheNextRunGoesOn()
     {
         if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
@@ -452,7 +505,7 @@ public sealed class UpdateDriverTests : IDisposable
         {
             if (inner.Length + count > room)
             {
-                throw new IOException("No space left on device");
+                throw new IOException("No space left on device", 28);
             }
             inner.Write(buffer, offset, count);
         }

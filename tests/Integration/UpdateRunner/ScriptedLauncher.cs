@@ -23,6 +23,24 @@ public sealed class ScriptedLauncher : IGameScripts
 
     public GameManager? Manager { get; set; }
 
+    /// <summary>The legacy updater, when the launcher runs on it instead of the driver.</summary>
+    public GameManagerBackup? Legacy { get; set; }
+
+    /// <summary>Give the legacy updater an update-error callback (a failed file then stops the pass).</summary>
+    public bool WithUpdateError { get; set; }
+
+    /// <summary>Give the legacy updater a handle-error callback (in place of the error dialog).</summary>
+    public bool WithHandleError { get; set; }
+
+    /// <summary>Tell the legacy updater that the launcher's hint is finished when it asks for the game files.</summary>
+    public bool FinishHintOnAsk { get; set; } = true;
+
+    /// <summary>The texts given to the legacy updater's update-error callback.</summary>
+    public List<string> UpdateErrors { get; } = [];
+
+    /// <summary>The (kind, text) pairs given to the legacy updater's handle-error callback.</summary>
+    public List<(string Kind, string Text)> HandledErrors { get; } = [];
+
     /// <summary>Frames of "Update" after "OnInitOK" before the launcher asks for the game files (0: inside "OnInitOK").</summary>
     public int AskAfterFrames { get; set; }
 
@@ -80,7 +98,7 @@ public sealed class ScriptedLauncher : IGameScripts
             if (_answerNextFrame)
             {
                 _answerNextFrame = false;
-                Manager!.OnUpdateQueryResult(true);
+                Reply(true);
             }
             if (_askIn > 0 && --_askIn == 0)
             {
@@ -89,8 +107,34 @@ public sealed class ScriptedLauncher : IGameScripts
         }
     }
 
+    private void Reply(bool yes)
+    {
+        if (Legacy is { } legacy)
+        {
+            legacy.OnUpdateQueryResult(yes);
+        }
+        else
+        {
+            Manager!.OnUpdateQueryResult(yes);
+        }
+    }
+
     private void Ask()
     {
+        if (Legacy is { } legacy)
+        {
+            legacy.CheckExtractGameResource(
+                (i, n) => Extracts.Add((i, n)),
+                (i, n, done, total, speed) => Progress.Add((i, n, done, total, speed)),
+                WithUpdateError ? UpdateErrors.Add : null,
+                NoQuery ? null : mb => OnQuery(mb),
+                WithHandleError ? (kind, text) => HandledErrors.Add((kind, text)) : null);
+            if (FinishHintOnAsk)
+            {
+                legacy.FinishHint();
+            }
+            return;
+        }
         Manager!.CheckExtractGameResource(
             (i, n) => Extracts.Add((i, n)),
             (i, n, done, total, speed) => Progress.Add((i, n, done, total, speed)),
@@ -105,10 +149,10 @@ public sealed class ScriptedLauncher : IGameScripts
         switch (Answer)
         {
             case QueryAnswer.AcceptAtOnce:
-                Manager!.OnUpdateQueryResult(true);
+                Reply(true);
                 break;
             case QueryAnswer.Refuse:
-                Manager!.OnUpdateQueryResult(false);
+                Reply(false);
                 break;
             default:
                 _answerNextFrame = true;

@@ -19,6 +19,10 @@ D.TEXTS = {
     ok = { "知道了", "OK", "知道了" },
     placed = { "已摆放：%s", "Placed: %s", "已擺放：%s" },
     refused = { "这里放不下：有箱子或别的家具", "No room there: a crate or other furniture is in the way", "這裡放不下：有箱子或別的家具" },
+    selected = { "已选中：%s", "Selected: %s", "已選中：%s" },
+    offFloor = { "放不下：那里不在地板上", "That is off the floor", "放不下：那裡不在地板上" },
+    putBack = { "已放回目录", "Put back in the catalogue", "已放回目錄" },
+    stowed = { "已收起：%s", "Stowed: %s", "已收起：%s" },
     pickFirst = { "先点一件家具", "Pick a piece of furniture first", "先點一件家具" },
     noRoomToTurn = { "转不开：旁边没有空位", "No room to turn it", "轉不開：旁邊沒有空位" },
     saveFailed = { "舱室布置没能保存", "The cabin's layout could not be saved", "艙室佈置沒能保存" },
@@ -66,6 +70,11 @@ D.LAYOUT_FILE = "home/layout.txt"
 D.SELECTED_TINT = Color.New(1, 0.95, 0.78, 1)
 D.FREE_TINT = Color.New(1, 1, 1, 0.85)
 D.TAKEN_TINT = Color.New(1, 0.45, 0.45, 0.7)
+-- The cells under a carried piece (free or taken) and under the picked one, drawn over the floor.
+D.CELL_FREE = Color.New(0.36, 0.84, 0.63, 0.55)   -- confirm green
+D.CELL_TAKEN = Color.New(1, 0.42, 0.42, 0.6)      -- refuse red
+D.CELL_SELECTED = Color.New(1, 0.7, 0.28, 0.6)    -- accent
+D.CELL_ORDER = -190
 
 -- Faces are kept as numbers here (1 East ... 4 North, 5 EastMirror), the host's enumeration only where a call needs it.
 D.Face = { East = 1, South = 2, West = 3, North = 4, EastMirror = 5 }

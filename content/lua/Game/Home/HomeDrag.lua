@@ -1,9 +1,12 @@
 -- Carrying furniture with the pointer, as a state machine:
---   Idle        nothing under way; a press on a placed piece lifts it and carries it.
---   CardPressed a card of the catalogue is pressed: the pointer's first move decides, sideways
---               picks a new piece up (Carrying), up or down leaves the press to the list (Idle).
---   Carrying    a piece follows the pointer, tinted by whether its cells are free; letting go
---               places it there, or takes it back (a new piece goes away, a moved one returns).
+--   Idle         nothing under way.
+--   CardPressed  a card of the catalogue is pressed: the pointer's first move decides, sideways
+--                picks a new piece up (Carrying), up or down leaves the press to the list (Idle).
+--   PiecePressed a placed piece is pressed: moving the pointer lifts and carries it (Carrying),
+--                letting go where it was pressed picks it (selected, Idle).
+--   Carrying     a piece follows the pointer, tinted and its cells marked by whether they are
+--                free; letting go places it there, or takes it back (a new piece goes away, a moved
+--                one returns) and says why.
 require("Game/Home/HomeDefs")
 require("Game/Home/HomeRoom")
 require("Game/Home/HomeCatalogue")
@@ -12,9 +15,9 @@ HomeDrag = {}
 local D = HomeDefs
 local Face = D.Face
 
-HomeDrag.Idle, HomeDrag.CardPressed, HomeDrag.Carrying = "idle", "card pressed", "carrying"
+HomeDrag.Idle, HomeDrag.CardPressed, HomeDrag.PiecePressed, HomeDrag.Carrying = "idle", "card pressed", "piece pressed", "carrying"
 
--- How far (pixels, across plus up) the pointer moves before a press on a card becomes a decision.
+-- How far (pixels, across plus up) the pointer moves before a press becomes a drag.
 local DECIDE_DISTANCE = 10
 
 local state = { name = HomeDrag.Idle }
@@ -52,9 +55,17 @@ local function follow()
     local wx, wy = HomeRoom.PointerWorld()
     local x, y, face, wall = HomeRoom.CellUnder(item, wx, wy, item.face)
     HomeRoom.Pose(item, x, y, face, wall)
-    local free = HomeRoom.MapOf(item, wall):IsFree(HomeRoom.Footprint(item, x, y, face), item.id)
-    state.free = free and wx < D.CATALOGUE_WORLD_X
+    local rect = HomeRoom.Footprint(item, x, y, face)
+    local free = HomeRoom.MapOf(item, wall):IsFree(rect, item.id)
+    state.overCatalogue = wx >= D.CATALOGUE_WORLD_X
+    state.offFloor = not item.kind.wall and not HomeRoom.OnFloor(rect)
+    state.free = free and not state.overCatalogue
     HomeRoom.Tint(item, state.free and D.FREE_TINT or D.TAKEN_TINT)
+    if item.kind.wall or state.overCatalogue then
+        HomeRoom.MarkCells(nil)
+    else
+        HomeRoom.MarkCells(rect, state.free and D.CELL_FREE or D.CELL_TAKEN)
+    end
 end
 
 local function carry(item, fields)
@@ -85,6 +96,7 @@ function HomeDrag.Drop()
     HomeCatalogue.Hold()
     local item = d.item
     HomeRoom.Tint(item, UIKit.Colors.White)
+    HomeRoom.MarkCells(nil)
     if d.free and HomeRoom.Place(item, item.x, item.y, item.face, item.wall) then
         Util.Log(string.format("Home: placed a %s at %d, %d", item.kind.id, item.x, item.y))
         HomeCtrl.Say(D.T("placed", D.NameOf(item.kind)))
@@ -96,8 +108,23 @@ function HomeDrag.Drop()
     else
         HomeRoom.Pose(item, d.fromX, d.fromY, d.fromFace, d.fromWall)
     end
+    if d.overCatalogue then
+        Util.Log("Home: a " .. item.kind.id .. " went back to the catalogue")
+        if d.fresh then HomeCtrl.Say(D.T("putBack"), UIKit.Colors.Secondary) return end
+    elseif d.offFloor then
+        Util.Log(string.format("Home: a %s off the floor at %d, %d", item.kind.id, item.x or -1, item.y or -1))
+        HomeCtrl.Say(D.T("offFloor"), UIKit.Colors.Refuse)
+        return
+    end
     Util.Log(string.format("Home: no room for a %s at %d, %d", item.kind.id, item.x or -1, item.y or -1))
     HomeCtrl.Say(D.T("refused"), UIKit.Colors.Refuse)
+end
+
+-- A press on a placed piece ended where it began: the piece is picked.
+local function pick(item)
+    HomeCtrl.Select(item)
+    Util.Log("Home: selected a " .. item.kind.id)
+    HomeCtrl.Say(D.T("selected", D.NameOf(item.kind)), UIKit.Colors.Accent)
 end
 
 -- Once a frame, before anything else of the cabin reads the pointer.
@@ -117,13 +144,31 @@ function HomeDrag.Update()
             end
         end
     end
+    if state.name == HomeDrag.PiecePressed then
+        local m = Input.MousePosition
+        if math.abs(m.X - state.x) + math.abs(m.Y - state.y) > DECIDE_DISTANCE then
+            carryPlaced(state.item)
+        elseif not leftHeld() then
+            local item = state.item
+            enter(HomeDrag.Idle)
+            pick(item)
+        end
+    end
     if state.name == HomeDrag.Carrying then
         if leftHeld() then follow() else HomeDrag.Drop() end
-    elseif Input.GetMouseButtonDown(MouseButton.Left) and not HomeCtrl.IsBlocked() then
+    elseif state.name == HomeDrag.Idle and Input.GetMouseButtonDown(MouseButton.Left) and not HomeCtrl.IsBlocked() then
         local wx, wy = HomeRoom.PointerWorld()
         if HomeRoom.IsInRoom(wx, wy) then
             local item = HomeRoom.ItemAt(wx, wy)
-            if item ~= nil then carryPlaced(item) end
+            if item ~= nil then
+                local m = Input.MousePosition
+                enter(HomeDrag.PiecePressed, { item = item, x = m.X, y = m.Y })
+                -- A quick click goes down and up in the same frame.
+                if not leftHeld() then
+                    enter(HomeDrag.Idle)
+                    pick(item)
+                end
+            end
         end
     end
     if state.name ~= HomeDrag.Carrying and not leftHeld() then HomeCatalogue.Settle() end

@@ -74,6 +74,7 @@ function HomeRoom.BuildRoom()
             end
         end
     end
+    HomeCtrl.crates = {}
     for _, c in ipairs(D.CRATES) do
         HomeCtrl.floor:AddObstacle(HomeRect.New(c[1], c[2], 1, 1))
         local x, y = D.GroundPos(c[1], c[2], Pivot.Center)
@@ -81,7 +82,99 @@ function HomeRoom.BuildRoom()
         Util.AddComponent(crate, "Quillmarsh.Engine", "Rendering.SortingGroup")
         local m = HomeArtData.middles.crate
         D.SpriteOn(D.Child(crate, "box", m[1] - 0.5, m[2]), "crate")
+        HomeCtrl.crates[#HomeCtrl.crates + 1] = { root = crate, rect = { x = c[1], y = c[2], w = 1, h = 1 } }
     end
+    HomeCtrl.cellMarks = {}
+end
+
+-- ---- Drawing order ----
+
+-- Whether box a stands in front of box b on the floor (nearer the viewer): entirely at larger
+-- columns, or entirely at smaller rows; nil when neither says (side by side, or overlapping).
+local function inFront(a, b)
+    local byX = a.x >= b.x + b.w and 1 or (b.x >= a.x + a.w and -1 or 0)
+    local byY = a.y + a.h <= b.y and 1 or (b.y + b.h <= a.y and -1 or 0)
+    if byX ~= 0 and byY ~= 0 and byX ~= byY then return nil end
+    if byX ~= 0 then return byX > 0 end
+    if byY ~= 0 then return byY > 0 end
+    return nil
+end
+
+local function centreDepth(r) return (r.y + r.h * 0.5) - (r.x + r.w * 0.5) end
+
+-- Orders everything standing on the floor back to front (pieces, the carried one, crates) and
+-- gives each a distance by its place: one box drawn before another it stands behind, whatever
+-- their sizes (a single corner's depth ties a wide table with a crate beside it).
+local ORDER_BACK, ORDER_STEP = 9, 0.1
+function HomeRoom.Resort()
+    local boxes = {}
+    for _, c in ipairs(HomeCtrl.crates or {}) do boxes[#boxes + 1] = c end
+    for _, item in pairs(HomeCtrl.items) do
+        if not item.kind.wall and item.x ~= nil then
+            local r = HomeRoom.Footprint(item, item.x, item.y, item.face)
+            boxes[#boxes + 1] = { root = item.root, rect = { x = r.x, y = r.y, w = r.w, h = r.h } }
+        end
+    end
+    -- Behind-first: repeatedly take the box that no remaining box stands behind, the deepest first.
+    local left, order = {}, {}
+    for i = 1, #boxes do left[i] = boxes[i] end
+    while #left > 0 do
+        local pick, pickDepth = nil, nil
+        for i, a in ipairs(left) do
+            local blocked = false
+            for j, b in ipairs(left) do
+                if i ~= j and inFront(a.rect, b.rect) then blocked = true break end
+            end
+            if not blocked then
+                local d = centreDepth(a.rect)
+                if pick == nil or d > pickDepth then pick, pickDepth = i, d end
+            end
+        end
+        if pick == nil then
+            -- A cycle (only when a carried piece overlaps others): the deepest centre goes first.
+            pick = 1
+            for i, a in ipairs(left) do if centreDepth(a.rect) > centreDepth(left[pick].rect) then pick = i end end
+        end
+        order[#order + 1] = table.remove(left, pick)
+    end
+    for rank, box in ipairs(order) do
+        local p = box.root.Transform.Position
+        box.root.Transform.Position = Vector3.New(p.X, p.Y, ORDER_BACK - rank * ORDER_STEP)
+    end
+end
+
+-- ---- Cell marks ----
+
+-- Shows a block of floor cells in a colour (nil hides the marks); cells off the floor are left out.
+function HomeRoom.MarkCells(rect, color)
+    local marks = HomeCtrl.cellMarks
+    if marks == nil then return end
+    local n = 0
+    if rect ~= nil then
+        for cx = rect.x, rect.x + rect.w - 1 do
+            for cy = rect.y, rect.y + rect.h - 1 do
+                if cx >= 0 and cy >= 0 and cx < D.FLOOR and cy < D.FLOOR then
+                    n = n + 1
+                    local mark = marks[n]
+                    if mark == nil then
+                        local go = D.Child(HomeCtrl.root, "cellMark")
+                        mark = { go = go, r = D.SpriteOn(go, "cell", D.CELL_ORDER) }
+                        marks[n] = mark
+                    end
+                    local x, y = D.GroundPos(cx, cy)
+                    mark.go.Transform.Position = Vector3.New(x, y, 0)
+                    mark.go:SetActive(true)
+                    mark.r.Color = color
+                end
+            end
+        end
+    end
+    for i = n + 1, #marks do marks[i].go:SetActive(false) end
+end
+
+-- Whether a block of cells lies wholly on the floor.
+function HomeRoom.OnFloor(rect)
+    return rect.x >= 0 and rect.y >= 0 and rect.x + rect.w <= D.FLOOR and rect.y + rect.h <= D.FLOOR
 end
 
 -- The ceiling light over the middle of the floor.
@@ -181,8 +274,9 @@ function HomeRoom.Pose(item, x, y, face, wall)
         local rect = HomeRoom.Footprint(item, x, y, face)
         local cx, cy = D.GroundPos(x, y)
         local centre = HomeUtil.CalcCenter(D.GROUND, rect.w, rect.h)
-        -- The front corner: x + w columns down, y rows up from the first cell's left corner.
-        item.root.Transform.Position = Vector3.New(cx + centre.X, cy + centre.Y, D.Distance(y - x - rect.w))
+        -- The distance is set by HomeRoom.Resort, from the place among the other boxes.
+        local z = item.root.Transform.Position.Z
+        item.root.Transform.Position = Vector3.New(cx + centre.X, cy + centre.Y, z)
         if item.shown ~= face then
             item.comp:UpdateFace(face)
             item.shown = face
@@ -191,6 +285,7 @@ function HomeRoom.Pose(item, x, y, face, wall)
         HomeRoom.SeatUser(item)
     end
     item.x, item.y, item.face, item.wall = x, y, face, wall
+    if not item.kind.wall then HomeRoom.Resort() end
 end
 
 -- Commits an item to a place if the cells are free; false when refused.
@@ -261,6 +356,7 @@ function HomeRoom.Remove(item)
     for _, other in pairs(HomeCtrl.items) do
         if other.kind.anchor and other.placed then HomeRoom.SeatUser(other) break end
     end
+    HomeRoom.Resort()
 end
 
 -- ---- Where the pointer is ----

@@ -1,4 +1,4 @@
--- The cabin's layout in the data folder: one line per placed piece (kind, x, y, face, wall with 0
+-- The cabin's layout among the player's files (beside the data folder, which an update may wipe): one line per placed piece (kind, x, y, face, wall with 0
 -- on the floor), written through HomeLayoutStore after every change. A damaged file is kept
 -- aside, what could be read of it stays, and the player is told.
 require("Game/Home/HomeDefs")
@@ -11,7 +11,7 @@ local Face = D.Face
 local LINE = "^(%w+),(%-?%d+),(%-?%d+),(%d+),(%d+)$"
 
 function HomeSave.Open()
-    HomeCtrl.store = HomeLayoutStore.New(Util.DataPath .. D.LAYOUT_FILE)
+    HomeCtrl.store = HomeLayoutStore.ForPlayerFile(D.LAYOUT_FILE)
 end
 
 function HomeSave.Save()

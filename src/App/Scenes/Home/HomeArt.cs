@@ -37,7 +37,8 @@ public static class HomeArt
         var step = wall2 ? new Vector2(0.5f, -0.37f) : new Vector2(0.5f, 0.37f);
         var up = new Vector2(0f, 0.8f);
         var p = new IsoPainter(0f, -0.4f, 0.5f, 1.2f);
-        p.Polygon(wall2 ? Shade(color, 0.92f) : color, Vector2.Zero, step, step + up, up);
+        // Each wall in its own colour of the palette: wall 1 the lighter, wall 2 the deeper one.
+        p.Polygon(color, Vector2.Zero, step, step + up, up);
         if (foot)
         {
             p.Polygon(Shade(Wood, wall2 ? 0.8f : 0.95f), Vector2.Zero, step, step + new Vector2(0, 0.1f), new Vector2(0, 0.1f));

@@ -55,6 +55,8 @@ public static class HomeArtExport
 
         Add("floor_a", HomeArt.FloorTile(HomeArt.FloorA));
         Add("floor_b", HomeArt.FloorTile(HomeArt.FloorB));
+        // A plain cell, tinted by the game to mark free, taken or picked cells.
+        Add("cell", HomeArt.FloorTile(Quillmarsh.Engine.Color.White));
         Add("wall1", HomeArt.WallTile(HomeArt.WallA, false, false));
         Add("wall1_foot", HomeArt.WallTile(HomeArt.WallA, false, true));
         Add("wall2", HomeArt.WallTile(HomeArt.WallB, true, false));

@@ -4,8 +4,9 @@ namespace Quillmarsh.Engine.Rendering.Headless;
 
 /// <summary>
 /// Draws passes in memory, for tests and headless runs that need pixels: textured, tinted quads
-/// and triangles with alpha blending and clipping, nearest or bilinear sampling. Custom shaders
-/// are not run (their materials draw like the default one). Drawing the screen costs time, so it
+/// and triangles with alpha blending and clipping, nearest or bilinear sampling. A custom shader
+/// runs only through its <see cref="Shader.Software"/> stage; without one its materials draw like
+/// the default one. Drawing the screen costs time, so it
 /// happens only while <see cref="DrawsScreen"/> is set; render targets are always drawn.
 /// </summary>
 public sealed class SoftwareRenderDevice : RenderDevice
@@ -72,14 +73,15 @@ public sealed class SoftwareRenderDevice : RenderDevice
         {
             canvas.SetClip(c.HasClip ? c.Clip : null);
             Sampler sampler = SamplerOf(c.Texture);
+            Fragment? fragment = c.Material is { } m && m.Shader.Software is { } software ? new Fragment(m, software) : null;
             if (c.Kind == DrawKind.Quad)
             {
-                DrawQuad(canvas, c, sampler);
+                DrawQuad(canvas, c, sampler, fragment);
                 continue;
             }
             for (int i = c.IndexStart; i + 2 < c.IndexStart + c.IndexCount; i += 3)
             {
-                canvas.Triangle(vertices[indices[i]], vertices[indices[i + 1]], vertices[indices[i + 2]], sampler);
+                canvas.Triangle(vertices[indices[i]], vertices[indices[i + 1]], vertices[indices[i + 2]], sampler, fragment);
             }
         }
         target?.MarkDrawn();
@@ -145,7 +147,7 @@ public sealed class SoftwareRenderDevice : RenderDevice
         }
     }
 
-    private static void DrawQuad(Canvas canvas, DrawCommand c, Sampler sampler)
+    private static void DrawQuad(Canvas canvas, DrawCommand c, Sampler sampler, Fragment? fragment)
     {
         float angle = c.Rotation * (MathF.PI / 180f);
         float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
@@ -171,9 +173,11 @@ public sealed class SoftwareRenderDevice : RenderDevice
         var vb = new DrawVertex(b.X, b.Y, u1, vTop, c.Color);
         var vd = new DrawVertex(d.X, d.Y, u1, vBottom, c.Color);
         var ve = new DrawVertex(e.X, e.Y, u0, vBottom, c.Color);
-        canvas.Triangle(va, vb, vd, sampler);
-        canvas.Triangle(va, vd, ve, sampler);
+        canvas.Triangle(va, vb, vd, sampler, fragment);
+        canvas.Triangle(va, vd, ve, sampler, fragment);
     }
+
+    private sealed record Fragment(Material Material, SoftwareFragment Stage);
 
     private readonly struct Sampler
     {
@@ -283,7 +287,7 @@ public sealed class SoftwareRenderDevice : RenderDevice
             }
         }
 
-        public void Triangle(DrawVertex a, DrawVertex b, DrawVertex c, Sampler sampler)
+        public void Triangle(DrawVertex a, DrawVertex b, DrawVertex c, Sampler sampler, Fragment? fragment)
         {
             a.X += _offsetX;
             a.Y += _offsetY;
@@ -324,9 +328,14 @@ public sealed class SoftwareRenderDevice : RenderDevice
                     }
                     float w0 = e0 * inverse, w1 = e1 * inverse, w2 = e2 * inverse;
                     Vector4 color = w0 * ca + w1 * cb + w2 * cc;
+                    float u = w0 * a.U + w1 * b.U + w2 * c.U, v = w0 * a.V + w1 * b.V + w2 * c.V;
                     if (!solid)
                     {
-                        color *= sampler.Sample(w0 * a.U + w1 * b.U + w2 * c.U, w0 * a.V + w1 * b.V + w2 * c.V);
+                        color *= sampler.Sample(u, v);
+                    }
+                    if (fragment is not null)
+                    {
+                        color = fragment.Stage(fragment.Material, new Vector2(u, v), color);
                     }
                     Blend(x, y, color);
                 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Input;
 using Quillmarsh.Engine.Rendering;
+using Quillmarsh.Engine.Scene;
 using Quillmarsh.Host.home;
 
 namespace Quillmarsh.App.Tests.Scenes.Home;
@@ -21,7 +22,7 @@ public sealed class HomeGameplayTests : IDisposable
     private string Data => Path.Combine(_root, "data");
 
     // The harness keeps the persistent data under "persistent"; the host writes into its own folder there.
-    private string LayoutFile => Path.Combine(Data, "persistent", "luahost", "home", "layout.txt");
+    private string LayoutFile => Path.Combine(Data, "persistent", "player", "home", "layout.txt");
 
     private const string Sofa = "沙发", Picture = "星球画", Lamp = "落地灯", Porthole = "舷窗";
 
@@ -99,6 +100,84 @@ public sealed class HomeGameplayTests : IDisposable
     }
 
     [Fact]
+    public void AClickPicksAPieceAndCarryingShowsTheCellsAndSaysWhyADropFails()
+    {
+        var content = ProductContent.Ensure(ProductContent.FindSource()!, TestBuild.Folder);
+        new HomeLayoutStore(LayoutFile).Save("lamp,1,1,1,0\n");
+        using var rig = OpenCabin(content);
+        Assert.True(rig.RunUntilLogged("Home: restored 1 items"), rig.Describe());
+        LayOutPanels(rig);
+        rig.Harness.Step(5);
+        var lamp = rig.Harness.Engine.FindObject("lamp")!;
+        var lampAt = lamp.Transform.Position;
+
+        // A plain click on the lamp picks it: it stays where it is, glows, and its cell is marked.
+        Click(rig, FloorCell(rig, 1, 1));
+        Assert.True(rig.Logged("Home: selected a lamp"), HomeLines(rig));
+        Assert.Equal(lampAt, lamp.Transform.Position);
+        Assert.Equal(new[] { "lamp,1,1,1,0" }, SavedLines());
+        Assert.Equal("已选中：落地灯", Status(rig));
+        Assert.True(lamp.GetComponentInChildren<SpriteRenderer>()!.Color.B < 0.9f, "the picked lamp does not glow");
+        Assert.Single(Marks(rig));
+
+        // Carried over a crate the cell shows red, over free floor green.
+        var input = InputState.Of(rig.Harness.Engine);
+        input.ReportPointer(Card(Lamp));
+        rig.Harness.Step(2);
+        input.ReportButton(MouseButton.Left, true);
+        rig.Harness.Step(2);
+        foreach (var (cell, taken) in new[] { ((6, 5), true), ((3, 4), false) })
+        {
+            input.ReportPointer(FloorCell(rig, cell.Item1, cell.Item2));
+            rig.Harness.Step(3);
+            var mark = Assert.Single(Marks(rig));
+            Assert.True(taken ? mark.Color.R > mark.Color.G : mark.Color.G > mark.Color.R, $"cell {cell} marked {mark.Color}");
+        }
+
+        // Let go off the floor: said so, and nothing else is kept.
+        input.ReportPointer(World(rig, FloorPoint(-2, 3)));
+        rig.Harness.Step(3);
+        input.ReportButton(MouseButton.Left, false);
+        rig.Harness.Step(3);
+        Assert.True(rig.Logged("Home: a lamp off the floor"), HomeLines(rig));
+        Assert.Equal(new[] { "lamp,1,1,1,0" }, SavedLines());
+        Assert.Equal("放不下：那里不在地板上", Status(rig));
+
+        // Stowing the picked lamp says so and empties the cabin.
+        Click(rig, FloorCell(rig, 1, 1));
+        Click(rig, new Vector2(640 + 472, 360 - 216));
+        Assert.True(rig.Logged("Home: stowed a lamp"), HomeLines(rig));
+        Assert.Empty(SavedLines());
+        Assert.Equal("已收起：落地灯", Status(rig));
+    }
+
+    // A wide table beside a crate, a sofa beside the table: whatever stands nearer is drawn later
+    // (a smaller distance), where one corner's depth alone would tie them.
+    [Theory]
+    [InlineData("table,4,4,1,0\n", "table", "crate@6,5", true)]
+    [InlineData("table,4,4,1,0\n", "table", "crate@5,6", false)]
+    [InlineData("table,1,2,1,0\nsofa,3,3,1,0\n", "table", "sofa", true)]
+    public void ThePieceNearerTheViewerIsDrawnInFront(string layout, string back, string front, bool frontIsNearer)
+    {
+        var content = ProductContent.Ensure(ProductContent.FindSource()!, TestBuild.Folder);
+        new HomeLayoutStore(LayoutFile).Save(layout);
+        using var rig = OpenCabin(content);
+        Assert.True(rig.RunUntilLogged("Home: restored"), rig.Describe());
+        rig.Harness.Step(3);
+        float Distance(string name)
+        {
+            if (!name.StartsWith("crate@", StringComparison.Ordinal))
+            {
+                return rig.Harness.Engine.FindObject(name)!.Transform.Position.Z;
+            }
+            var cell = name[6..].Split(',').Select(int.Parse).ToArray();
+            var at = FloorPoint(cell[0], cell[1]) + HomeUtil.CalculateGroundPos(0, 0, EnumHomeGridPivot.Center);
+            return Named(rig, "crate").Select(c => c.Transform.Position).First(p => Vector2.Distance(new Vector2(p.X, p.Y), at) < 0.01f).Z;
+        }
+        Assert.Equal(frontIsNearer, Distance(front) < Distance(back));
+    }
+
+    [Fact]
     public void ADamagedSaveIsReportedKeptAsideAndWhatCanBeReadStays()
     {
         var content = ProductContent.Ensure(ProductContent.FindSource()!, TestBuild.Folder);
@@ -140,6 +219,20 @@ public sealed class HomeGameplayTests : IDisposable
         rig.Harness.Engine.Settings.SetString(OpenKey, "1");
         return rig;
     }
+
+    // The marks of cells on the floor now shown.
+    private static List<SpriteRenderer> Marks(SampleGameRig rig) =>
+        Named(rig, "cellMark").Select(m => m.GetComponent<SpriteRenderer>()!).ToList();
+
+    // The cabin's status line.
+    private static string Status(SampleGameRig rig) =>
+        rig.Harness.Engine.FindObject("HomeStatus")!.GetComponent<Quillmarsh.UI.Widgets.UILabel>()!.Text;
+
+    // The active objects of a name in the cabin's room.
+    private static IEnumerable<SceneObject> Named(SampleGameRig rig, string name) =>
+        Below(rig.Harness.Engine.FindObject("Home")!.Transform).Where(o => o.Name == name && o.ActiveInHierarchy);
+
+    private static IEnumerable<SceneObject> Below(Transform t) => t.Children.SelectMany(c => Below(c).Prepend(c.SceneObject));
 
     private static string HomeLines(SampleGameRig rig) => string.Join("\n", rig.Log.Where(l => l.Contains("Home", StringComparison.Ordinal)))
         ;

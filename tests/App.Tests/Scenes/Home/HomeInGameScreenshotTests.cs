@@ -35,7 +35,7 @@ public sealed class HomeInGameScreenshotTests(ITestOutputHelper output) : IDispo
         }
 
         var data = Path.Combine(_root, "data");
-        Assert.Equal("", new HomeLayoutStore(Path.Combine(data, "luahost", "home", "layout.txt")).Save(Layout));
+        Assert.Equal("", new HomeLayoutStore(Path.Combine(data, "player", "home", "layout.txt")).Save(Layout));
         var log = Path.Combine(_root, "home.log");
         var shot = Path.Combine(_root, "home.png");
         var (code, _, error) = ChildProcess.Run(TimeSpan.FromSeconds(90),

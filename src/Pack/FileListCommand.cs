@@ -1,0 +1,36 @@
+using Quillmarsh.Host.util;
+
+namespace Quillmarsh.Pack;
+
+/// <summary>Writes the package file list of a folder, so a team can publish the folder for the file-list updater.</summary>
+/// <remarks>
+/// Every file below the folder is listed, by name relative to it, sorted so the same folder always
+/// gives the same list. The list itself is left out when it is written inside the folder.
+/// </remarks>
+public static class FileListCommand
+{
+    /// <summary>The command's usage line.</summary>
+    public const string USAGE = "usage: quillmarsh-pack filelist DIR OUT";
+
+    /// <summary>Lists <paramref name="folder"/> into <paramref name="output"/>; answers the number of files listed.</summary>
+    /// <exception cref="PackException">The folder does not exist.</exception>
+    public static int Run(string folder, string output)
+    {
+        var root = Path.GetFullPath(folder).TrimEnd('/');
+        if (!Directory.Exists(root))
+        {
+            throw new PackException(folder, "no such folder");
+        }
+        var outputPath = Path.GetFullPath(output);
+        var files = new List<string>();
+        XPackagerUtil.CollectFiles(files, root, "*", path => path != outputPath && path != outputPath + ".tmp", SearchOption.AllDirectories);
+        files.Sort(StringComparer.Ordinal);
+        var outputFolder = Path.GetDirectoryName(outputPath);
+        if (!string.IsNullOrEmpty(outputFolder))
+        {
+            Directory.CreateDirectory(outputFolder);
+        }
+        XPackagerUtil.GenerateFileList(root, files, outputPath);
+        return files.Count;
+    }
+}
