@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Quillmarsh.Engine.Assets;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Engine.Testing;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.assets;
 
 // Loads 500 bundles in dependency chains through the load provider, synchronously and

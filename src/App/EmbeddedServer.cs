@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Quillmarsh.DevServer;
 using Quillmarsh.Engine;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
 
@@ -112,7 +113,7 @@ public sealed class EmbeddedServer : IDisposable
         Global.ResourcePort = Port;
         HostHttp.TrustCertificates([_server.CertificateFingerprint]);
         var pages = Global.m_offical;
-        Global.m_offical = new Global.PolicyUrlData
+        Global.m_offical = new PolicyUrlData
         {
             userAgreement = OnThisServer(pages.userAgreement),
             privacyPolicy = OnThisServer(pages.privacyPolicy),

@@ -1,4 +1,5 @@
 using Quillmarsh.Engine;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.bridge;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.platform;

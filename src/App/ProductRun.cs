@@ -1,5 +1,6 @@
 using Quillmarsh.DevServer;
 using Quillmarsh.Engine;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Pack;
 

@@ -92,9 +92,9 @@ public sealed class DevServerOptions
             // The keys are the host's own: take them from its settings file rather than a second copy.
             try
             {
-                options.UseKeysOf(Quillmarsh.Host.shell.HostSettings.Load(Path.Combine(folder, hostSettings)));
+                options.UseKeysOf(HostSettings.Load(Path.Combine(folder, hostSettings)));
             }
-            catch (Quillmarsh.Host.shell.HostSettingsException e)
+            catch (HostSettingsException e)
             {
                 throw new DevServerConfigException($"{path}: field \"HostSettings\": {e.Message}", e);
             }
@@ -140,7 +140,7 @@ public sealed class DevServerOptions
     }
 
     /// <summary>Takes the AES IV, the gate key and the HTTP-DNS account from the host's settings.</summary>
-    public DevServerOptions UseKeysOf(Quillmarsh.Host.shell.HostSettings settings)
+    public DevServerOptions UseKeysOf(HostSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         AesIV = settings.AesIV;

@@ -11,7 +11,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Quillmarsh.Host.util;
+using Quillmarsh.Formats;
 
 namespace Quillmarsh.DevServer;
 
@@ -32,6 +32,7 @@ public sealed class DevelopmentServer : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly DevServerOptions _options;
+    private readonly DataCodec _codec;
     private readonly ConcurrentDictionary<string, string[]> _dplus;
     private readonly ConcurrentQueue<GateRequestRecord> _gateRequests = new();
     private readonly ConcurrentQueue<string> _dplusQueries = new();
@@ -42,6 +43,8 @@ public sealed class DevelopmentServer : IAsyncDisposable
     {
         _app = app;
         _options = options;
+        // The server holds its own codec: it shares the host's formats, never the host's process-wide state.
+        _codec = new DataCodec(options.AesIV);
         Certificate = certificate;
         _gateAnswer = options.GateAnswer;
         _dplus = new ConcurrentDictionary<string, string[]>(
@@ -108,7 +111,6 @@ public sealed class DevelopmentServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
-        DataDecode.SetAesIV(options.AesIV);
         var certificate = DevCertificate.LoadOrCreate(options.CertificatePath, options.CertificateNames);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -258,7 +260,7 @@ public sealed class DevelopmentServer : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status200OK;
             return;
         }
-        var plain = DataDecode.DecryptLuaProto(field, false, _options.EntryP);
+        var plain = _codec.DecryptLuaProto(field, false, _options.EntryP);
         if (plain.Length == 0)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
@@ -267,7 +269,7 @@ public sealed class DevelopmentServer : IAsyncDisposable
         }
         _gateRequests.Enqueue(new GateRequestRecord(context.Request.Headers["Mac"].FirstOrDefault(), context.Request.Host.Value ?? "", plain));
         context.Response.ContentType = "text/plain; charset=utf-8";
-        await context.Response.WriteAsync(DataDecode.EncryptLuaProto(_gateAnswer, false, _options.EntryP));
+        await context.Response.WriteAsync(_codec.EncryptLuaProto(_gateAnswer, false, _options.EntryP));
     }
 
     private IResult AnswerDPlus(string? dn, string? id)
@@ -276,13 +278,13 @@ public sealed class DevelopmentServer : IAsyncDisposable
         {
             return Results.StatusCode(StatusCodes.Status403Forbidden);
         }
-        var domain = string.IsNullOrEmpty(dn) ? "" : DataDecode.DecryptDNS(dn, _options.DPlusKey);
+        var domain = string.IsNullOrEmpty(dn) ? "" : DataCodec.DecryptDNS(dn, _options.DPlusKey);
         if (domain.Length == 0)
         {
             return Results.BadRequest();
         }
         _dplusQueries.Enqueue(domain);
         var answer = _dplus.TryGetValue(domain, out var addresses) ? string.Join(";", addresses) : "";
-        return Results.Text(DataDecode.EncryptDNS(answer, _options.DPlusKey), "text/plain");
+        return Results.Text(DataCodec.EncryptDNS(answer, _options.DPlusKey), "text/plain");
     }
 }

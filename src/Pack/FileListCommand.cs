@@ -1,4 +1,6 @@
-using Quillmarsh.Host.util;
+using System.Security.Cryptography;
+using System.Text;
+using Quillmarsh.Formats;
 
 namespace Quillmarsh.Pack;
 
@@ -22,15 +24,24 @@ public static class FileListCommand
             throw new PackException(folder, "no such folder");
         }
         var outputPath = Path.GetFullPath(output);
-        var files = new List<string>();
-        XPackagerUtil.CollectFiles(files, root, "*", path => path != outputPath && path != outputPath + ".tmp", SearchOption.AllDirectories);
-        files.Sort(StringComparer.Ordinal);
+        var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => f.Replace('\\', '/'))
+            .Where(path => path != outputPath && path != outputPath + ".tmp")
+            .Order(StringComparer.Ordinal)
+            .ToList();
         var outputFolder = Path.GetDirectoryName(outputPath);
         if (!string.IsNullOrEmpty(outputFolder))
         {
             Directory.CreateDirectory(outputFolder);
         }
-        XPackagerUtil.GenerateFileList(root, files, outputPath);
+        // The lines of the host's file lists: the name below the folder, the MD5, the size.
+        using var writer = new StreamWriter(outputPath, append: false, new UTF8Encoding(false)) { NewLine = "\n" };
+        foreach (var file in files)
+        {
+            using var stream = File.OpenRead(file);
+            var md5 = Convert.ToHexStringLower(MD5.HashData(stream));
+            writer.WriteLine(IndexLine.Format(file[(root.Length + 1)..], md5, stream.Length));
+        }
         return files.Count;
     }
 }

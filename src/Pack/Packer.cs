@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Quillmarsh.Host.assets;
+using Quillmarsh.Formats;
 
 namespace Quillmarsh.Pack;
 
@@ -168,7 +168,7 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
                     throw new PackException(shown, "must lie in a sub-folder of bundles/ (the folder's path names the bundle)");
                 }
                 var name = rel.ToLowerInvariant();
-                if (!name.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_' or '-' or '.' or '/') || name.Split('/').Any(s => s is "" or "." or ".."))
+                if (!name.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_' or '-' or '.' or '/') || !SafePath.IsSafe(name))
                 {
                     throw new PackException(shown, $"its folder gives the bundle name \"{name}\"; use letters, digits, '_', '-' and '.' only");
                 }

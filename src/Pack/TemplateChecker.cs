@@ -15,14 +15,6 @@ internal static class TemplateChecker
         ReadCommentHandling = JsonCommentHandling.Disallow,
     };
 
-    static TemplateChecker()
-    {
-        // Component types are found by name among the loaded assemblies; load every one that defines some.
-        _ = typeof(Quillmarsh.UI.UIRoot).Assembly;
-        _ = typeof(Quillmarsh.Framework.Core.Base).Assembly;
-        _ = typeof(Quillmarsh.Host.assets.XAssetManager).Assembly;
-    }
-
     /// <summary>Returns "" for a sound template, else the first fault; <paramref name="externalKeys"/> gets the assets it refers to.</summary>
     public static string Check(byte[] json, List<string> externalKeys)
     {
@@ -46,7 +38,7 @@ internal static class TemplateChecker
     {
         foreach (var component in data.Components ?? [])
         {
-            if (string.IsNullOrEmpty(component.Type) || ComponentTypes.Resolve(component.Type) is null)
+            if (string.IsNullOrEmpty(component.Type) || !KnownComponents.IsKnown(component.Type))
             {
                 return $"names the unknown component type \"{component.Type}\" (on object \"{path}\")";
             }

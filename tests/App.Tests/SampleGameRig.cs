@@ -1,5 +1,6 @@
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Testing;
+using Quillmarsh.Formats;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.platform;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quillmarsh.Formats;
 
 namespace Quillmarsh.DevServer.Tests;
 
@@ -73,7 +74,7 @@ public sealed class ConfigTests : IDisposable
     {
         var shipped = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content/StreamingAssets/settings.json"));
         var path = Write($$"""{ "HostSettings": {{System.Text.Json.JsonSerializer.Serialize(shipped)}} }""");
-        var settings = Quillmarsh.Host.shell.HostSettings.Load(shipped);
+        var settings = HostSettings.Load(shipped);
 
         var options = DevServerOptions.Load(path);
 

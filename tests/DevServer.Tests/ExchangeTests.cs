@@ -1,11 +1,12 @@
 using System.Net;
-using Quillmarsh.Host.util;
+using Quillmarsh.Formats;
 
 namespace Quillmarsh.DevServer.Tests;
 
 public sealed class ExchangeTests : IAsyncLifetime
 {
     private const string Answer = """{"StatusCode":0,"ServerInfo":{"ServerList":[{"Platform":"android","GameServer":"10.0.0.5:9000"}],"PackageUpdate":[]}}""";
+    private static readonly DataCodec Codec = new(Fixture.AesIV);
     private readonly Fixture _fixture = new();
     private DevelopmentServer _server = null!;
     private HttpClient _client = null!;
@@ -39,7 +40,7 @@ public sealed class ExchangeTests : IAsyncLifetime
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_server.BaseUrl, "Quillmarsh/ServerInfo"))
         {
-            Content = new FormUrlEncodedContent([new("m", DataDecode.EncryptLuaProto("{}", false, Fixture.EntryP))]),
+            Content = new FormUrlEncodedContent([new("m", Codec.EncryptLuaProto("{}", false, Fixture.EntryP))]),
         };
         request.Headers.Host = "gate.quillmarsh.test";
         request.Headers.Add("Mac", "device-7");
@@ -48,7 +49,7 @@ public sealed class ExchangeTests : IAsyncLifetime
         var body = await response.Content.ReadAsStringAsync();
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal(Answer, DataDecode.DecryptLuaProto(body, false, Fixture.EntryP));
+        Assert.Equal(Answer, Codec.DecryptLuaProto(body, false, Fixture.EntryP));
         Assert.Equal([new GateRequestRecord("device-7", "gate.quillmarsh.test", "{}")], _server.GateRequests);
     }
 
@@ -80,7 +81,7 @@ public sealed class ExchangeTests : IAsyncLifetime
         _server.GateFailureStatus = 503;
 
         using var response = await _client.PostAsync(new Uri(_server.BaseUrl, "Quillmarsh/ServerInfo"),
-            new FormUrlEncodedContent([new("m", DataDecode.EncryptLuaProto("{}", false, Fixture.EntryP))]));
+            new FormUrlEncodedContent([new("m", Codec.EncryptLuaProto("{}", false, Fixture.EntryP))]));
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
     }
@@ -98,14 +99,14 @@ public sealed class ExchangeTests : IAsyncLifetime
     [MemberData(nameof(DPlusCases))]
     public async Task DPlusAnswersTheTableEncryptedWithTheAccountKey(string domain, string id, HttpStatusCode status, string? answer)
     {
-        var url = $"{_server.DPlusUrl}/d?dn={DataDecode.EncryptDNS(domain, Fixture.DPlusKey)}&id={id}";
+        var url = $"{_server.DPlusUrl}/d?dn={DataCodec.EncryptDNS(domain, Fixture.DPlusKey)}&id={id}";
 
         using var response = await _client.GetAsync(url);
 
         Assert.Equal(status, response.StatusCode);
         if (answer is not null)
         {
-            Assert.Equal(answer, DataDecode.DecryptDNS(await response.Content.ReadAsStringAsync(), Fixture.DPlusKey));
+            Assert.Equal(answer, DataCodec.DecryptDNS(await response.Content.ReadAsStringAsync(), Fixture.DPlusKey));
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Quillmarsh.Engine.Assets;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.assets;
 
 namespace Quillmarsh.Pack.Tests;

@@ -3,6 +3,7 @@ using Quillmarsh.Engine.Audio;
 using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Engine.Testing;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.assets;
 
 namespace Quillmarsh.Pack.Tests;

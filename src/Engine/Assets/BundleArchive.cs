@@ -102,7 +102,7 @@ public sealed class BundleArchive : IDisposable
         {
             throw new InvalidDataException($"The bundle entry \"{entry.FullName}\" is damaged: {ex.Message}", ex);
         }
-        if (Crc32.Compute(data) != entry.Crc32)
+        if (System.IO.Hashing.Crc32.HashToUInt32(data) != entry.Crc32)
         {
             throw new InvalidDataException($"The bundle entry \"{entry.FullName}\" is damaged (checksum mismatch).");
         }

@@ -2,6 +2,7 @@ using System.Collections;
 using Quillmarsh.Engine.Assets;
 using Quillmarsh.Engine.Audio;
 using Quillmarsh.Engine.Rendering;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 

@@ -1,4 +1,5 @@
 using Quillmarsh.Engine.Scene;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.assets;

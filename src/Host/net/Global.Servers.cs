@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.shell;
 
 namespace Quillmarsh.Host.net;

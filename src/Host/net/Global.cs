@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.net;

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Scene;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 using Quillmarsh.Http;

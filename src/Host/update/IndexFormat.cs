@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillmarsh.Formats;
 
 namespace Quillmarsh.Host.update;
 
@@ -10,12 +11,11 @@ namespace Quillmarsh.Host.update;
 /// </remarks>
 public static class IndexFormat
 {
-    private const char Separator = '|';
+    private const char Separator = IndexLine.Separator;
     private const char ByteOrderMark = '\uFEFF';
 
     /// <summary>Gives the line "path|md5|size" without a terminator.</summary>
-    public static string FormatLine(FileData file) =>
-        string.Concat(file.filePath, "|", file.fileMd5, "|", file.fileSize.ToString(CultureInfo.InvariantCulture));
+    public static string FormatLine(FileData file) => IndexLine.Format(file.filePath, file.fileMd5, file.fileSize);
 
     /// <summary>Writes one index line with the writer's line terminator.</summary>
     public static void WriteLine(TextWriter writer, FileData file)
@@ -98,27 +98,18 @@ public static class IndexFormat
     /// <exception cref="IndexFormatException">The size field is not a decimal 64-bit number.</exception>
     public static void ParseLine(ReadOnlySpan<char> line, FileIndex map)
     {
-        var first = line.IndexOf(Separator);
-        if (first < 0)
+        switch (IndexLine.Split(line, out var pathLength, out var md5Start, out var md5Length, out var size))
         {
-            return;
+            case IndexLineKind.NotAnEntry:
+                return;
+            case IndexLineKind.BadSize:
+                throw new IndexFormatException(line.ToString());
         }
-        var rest = line[(first + 1)..];
-        var second = rest.IndexOf(Separator);
-        if (second < 0 || rest[(second + 1)..].Contains(Separator))
-        {
-            return;
-        }
-        var sizeText = rest[(second + 1)..];
-        if (!long.TryParse(sizeText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var size))
-        {
-            throw new IndexFormatException(line.ToString());
-        }
-        var path = line[..first];
+        var path = line[..pathLength];
         if (map.ContainsKey(path))
         {
             return;
         }
-        map.Add(new FileData(path.ToString(), size, rest[..second].ToString()));
+        map.Add(new FileData(path.ToString(), size, line.Slice(md5Start, md5Length).ToString()));
     }
 }

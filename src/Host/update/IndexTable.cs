@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Quillmarsh.Formats;
 
 namespace Quillmarsh.Host.update;
 
@@ -16,8 +17,6 @@ namespace Quillmarsh.Host.update;
 /// </remarks>
 public sealed class IndexTable
 {
-    private const byte Separator = (byte)'|';
-
     private readonly byte[] _data;
     private Entry[] _entries;
     private int[] _slots;
@@ -192,25 +191,10 @@ public sealed class IndexTable
     private bool AddLine(int start, int length)
     {
         var line = _data.AsSpan(start, length);
-        var first = line.IndexOf(Separator);
-        if (first < 0)
+        var kind = IndexLine.Split(line, out var first, out var md5Start, out var md5Length, out var size);
+        if (kind != IndexLineKind.Entry)
         {
-            return true;
-        }
-        var afterFirst = line[(first + 1)..];
-        var second = afterFirst.IndexOf(Separator);
-        if (second < 0)
-        {
-            return true;
-        }
-        var sizeText = afterFirst[(second + 1)..];
-        if (sizeText.Contains(Separator))
-        {
-            return true;
-        }
-        if (!TryParseSize(sizeText, out var size))
-        {
-            return false;
+            return kind == IndexLineKind.NotAnEntry;
         }
         var path = line[..first];
         var hash = Hash(path);
@@ -237,40 +221,13 @@ public sealed class IndexTable
         {
             PathStart = start,
             PathLength = first,
-            Md5Start = start + first + 1,
-            Md5Length = second,
+            Md5Start = start + md5Start,
+            Md5Length = md5Length,
             Size = size,
             Hash = hash,
         };
         _slots[slot] = ++_count;
         return true;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool TryParseSize(ReadOnlySpan<byte> text, out long size)
-    {
-        // The common form, plain digits, is read here; anything else (white space, a sign, a carriage
-        // return) goes through the general parser so the rules stay exactly those of a decimal integer.
-        if (text.Length is > 0 and < 19)
-        {
-            long value = 0;
-            var i = 0;
-            for (; i < text.Length; i++)
-            {
-                var digit = (uint)(text[i] - '0');
-                if (digit > 9)
-                {
-                    break;
-                }
-                value = value * 10 + digit;
-            }
-            if (i == text.Length)
-            {
-                size = value;
-                return true;
-            }
-        }
-        return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out size);
     }
 
     private void Grow()

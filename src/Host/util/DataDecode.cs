@@ -1,47 +1,36 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Security.Cryptography;
-using System.Text;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.diagnostics;
 
 namespace Quillmarsh.Host.util;
 
 /// <summary>Encrypts, decrypts and compresses the texts and buffers the host exchanges with its servers and stores on the device.</summary>
 /// <remarks>
-/// Two cipher settings: AES-CBC/PKCS#7 with one fixed IV and Base64 text (gate exchange, consent
-/// files, Lua protos), and DES-ECB/PKCS#7 with lower-case hexadecimal text (the HTTP-DNS service).
+/// The host's (and the scripts') face of <see cref="DataCodec"/>, holding the codec of the configured IV.
 /// Each operation's failure behaviour is part of its contract and differs on purpose: the two
 /// <c>…WithKey</c> operations log and hand their input back, <see cref="DecryptLuaProto"/> and
 /// <see cref="DecryptDNS"/> answer "", and everything else lets the error reach the caller.
-/// No state but the configured IV; every call builds a fresh cipher object, so any thread may call.
 /// </remarks>
 public static class DataDecode
 {
-    private static byte[]? s_aesIv;
+    private static DataCodec? s_codec;
 
     /// <summary>Sets the AES initialisation vector: 16 UTF-8 bytes from the settings file, the same for every key.</summary>
     /// <remarks>The gate server and the consent files already on devices were written with this IV, so it is configuration, never a constant in code.</remarks>
-    public static void SetAesIV(string iv)
-    {
-        ArgumentNullException.ThrowIfNull(iv);
-        var bytes = Encoding.UTF8.GetBytes(iv);
-        if (bytes.Length != 16)
-        {
-            throw new ArgumentException($"the AES IV must be 16 bytes, got {bytes.Length}", nameof(iv));
-        }
-
-        s_aesIv = bytes;
-    }
+    public static void SetAesIV(string iv) => s_codec = new DataCodec(iv);
 
     /// <summary>Whether an AES IV has been configured.</summary>
-    public static bool HasAesIV => s_aesIv is not null;
+    public static bool HasAesIV => s_codec is not null;
+
+    /// <summary>The codec of the configured IV; raises when none was configured.</summary>
+    public static DataCodec Codec =>
+        s_codec ?? throw new InvalidOperationException("the AES IV is not configured (settings file field \"AesIV\")");
 
     /// <summary>Encrypts a text with AES and answers Base64; on any failure logs it and answers the input unchanged.</summary>
     public static string EncryptWithKey(string toE, string key)
     {
         try
         {
-            return Convert.ToBase64String(AesEncrypt(Encoding.UTF8.GetBytes(toE), key));
+            return Codec.EncryptText(toE, key);
         }
         catch (Exception e)
         {
@@ -55,7 +44,7 @@ public static class DataDecode
     {
         try
         {
-            return Encoding.UTF8.GetString(AesDecrypt(Convert.FromBase64String(toD), key));
+            return Codec.DecryptText(toD, key);
         }
         catch (Exception e)
         {
@@ -65,211 +54,32 @@ public static class DataDecode
     }
 
     /// <summary>Decrypts a buffer that holds Base64 text of AES cipher text into the plain bytes; errors propagate.</summary>
-    public static byte[] DecryptLuaBuffer(byte[] encryptBuffer, string key)
-    {
-        var base64 = Encoding.UTF8.GetString(encryptBuffer);
-        return AesDecrypt(Convert.FromBase64String(base64), key);
-    }
+    public static byte[] DecryptLuaBuffer(byte[] encryptBuffer, string key) => Codec.DecryptLuaBuffer(encryptBuffer, key);
 
     /// <summary>Encrypts a text, optionally gzipped first, with AES into Base64; errors propagate.</summary>
-    public static string EncryptLuaProto(string srcStr, bool gzip, string key)
-    {
-        var bytes = Encoding.UTF8.GetBytes(srcStr);
-        if (gzip)
-        {
-            bytes = CompressBufferUseGZip(bytes);
-        }
+    public static string EncryptLuaProto(string srcStr, bool gzip, string key) => Codec.EncryptLuaProto(srcStr, gzip, key);
 
-        return Convert.ToBase64String(AesEncrypt(bytes, key));
-    }
-
-    /// <summary>Inverts <see cref="EncryptLuaProto"/>; answers "" on any failure (wrong key, bad padding, bad gzip).</summary>
-    public static string DecryptLuaProto(string encryptStr, bool gzip, string key)
-    {
-        try
-        {
-            var bytes = AesDecrypt(Convert.FromBase64String(encryptStr), key);
-            if (gzip)
-            {
-                bytes = UncompressBufferUseGZip(bytes);
-            }
-
-            return Encoding.UTF8.GetString(bytes);
-        }
-        catch (Exception)
-        {
-            return "";
-        }
-    }
+    /// <summary>Inverts <see cref="EncryptLuaProto"/>; answers "" on any failure (wrong key, bad padding, bad gzip, no IV).</summary>
+    public static string DecryptLuaProto(string encryptStr, bool gzip, string key) => s_codec is null ? "" : s_codec.DecryptLuaProto(encryptStr, gzip, key);
 
     /// <summary>Encrypts a text with DES-ECB under an 8-byte key into lower-case hexadecimal; errors propagate.</summary>
-    public static string EncryptDNS(string str, string key)
-    {
-        using var des = CreateDes(key);
-        var cipher = des.EncryptEcb(Encoding.UTF8.GetBytes(str), PaddingMode.PKCS7);
-        return Convert.ToHexStringLower(cipher);
-    }
+    public static string EncryptDNS(string str, string key) => DataCodec.EncryptDNS(str, key);
 
     /// <summary>Decrypts hexadecimal DES text; answers "" on any failure, including empty input.</summary>
-    public static string DecryptDNS(string data, string key)
-    {
-        try
-        {
-            using var des = CreateDes(key);
-            return Encoding.UTF8.GetString(des.DecryptEcb(HexStringToBytes(data), PaddingMode.PKCS7));
-        }
-        catch (Exception)
-        {
-            return "";
-        }
-    }
+    public static string DecryptDNS(string data, string key) => DataCodec.DecryptDNS(data, key);
 
     /// <summary>Reads hexadecimal text into bytes, ignoring spaces; an odd digit count or a non-hex pair raises a format error.</summary>
-    public static byte[] HexStringToBytes(string hexString)
-    {
-        var text = hexString.Replace(" ", "");
-        if (text.Length % 2 != 0)
-        {
-            // The padding space makes the last pair fail below, which is the intended error.
-            text += " ";
-        }
-
-        var result = new byte[text.Length / 2];
-        for (var i = 0; i < result.Length; i++)
-        {
-            var high = HexDigit(text[2 * i]);
-            var low = HexDigit(text[2 * i + 1]);
-            if (high < 0 || low < 0)
-            {
-                throw new FormatException($"'{text.Substring(2 * i, 2)}' at {2 * i} is not a hexadecimal byte");
-            }
-
-            result[i] = (byte)(high << 4 | low);
-        }
-
-        return result;
-    }
+    public static byte[] HexStringToBytes(string hexString) => DataCodec.HexStringToBytes(hexString);
 
     /// <summary>Gzips the UTF-8 bytes of a text at the strongest level.</summary>
-    public static byte[] CompressStringUseGZip(string s) => CompressBufferUseGZip(Encoding.UTF8.GetBytes(s));
+    public static byte[] CompressStringUseGZip(string s) => DataCodec.CompressStringUseGZip(s);
 
     /// <summary>Gzips a buffer (one RFC 1952 member) at the strongest level.</summary>
-    public static byte[] CompressBufferUseGZip(byte[] b)
-    {
-        ArgumentNullException.ThrowIfNull(b);
-        if (b.Length == 0)
-        {
-            // The framework's gzip writer emits nothing at all for no input; an empty text must
-            // still become a real gzip member that every reader (ours included) accepts.
-            return (byte[])EmptyGzipMember.Clone();
-        }
-
-        using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, new ZLibCompressionOptions { CompressionLevel = 9 }, leaveOpen: true))
-        {
-            gzip.Write(b);
-        }
-
-        return output.ToArray();
-    }
+    public static byte[] CompressBufferUseGZip(byte[] b) => DataCodec.CompressBufferUseGZip(b);
 
     /// <summary>Gunzips a buffer and reads it as UTF-8 text; malformed data raises.</summary>
-    public static string UncompressStringUseGZip(byte[] compressed) => Encoding.UTF8.GetString(UncompressBufferUseGZip(compressed));
+    public static string UncompressStringUseGZip(byte[] compressed) => DataCodec.UncompressStringUseGZip(compressed);
 
     /// <summary>Gunzips a buffer (one gzip member); malformed, truncated or corrupted data raises.</summary>
-    public static byte[] UncompressBufferUseGZip(byte[] compressed)
-    {
-        ArgumentNullException.ThrowIfNull(compressed);
-        if (compressed.Length < GzipMinimumLength || compressed[0] != 0x1f || compressed[1] != 0x8b)
-        {
-            throw new InvalidDataException("the data is not in gzip format");
-        }
-
-        byte[] plain;
-        using (var input = new MemoryStream(compressed, writable: false))
-        using (var gzip = new GZipStream(input, CompressionMode.Decompress))
-        using (var output = new MemoryStream())
-        {
-            gzip.CopyTo(output);
-            plain = output.ToArray();
-        }
-
-        // The inflater hands back whatever it got from a cut-off stream without complaint, so the
-        // member's trailer (CRC-32 and length of the plain bytes) is checked here: a download cut
-        // short must fail rather than yield half a file.
-        var trailer = compressed.AsSpan(compressed.Length - 8);
-        var crc = BinaryPrimitives.ReadUInt32LittleEndian(trailer);
-        var size = BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
-        if (size != (uint)plain.Length || crc != Crc32.Compute(plain))
-        {
-            throw new InvalidDataException("the gzip data is truncated or corrupted (trailer check failed)");
-        }
-
-        return plain;
-    }
-
-    // Header (10 bytes, strongest level, unknown OS), an empty final block, CRC 0 and length 0.
-    private static readonly byte[] EmptyGzipMember =
-        [0x1f, 0x8b, 8, 0, 0, 0, 0, 0, 2, 0xff, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
-
-    // Header (10 bytes), the shortest deflate stream (2 bytes) and the trailer (8 bytes).
-    private const int GzipMinimumLength = 20;
-
-    private static byte[] AesEncrypt(byte[] plain, string key)
-    {
-        using var aes = CreateAes(key);
-        return aes.EncryptCbc(plain, s_aesIv!, PaddingMode.PKCS7);
-    }
-
-    private static byte[] AesDecrypt(byte[] cipher, string key)
-    {
-        using var aes = CreateAes(key);
-        return aes.DecryptCbc(cipher, s_aesIv!, PaddingMode.PKCS7);
-    }
-
-    private static Aes CreateAes(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        if (s_aesIv is null)
-        {
-            throw new InvalidOperationException("the AES IV is not configured (settings file field \"AesIV\")");
-        }
-
-        var aes = Aes.Create();
-        try
-        {
-            // Setting the key checks its size: 16, 24 or 32 bytes, anything else raises.
-            aes.Key = Encoding.UTF8.GetBytes(key);
-            return aes;
-        }
-        catch
-        {
-            aes.Dispose();
-            throw;
-        }
-    }
-
-    private static DES CreateDes(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        var des = DES.Create();
-        try
-        {
-            des.Key = Encoding.UTF8.GetBytes(key);
-            return des;
-        }
-        catch
-        {
-            des.Dispose();
-            throw;
-        }
-    }
-
-    private static int HexDigit(char c) => c switch
-    {
-        >= '0' and <= '9' => c - '0',
-        >= 'a' and <= 'f' => c - 'a' + 10,
-        >= 'A' and <= 'F' => c - 'A' + 10,
-        _ => -1,
-    };
+    public static byte[] UncompressBufferUseGZip(byte[] compressed) => DataCodec.UncompressBufferUseGZip(compressed);
 }

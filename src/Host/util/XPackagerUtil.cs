@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Text;
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Tasks;
@@ -20,8 +19,6 @@ namespace Quillmarsh.Host.util;
 /// </remarks>
 public static class XPackagerUtil
 {
-    private const char Separator = '|';
-
     /// <summary>The folder of the files beside the application's documents.</summary>
     public static string LocalResPath => HostEngine.Current.Paths.PersistentDataPath + "/../Documents/res";
 
@@ -77,7 +74,7 @@ public static class XPackagerUtil
         foreach (var file in fileList)
         {
             var name = file.Replace('\\', '/').Replace(prefix, "", StringComparison.Ordinal);
-            writer.Write(string.Format(CultureInfo.InvariantCulture, "{0}|{1}|{2}", name, MakeMD5(file), GetFileSize(file)));
+            writer.Write(IndexLine.Format(name, MakeMD5(file), GetFileSize(file)));
             writer.WriteLine();
         }
     }
@@ -96,20 +93,23 @@ public static class XPackagerUtil
         }
         foreach (var piece in content.Split('\n'))
         {
-            var parts = piece.Split(Separator);
-            if (parts.Length != 3)
+            var line = piece.AsSpan();
+            switch (IndexLine.Split(line, out var nameLength, out var md5Start, out var md5Length, out var size))
             {
-                continue;
+                case IndexLineKind.NotAnEntry:
+                    continue;
+                case IndexLineKind.BadSize:
+                    throw new FormatException($"the size of the file list line \"{piece}\" is not a number");
             }
-            var size = long.Parse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture);
-            map.Add(parts[0], new FileListInfo(parts[0], parts[1], size));
+            var name = line[..nameLength].ToString();
+            map.Add(name, new FileListInfo(name, line.Slice(md5Start, md5Length).ToString(), size));
         }
         return map;
     }
 
     /// <summary>Gives the text of a file list: its entries in order, joined with line feeds, without a final one.</summary>
     public static string _MakeFileListContent(OrderedDictionary<string, FileListInfo> map) =>
-        string.Join("\n", map.Values.Select(f => string.Format(CultureInfo.InvariantCulture, "{0}|{1}|{2}", f.fileName, f.fileMD5, f.fileSize)));
+        string.Join("\n", map.Values.Select(f => IndexLine.Format(f.fileName, f.fileMD5, f.fileSize)));
 
     /// <summary>Reads a file list from a file; an empty list when the file is missing or cannot be read.</summary>
     /// <exception cref="FormatException">A size is not a decimal 64-bit number.</exception>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillmarsh.Engine.Input;
 using Quillmarsh.Engine.Rendering;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.platform;
 using Quillmarsh.Host.platform.Desktop;

@@ -2,6 +2,7 @@ using Quillmarsh.App.Scenes;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Engine.Testing;
 using Quillmarsh.Engine.Video;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.bridge;
 using Quillmarsh.Host.platform;
 using Quillmarsh.Host.platform.Desktop;

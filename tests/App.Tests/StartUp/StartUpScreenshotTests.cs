@@ -9,6 +9,7 @@ using Quillmarsh.Engine.Platform.Headless;
 using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Rendering.Headless;
 using Quillmarsh.Engine.Rendering.Text;
+using Quillmarsh.Formats;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Host.bridge;
 using Quillmarsh.Host.net;

@@ -3,6 +3,7 @@ using Quillmarsh.App.Scenes;
 using Quillmarsh.DevServer;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Engine.Testing;
+using Quillmarsh.Formats;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Host.bridge;
 using Quillmarsh.Host.net;

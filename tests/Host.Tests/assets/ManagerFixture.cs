@@ -2,6 +2,7 @@ using System.Text;
 using Quillmarsh.Engine.Assets;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Engine.Testing;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.assets;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.shell;

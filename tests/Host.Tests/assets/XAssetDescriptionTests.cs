@@ -1,4 +1,5 @@
 using System.Text;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.assets;
 
 namespace Quillmarsh.Host.Tests.assets;

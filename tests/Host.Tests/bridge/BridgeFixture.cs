@@ -1,4 +1,5 @@
 using Quillmarsh.Engine.Testing;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.bridge;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.platform;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.Tests.shell;

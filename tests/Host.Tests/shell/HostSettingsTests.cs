@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.Tests.net;

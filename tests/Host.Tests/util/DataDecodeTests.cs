@@ -153,7 +153,7 @@ public sealed class DataDecodeTests : IDisposable
     public void AesWithoutConfiguredIVFailsInTheOperationsOwnWay()
     {
         // The IV is a process-wide setting; clear it through reflection only for this case.
-        var field = typeof(DataDecode).GetField("s_aesIv", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        var field = typeof(DataDecode).GetField("s_codec", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
         field.SetValue(null, null);
         try
         {

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Quillmarsh.DevServer;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Engine.Testing;
+using Quillmarsh.Formats;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;

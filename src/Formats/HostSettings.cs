@@ -1,15 +1,13 @@
 using System.Text;
 using System.Text.Json;
-using Quillmarsh.Host.net;
-using Quillmarsh.Host.util;
-
-namespace Quillmarsh.Host.shell;
+namespace Quillmarsh.Formats;
 
 /// <summary>Holds the configuration that ships beside the package content: server hosts, proxy, policy pages, the AES IV and the keys.</summary>
 /// <remarks>
 /// Nothing of this is compiled in: the shipped file (content/StreamingAssets/settings.json) points
 /// at the development server on loopback, and a production build ships its own file. A missing or
-/// malformed file stops the program with one <see cref="HostSettingsException"/> line.
+/// malformed file stops the program with one <see cref="HostSettingsException"/> line. The record
+/// and its reader live here so the tools can read the same file; putting it in force is the host's.
 /// </remarks>
 public sealed record HostSettings
 {
@@ -32,7 +30,7 @@ public sealed record HostSettings
     public required string GameProxyLink { get; init; }
 
     /// <summary>The four built-in privacy pages.</summary>
-    public required Global.PolicyUrlData PolicyPages { get; init; }
+    public required PolicyUrlData PolicyPages { get; init; }
 
     /// <summary>The AES IV: 16 bytes, the one the gate server and existing consent files use.</summary>
     public required string AesIV { get; init; }
@@ -59,16 +57,10 @@ public sealed record HostSettings
     public int? ResourcePort { get; init; }
 
     /// <summary>The longest response body the host keeps in memory (the gate answer, the index files, the scripts' requests), in bytes; resource files stream to disk instead.</summary>
-    public long MaxBodyInMemory { get; init; } = Quillmarsh.Http.HttpServiceOptions.DefaultMaxBodyInMemory;
+    public long MaxBodyInMemory { get; init; } = DefaultMaxBodyInMemory;
 
-    private static HostSettings? s_current;
-
-    /// <summary>The settings in use; raises when none were applied yet.</summary>
-    public static HostSettings Current =>
-        s_current ?? throw new InvalidOperationException("the settings file has not been loaded yet");
-
-    /// <summary>Whether settings were applied.</summary>
-    public static bool IsLoaded => s_current is not null;
+    /// <summary>The in-memory body cap when the file names none: 4 MiB.</summary>
+    public const long DefaultMaxBodyInMemory = 4L * 1024 * 1024;
 
     /// <summary>Gives the path of the settings file inside a package content folder.</summary>
     public static string DefaultPathIn(string contentFolder) => Path.Combine(contentFolder, FileName);
@@ -122,21 +114,11 @@ public sealed record HostSettings
                 DPlusId = reader.Text("DPlusId"),
                 DPlusKey = reader.Bytes("DPlusKey", 8),
                 ResourcePort = reader.OptionalPort("ResourcePort"),
-                MaxBodyInMemory = reader.OptionalByteCount("MaxBodyInMemory") ?? Quillmarsh.Http.HttpServiceOptions.DefaultMaxBodyInMemory,
+                MaxBodyInMemory = reader.OptionalByteCount("MaxBodyInMemory") ?? DefaultMaxBodyInMemory,
             };
             reader.RejectUnknownFields();
             return settings;
         }
-    }
-
-    /// <summary>Makes these settings the ones in use: the codec's IV and the configuration's hosts, proxy and pages.</summary>
-    public static void Apply(HostSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        DataDecode.SetAesIV(settings.AesIV);
-        Global.Configure(settings);
-        HostHttp.SetMaxBodyInMemory(settings.MaxBodyInMemory);
-        s_current = settings;
     }
 
     /// <summary>Reads the fields of the settings object, naming each one in its error.</summary>
@@ -240,7 +222,7 @@ public sealed record HostSettings
             return count;
         }
 
-        public Global.PolicyUrlData PolicyPages(string field)
+        public PolicyUrlData PolicyPages(string field)
         {
             var element = Required(field);
             if (element.ValueKind != JsonValueKind.Object)
@@ -264,7 +246,7 @@ public sealed record HostSettings
                 return CheckUrl(qualified, page.GetString()!, allowEmpty: false, httpOnly: false);
             }
 
-            return new Global.PolicyUrlData
+            return new PolicyUrlData
             {
                 userAgreement = Page("userAgreement"),
                 privacyPolicy = Page("privacyPolicy"),

@@ -1,6 +1,5 @@
-using Quillmarsh.Host.assets;
 
-namespace Quillmarsh.Host.Tests.assets;
+namespace Quillmarsh.Formats.Tests;
 
 public class XStreamBinaryTests
 {

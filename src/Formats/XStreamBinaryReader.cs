@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Quillmarsh.Host.assets;
+namespace Quillmarsh.Formats;
 
 /// <summary>Reads the asset description's binary stream in place, in the encoding of <see cref="XStreamBinaryWriter"/>.</summary>
 public sealed class XStreamBinaryReader

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Quillmarsh.Host.assets;
+namespace Quillmarsh.Formats;
 
 /// <summary>
 /// Maps assets to the bundles that hold them, bundles to the bundles they depend on and sprites

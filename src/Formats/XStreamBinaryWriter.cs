@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Quillmarsh.Host.assets;
+namespace Quillmarsh.Formats;
 
 /// <summary>Writes the asset description's binary stream: big-endian integers, little-endian floats, length-prefixed UTF-8 strings.</summary>
 public sealed class XStreamBinaryWriter

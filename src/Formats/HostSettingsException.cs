@@ -1,4 +1,4 @@
-namespace Quillmarsh.Host.shell;
+namespace Quillmarsh.Formats;
 
 /// <summary>Reports a missing or malformed settings file in one line that names the file and the field.</summary>
 /// <remarks>The program prints <see cref="Exception.Message"/> alone and stops: a stack trace says nothing more to whoever edits the file.</remarks>

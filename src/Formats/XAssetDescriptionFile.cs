@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Quillmarsh.Host.assets;
+namespace Quillmarsh.Formats;
 
 /// <summary>Reads and writes the description file: the serialized description as one line of standard Base64.</summary>
 public static class XAssetDescriptionFile
