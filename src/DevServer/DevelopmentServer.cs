@@ -35,6 +35,7 @@ public sealed class DevelopmentServer : IAsyncDisposable
     private readonly DataCodec _codec;
     private readonly ConcurrentDictionary<string, string[]> _dplus;
     private readonly ConcurrentQueue<GateRequestRecord> _gateRequests = new();
+    private RequestLog? _requestLog;
     private readonly ConcurrentQueue<string> _dplusQueries = new();
     private volatile string _gateAnswer;
     private int? _gateFailureStatus;
@@ -132,6 +133,9 @@ public sealed class DevelopmentServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // Resource files are large: a deeper response buffer keeps the connection busy instead
+            // of waiting on every 64 KiB for the client to take the last.
+            kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
             kestrel.Listen(address, options.HttpsPort, listen => listen.UseHttps(certificate));
             if (options.HttpPort != -1)
             {
@@ -144,10 +148,12 @@ public sealed class DevelopmentServer : IAsyncDisposable
         if (standalone)
         {
             // One line per request for the team watching the console; no header values, no bodies.
+            var log = new RequestLog(Console.Out);
+            server._requestLog = log;
             app.Use(async (context, next) =>
             {
                 await next(context);
-                Console.WriteLine($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} -> {context.Response.StatusCode}");
+                log.Add($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} -> {context.Response.StatusCode}");
             });
         }
         server.Map(app);
@@ -181,6 +187,10 @@ public sealed class DevelopmentServer : IAsyncDisposable
     {
         await StopAsync();
         await _app.DisposeAsync();
+        if (_requestLog is not null)
+        {
+            await _requestLog.DisposeAsync();
+        }
     }
 
     private void ReadBoundPorts()
@@ -227,16 +237,14 @@ public sealed class DevelopmentServer : IAsyncDisposable
         }
         if (_options.PublishFolder.Length > 0)
         {
-            var postfix = _options.ResourcePostfix.Trim('/');
-            app.UseStaticFiles(new StaticFileOptions
+            // Resources change between publishes under the same name; "?v=" tells versions apart.
+            var files = new ResourceFiles(_options.PublishFolder, _options.ResourcePostfix.Trim('/'));
+            app.Use(async (context, next) =>
             {
-                FileProvider = new PhysicalFileProvider(Path.GetFullPath(_options.PublishFolder)),
-                RequestPath = postfix.Length == 0 ? PathString.Empty : new PathString("/" + postfix),
-                ServeUnknownFileTypes = true,
-                DefaultContentType = "application/octet-stream",
-                ContentTypeProvider = new FileExtensionContentTypeProvider(),
-                // Resources change between publishes under the same name; "?v=" tells versions apart.
-                OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = "no-cache",
+                if (!await files.TryServeAsync(context))
+                {
+                    await next(context);
+                }
             });
         }
     }

@@ -11,6 +11,9 @@ public sealed class UpdateCrashTests : IDisposable
     private const int Kills = 20;
     private const int MaxRuns = 40;
 
+    // How many files the runner fetches at once.
+    private int _connections = 1;
+
     private readonly ResourceServerFixture _server;
     private readonly string _root = Directory.CreateTempSubdirectory("qm-update-crash-").FullName;
 
@@ -108,6 +111,10 @@ public sealed class UpdateCrashTests : IDisposable
         {
             start.ArgumentList.Add(arg);
         }
+        if (_connections > 1)
+        {
+            start.ArgumentList.Add($"connections={_connections}");
+        }
         return Process.Start(start)!;
     }
 
@@ -176,9 +183,13 @@ public sealed class UpdateCrashTests : IDisposable
         Assert.True(outside.Count == 0, $"{why}: written outside the data folder: {string.Join(", ", outside)}");
     }
 
-    [Fact]
-    public void KilledAtRandomMomentsTheRestartedUpdateFinishesWithEveryFileRight()
+    // One file at a time, and several at once: files finish out of order on the wire but are listed in order.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void KilledAtRandomMomentsTheRestartedUpdateFinishesWithEveryFileRight(int connections)
     {
+        _connections = connections;
         var publish = _server.PublishFolder;
         var v1 = new UpdateContent(Package, publish);
         Fill(v1, 1);
