@@ -24,7 +24,7 @@ internal static class PlanBench
             double Plan()
             {
                 var watch = Stopwatch.StartNew();
-                var error = UpdatePlanner.PlanRemote(remoteBytes, packagedBytes, storedPath, "gamelaunchfiles.dat", "gamefiles.dat", out var plan);
+                var error = UpdatePlanner.PlanRemote(remoteBytes, packagedBytes, storedPath, "gamelaunchfiles.dat", "gamefiles.dat", out var plan).ToText();
                 watch.Stop();
                 if (error.Length > 0 || plan!.unchangedFiles.Count + plan.extractFiles.Count + plan.downloadFiles.Count != lines)
                 {

@@ -43,6 +43,9 @@ public static class AppRunner
             return 1;
         }
         using var engine = new EngineLoop(CreateBackend(options));
+        // The host's state for this engine, entered for the whole run: everything below puts its
+        // part in it, in the order read here.
+        using var host = HostStart.Begin(engine).Enter();
         using var signals = QuitOnSignals(engine);
         // Finding the system fonts and drawing the opening video take a while: both run on the
         // thread pool while the content is checked and the server starts, and are waited for on first use.

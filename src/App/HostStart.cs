@@ -5,12 +5,33 @@ using Quillmarsh.Host.net;
 using Quillmarsh.Host.platform;
 using Quillmarsh.Host.platform.Desktop;
 using Quillmarsh.Host.shell;
+using Quillmarsh.Host.util;
 
 namespace Quillmarsh.App;
 
-/// <summary>Puts the host's configuration in force before the first frame: the settings file, the desktop device and its profile, the browser.</summary>
+/// <summary>Builds the host for an engine before the first frame: its host context, the script hooks, the settings file, the desktop device and its profile, the browser.</summary>
+/// <remarks>
+/// The program's composition root: <see cref="AppRunner"/> calls <see cref="Begin"/> right after
+/// making the engine, then <see cref="Prepare"/> once the content folder is known; everything the
+/// host's static names (<c>Global</c>, <c>AppConst</c>, the devices) hold lives in the context made
+/// here, one per engine.
+/// </remarks>
 public static class HostStart
 {
+    /// <summary>Makes the engine's host context and wires the scripts in; enter the context for the rest of the set-up.</summary>
+    public static HostContext Begin(EngineLoop engine)
+    {
+        var context = new HostContext().Attach(engine);
+        using (context.Enter())
+        {
+            InstallScripts();
+        }
+        return context;
+    }
+
+    /// <summary>Wires the Lua VM manager to the host's binding and scripts folder, lets scripts see destroyed engine objects as nil, and gives the update driver its script side.</summary>
+    public static void InstallScripts() => LuaBridge.Install();
+
     /// <summary>Loads the settings and the device profile and installs the device; false (with one line on <paramref name="error"/>) when either file is unusable.</summary>
     public static bool Prepare(EngineLoop engine, AppOptions options, TextWriter error)
     {
@@ -43,6 +64,7 @@ public static class HostStart
             Global.ChannelId = channel;
         }
         AppInfo.Version = profile.ApplicationVersion;
+        InstallScripts();
         var device = new DesktopDevice(engine, profile, ScriptBridge.OBJECT_NAME);
         AndroidActivity.Current = device;
         InAppBrowser.Current = browser ?? new SystemBrowser();

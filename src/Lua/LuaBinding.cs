@@ -319,13 +319,17 @@ public sealed class LuaBinding
 
         if (builder.HasConstructor)
         {
-            var overloads = c.Type.GetConstructors().Select(ctor => MemberCompiler.CompileConstructor(ctor, EnumIndex)).ToList();
+            // Constructors with by-reference or span parameters cannot be called from scripts; the others can.
+            var usable = c.Type.GetConstructors()
+                .Where(ctor => ctor.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike))
+                .ToArray();
+            var overloads = usable.Select(ctor => MemberCompiler.CompileConstructor(ctor, EnumIndex)).ToList();
             if (c.Type.IsValueType && overloads.All(o => o.Parameters.Length != 0))
             {
                 overloads.Insert(0, MemberCompiler.CompileDefaultStruct(c.Type, EnumIndex));
             }
 
-            var ctorMethod = new BoundMethod("New", true, overloads.ToArray(), null) { IsConstructor = true, Sources = c.Type.GetConstructors() };
+            var ctorMethod = new BoundMethod("New", true, overloads.ToArray(), null) { IsConstructor = true, Sources = usable };
             AddMember(c, ctorMethod, true);
         }
     }

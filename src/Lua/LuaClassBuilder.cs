@@ -41,6 +41,14 @@ public class LuaClassBuilder
             throw new LuaBindingException($"{Path}: no public method named '{name}'");
         }
 
+        // Overloads with by-reference or span parameters cannot be called from scripts: when the
+        // method has others, those are the ones bound (a method with none still fails when built).
+        var callable = found.Where(m => m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike)).ToList();
+        if (callable.Count > 0)
+        {
+            found = callable;
+        }
+
         AddOverloads(name, found);
         return this;
     }
@@ -67,10 +75,25 @@ public class LuaClassBuilder
     }
 
     /// <summary>Binds a field with the given access.</summary>
+    /// <remarks>
+    /// A script cannot tell a field from a property, so a static property stands in for a field of
+    /// its name: the host keeps some values that were static fields per engine, behind static
+    /// properties of the same names.
+    /// </remarks>
     public LuaClassBuilder Field(string name, LuaAccess access)
     {
         Binding.CheckOpen();
-        var field = Type.GetField(name, AllPublic) ?? throw new LuaBindingException($"{Path}: no public field named '{name}'");
+        var field = Type.GetField(name, AllPublic);
+        if (field is null && Type.GetProperty(name, AllPublic) is { GetMethod.IsStatic: true })
+        {
+            return Property(name, access);
+        }
+
+        if (field is null)
+        {
+            throw new LuaBindingException($"{Path}: no public field named '{name}'");
+        }
+
         if (access == LuaAccess.ReadWrite && (field.IsInitOnly || field.IsLiteral))
         {
             throw new LuaBindingException($"{Path}.{name} is listed as writable but the field is read-only");

@@ -27,6 +27,9 @@ public sealed class LuaFunctionRef : IDisposable, IEquatable<LuaFunctionRef>
         _runtime?.QueueRelease(_reference);
     }
 
+    /// <summary>The runtime the function lives in; null once released.</summary>
+    public LuaRuntime? Runtime => _runtime;
+
     /// <summary>True while the reference may be called: not released, and its runtime still open.</summary>
     public bool IsAlive => _runtime is { IsOpen: true } && _reference != 0;
 

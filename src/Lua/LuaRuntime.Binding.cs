@@ -273,7 +273,13 @@ public sealed unsafe partial class LuaRuntime
         {
             int first = method.IsStatic ? 1 : 2;
             var name = method.OwnerName.Length == 0 ? method.Name : method.OwnerName + (method.IsStatic ? "." : ":") + method.Name;
-            return PushFailure(l, $"bad argument #{ex.Index - first + 1} to {name} ({ex.Expected} expected, got {TypeName(lua_type(l, ex.Index))})");
+            int position = ex.Index - first;
+            var names = method.Overloads.Length == 1 ? method.Overloads[0].ParameterNames : [];
+            var parameter = position >= 0 && position < names.Length ? $" '{names[position]}'" : "";
+            var expected = ex.Expected == "enum value" && position >= 0 && position < names.Length
+                ? method.Overloads[0].Parameters[position].DisplayName
+                : ex.Expected;
+            return PushFailure(l, $"bad argument #{position + 1}{parameter} to {name} ({expected} expected, got {TypeName(lua_type(l, ex.Index))})");
         }
         catch (Exception ex)
         {
@@ -440,6 +446,14 @@ public sealed unsafe partial class LuaRuntime
                 var value = FindValue(l, data.InstanceByKey, data.InstanceByName);
                 if (value is null)
                 {
+                    if (target is IDictionary dictionary)
+                    {
+                        // A dictionary reads its entries by key; a key it lacks is nil.
+                        var key = ReadString(l, 2)!;
+                        PushAny(l, dictionary.Contains(key) ? dictionary[key] : null);
+                        return 1;
+                    }
+
                     RaiseFromMetamethod(l, $"{data.Info.Path} has no member named '{ReadString(l, 2)}'");
                     lua_pushnil(l);
                 }
@@ -581,6 +595,22 @@ public sealed unsafe partial class LuaRuntime
             var value = keyType == TypeString
                 ? FindValue(l, isStatic ? data.StaticByKey : data.InstanceByKey, isStatic ? data.StaticByName : data.InstanceByName)
                 : null;
+            if (value is null && !isStatic && keyType == TypeString && ReadHostObject(l, 1) is IDictionary dictionary)
+            {
+                var valueType = dictionary.GetType().IsGenericType ? dictionary.GetType().GetGenericArguments()[^1] : typeof(object);
+                var key = ReadString(l, 2)!;
+                if (lua_type(l, 3) == TypeNil)
+                {
+                    dictionary.Remove(key);
+                }
+                else
+                {
+                    dictionary[key] = ReadAs(l, 3, valueType);
+                }
+
+                return 0;
+            }
+
             if (value is null)
             {
                 RaiseFromMetamethod(l, $"{path} has no member named '{ReadString(l, 2) ?? TypeName(keyType)}' that scripts can set");

@@ -172,46 +172,4 @@ public sealed unsafe partial class LuaRuntime
             throw new InvalidOperationException("wrap: " + ReadString(l, -1));
         }
     }
-
-    /// <summary>Makes a metamethod's failure raise in the script: arms the one-shot hook with the message.</summary>
-    internal void RaiseFromMetamethod(IntPtr l, string message)
-    {
-        int top = lua_gettop(l);
-        lua_rawgeti(l, RegistryIndex, _prepareRef);
-        PushStringValue(l, message);
-        PCall(l, 1, 0, 0);
-        lua_settop(l, top);
-        lua_rawgeti(l, RegistryIndex, _sethookRef);
-        lua_rawgeti(l, RegistryIndex, _raiserRef);
-        PushStringValue(l, "");
-        lua_pushinteger(l, 1);
-        PCall(l, 3, 0, 0);
-        lua_settop(l, top);
-        _armed = true;
-    }
-
-    /// <summary>After a call from C#: an armed hook that never fired means the error never reached a script; report it here.</summary>
-    private void CheckArmed(IntPtr l, int top = -1)
-    {
-        if (!_armed)
-        {
-            return;
-        }
-
-        _armed = false;
-        int before = lua_gettop(l);
-        lua_rawgeti(l, RegistryIndex, _disarmRef);
-        string? message = null;
-        if (PCall(l, 0, 1, 0) == StatusOk)
-        {
-            message = ReadString(l, -1);
-        }
-
-        lua_settop(l, before);
-        if (message != null && top >= 0)
-        {
-            lua_settop(l, top);
-            throw new LuaScriptException(message, "");
-        }
-    }
 }

@@ -19,14 +19,7 @@ public sealed unsafe partial class LuaRuntime
     private static readonly ConcurrentDictionary<Type, TypeSpec> s_specs = new();
 
     private readonly (IntPtr Pointer, string? Value, byte[]? Bytes)[] _strings = new (IntPtr, string?, byte[]?)[StringCacheSize];
-    private readonly Dictionary<object, int> _handleOf = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<int> _freeHandles = new();
-    private object?[] _objects = new object?[64];
     private object? _self;
-    private int _nextHandle = 1;
-
-    /// <summary>The number of host objects scripts currently hold (for leak checks).</summary>
-    public int HeldObjectCount => _nextHandle - 1 - _freeHandles.Count;
 
     // --- primitive readers and pushers (used by compiled invokers) ---
 
@@ -300,40 +293,6 @@ public sealed unsafe partial class LuaRuntime
         Pop(l, 1);
     }
 
-    private int AllocateHandle(object value)
-    {
-        int handle = _freeHandles.Count > 0 ? _freeHandles.Pop() : _nextHandle++;
-        if (handle >= _objects.Length)
-        {
-            Array.Resize(ref _objects, _objects.Length * 2);
-        }
-
-        _objects[handle] = value;
-        return handle;
-    }
-
-    internal void FreeHandle(long handle)
-    {
-        if (handle <= 0 || handle >= _objects.Length)
-        {
-            return;
-        }
-
-        var value = _objects[handle];
-        if (value is null)
-        {
-            return;
-        }
-
-        _objects[handle] = null;
-        if (_handleOf.TryGetValue(value, out int current) && current == handle)
-        {
-            _handleOf.Remove(value);
-        }
-
-        _freeHandles.Push((int)handle);
-    }
-
     internal bool IsNilValue(IntPtr l, int index)
     {
         int type = lua_type(l, index);
@@ -344,8 +303,6 @@ public sealed unsafe partial class LuaRuntime
 
         return type == TypeUserData && ReadHostObject(l, index) is { } obj && IsDestroyed(obj);
     }
-
-    internal static bool IsDestroyed(object obj) => DestroyedCheck?.Invoke(obj) ?? false;
 
     // --- untyped and general conversions ---
 

@@ -22,28 +22,15 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private const int GcCount = 3;
     private const int GcCountBytes = 4;
 
-    private static readonly object s_slotLock = new();
-    private static LuaRuntime?[] s_slots = new LuaRuntime?[16];
-
-    /// <summary>The light userdata a host function returns first when it failed; the script-side wrapper raises the message after it.</summary>
-    internal static readonly IntPtr ErrorMarker = (IntPtr)NativeMemory.Alloc(1);
-
     private readonly KeraLua.Lua _lua;
     private readonly int _slot;
-    private readonly ConcurrentQueue<int> _releasedRefs = new();
     private readonly List<string> _searchPaths = [];
-    private int _handlerRef;
     private int _resolveRef;
     private int _wrapRef;
     private int _prepareRef;
-    private int _raiserRef;
-    private int _sethookRef;
-    private int _disarmRef;
     private int _objectsRef;
     private int _factoryRef;
-    private bool _armed;
     private bool _closed;
-    private Exception? _lastHostException;
 
     /// <summary>Creates a state with the standard libraries, and registers the binding's tables when one is given.</summary>
     public LuaRuntime(LuaBinding? binding = null)
@@ -64,14 +51,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// such an object as nil through <c>IsNil(obj)</c> and <c>==</c> between host objects.
     /// </summary>
     public static Func<object, bool>? DestroyedCheck { get; set; }
-
-    /// <summary>
-    /// Receives the errors of script functions that the host calls through delegates (callbacks
-    /// made with "Action", "Func_bool", ... or from a function passed for a delegate parameter).
-    /// When set, such an error is handed here and the delegate returns a neutral value, so a broken
-    /// script callback never unwinds the host code that called it; when null, the error is thrown.
-    /// </summary>
-    public Action<LuaScriptException>? CallbackErrorHandler { get; set; }
 
     /// <summary>The binding this runtime registered.</summary>
     public LuaBinding Binding { get; }
@@ -134,6 +113,25 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         var path = FindScript(fileName) ?? throw new LuaScriptException($"cannot find script '{fileName}'", "");
         var bytes = File.ReadAllBytes(path);
         return RunBuffer(bytes, "@" + path, []);
+    }
+
+    /// <summary>Compiles a chunk without running it; answers null when it loads, else Lua's message (a syntax error, with the chunk name and line).</summary>
+    public string? CheckChunk(byte[] bytes, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        EnsureOpen();
+        var l = ActiveState;
+        int top = lua_gettop(l);
+        var name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        int status;
+        fixed (byte* buffer = bytes)
+        fixed (byte* namePtr = name)
+        {
+            status = luaL_loadbufferx(l, buffer, (nuint)bytes.Length, namePtr, null);
+        }
+        var message = status == StatusOk ? null : ReadString(l, -1) ?? "cannot load " + chunkName;
+        lua_settop(l, top);
+        return message;
     }
 
     /// <summary>Finds the file a script name stands for, or null.</summary>
@@ -239,37 +237,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     internal void EnsureOpen() => ObjectDisposedException.ThrowIf(_closed, this);
 
-    internal static LuaRuntime? FromCode(long code)
-    {
-        var slots = s_slots;
-        int slot = (int)(code >> 32);
-        return (uint)slot < (uint)slots.Length ? slots[slot] : null;
-    }
-
-    /// <summary>Queues a registry reference to be freed on the runtime's thread (finalisers run elsewhere).</summary>
-    internal void QueueRelease(int reference)
-    {
-        if (!_closed)
-        {
-            _releasedRefs.Enqueue(reference);
-        }
-    }
-
-    internal void Release(int reference)
-    {
-        if (!_closed && reference > 0)
-        {
-            luaL_unref(MainState, RegistryIndex, reference);
-        }
-    }
-
-    internal LuaFunctionRef NewFunctionRef(IntPtr l, int index)
-    {
-        var identity = lua_topointer(l, index);
-        lua_pushvalue(l, index);
-        return new LuaFunctionRef(this, luaL_ref(l, RegistryIndex), identity);
-    }
-
     /// <summary>Pushes the message handler and the function of a call from C#; returns the stack top before them.</summary>
     internal int BeginCall(IntPtr l, int functionRef)
     {
@@ -310,24 +277,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
         lua_settop(l, top);
         return results;
-    }
-
-    private static int TakeSlot(LuaRuntime runtime)
-    {
-        lock (s_slotLock)
-        {
-            int slot = Array.IndexOf(s_slots, null, 1);
-            if (slot < 0)
-            {
-                slot = s_slots.Length;
-                var grown = new LuaRuntime?[s_slots.Length * 2];
-                Array.Copy(s_slots, grown, s_slots.Length);
-                s_slots = grown;
-            }
-
-            s_slots[slot] = runtime;
-            return slot;
-        }
     }
 
     private object?[] RunBuffer(byte[] bytes, string chunkName, object?[] args)
@@ -373,37 +322,5 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
 
         return true;
-    }
-
-    private LuaScriptException ReadError(IntPtr l, int index)
-    {
-        // The message handler turns every error into { message, traceback }.
-        string message;
-        string traceback = "";
-        if (lua_type(l, index) == TypeTable)
-        {
-            lua_rawgeti(l, index, 1);
-            message = ReadString(l, -1) ?? "error";
-            lua_rawgeti(l, index - 1, 2);
-            traceback = (ReadString(l, -1) ?? "").Trim('\n');
-            Pop(l, 2);
-        }
-        else
-        {
-            message = ReadString(l, index) ?? "error object is not a string";
-        }
-
-        var inner = _lastHostException is { } host && message.Contains(host.Message, StringComparison.Ordinal) ? host : null;
-        _lastHostException = null;
-        return new LuaScriptException(message, traceback, inner);
-    }
-
-    /// <summary>Frees references whose C# side was collected without being released.</summary>
-    private void DrainReleased()
-    {
-        while (_releasedRefs.TryDequeue(out var reference))
-        {
-            Release(reference);
-        }
     }
 }

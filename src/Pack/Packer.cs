@@ -304,39 +304,8 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
     }
 
     /// <summary>Returns the first dependency cycle found (first bundle repeated at the end), or null.</summary>
-    internal static List<string>? FindCycle(IReadOnlyDictionary<string, IReadOnlyList<string>> graph)
-    {
-        var state = new Dictionary<string, int>(StringComparer.Ordinal);
-        var path = new List<string>();
-        List<string>? Visit(string node)
-        {
-            state[node] = 1;
-            path.Add(node);
-            foreach (var next in graph.TryGetValue(node, out var deps) ? deps : [])
-            {
-                var s = state.GetValueOrDefault(next);
-                if (s == 1)
-                {
-                    return [.. path.Skip(path.IndexOf(next)), next];
-                }
-                if (s == 0 && Visit(next) is { } found)
-                {
-                    return found;
-                }
-            }
-            path.RemoveAt(path.Count - 1);
-            state[node] = 2;
-            return null;
-        }
-        foreach (var node in graph.Keys.Order(StringComparer.Ordinal))
-        {
-            if (state.GetValueOrDefault(node) == 0 && Visit(node) is { } cycle)
-            {
-                return cycle;
-            }
-        }
-        return null;
-    }
+    internal static List<string>? FindCycle(IReadOnlyDictionary<string, IReadOnlyList<string>> graph) =>
+        DependencyGraph.FindCycle(graph.Keys.Order(StringComparer.Ordinal), node => graph.TryGetValue(node, out var dependencies) ? dependencies : []);
 
     private static HashSet<string> LaunchClosure(SortedDictionary<string, BuiltBundle> bundles)
     {

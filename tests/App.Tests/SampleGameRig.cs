@@ -14,6 +14,7 @@ public sealed class SampleGameRig : IDisposable
 {
     public SampleGameRig(ProductContent content, string dataFolder)
     {
+        Harness = new EngineHarness(dataFolder);
         var settings = HostSettings.Load(Path.Combine(content.PackageContent, ProductContent.SettingsFileName));
         HostSettings.Apply(settings);
         Server = EmbeddedServer.Start(content, settings, 0);
@@ -26,7 +27,6 @@ public sealed class SampleGameRig : IDisposable
         DesktopOptions.AutoConsent = true;
         AppConst.EnableLog = true;
 
-        Harness = new EngineHarness(dataFolder);
         Harness.Engine.Paths.ApplicationDataPath = content.ContentDir;
         Harness.Engine.Paths.StreamingAssetsPath = content.PackageContent;
         Facade.ClearInstance();
@@ -59,11 +59,20 @@ public sealed class SampleGameRig : IDisposable
         return Logged(text);
     }
 
-    /// <summary>Clicks the object of a name (an active one), as the pointer would.</summary>
+    /// <summary>Clicks the object of a name (an active one), as the pointer would: every enabled pointer handler on it hears the click.</summary>
     public void Click(string name)
     {
         var go = Harness.Engine.FindObject(name) ?? throw new InvalidOperationException($"no active object named {name}\n{Describe()}");
-        ((Quillmarsh.UI.Events.IUIPointerHandler)go.GetComponent<Quillmarsh.UI.Events.UIEventListener>()!).OnUIClick();
+        var handlers = go.Components.Where(c => c.Enabled).OfType<Quillmarsh.UI.Events.IUIPointerHandler>().ToArray();
+        if (handlers.Length == 0)
+        {
+            throw new InvalidOperationException($"{name} has nothing that hears a click\n{Describe()}");
+        }
+
+        foreach (var handler in handlers)
+        {
+            handler.OnUIClick();
+        }
     }
 
     /// <summary>Draws frames in memory from now on, with the system's fonts, so <see cref="Screenshot"/> can read them back.</summary>
@@ -85,6 +94,16 @@ public sealed class SampleGameRig : IDisposable
         int w = Harness.Engine.Device.ScreenWidth, h = Harness.Engine.Device.ScreenHeight;
         var pixels = _device!.ReadPixels(null, new Quillmarsh.Engine.Rendering.RectInt(0, 0, w, h));
         File.WriteAllBytes(file, Quillmarsh.Engine.Rendering.PngCodec.Encode(pixels, w, h, withAlpha: false));
+    }
+
+    /// <summary>Reads a pixel of the last frame drawn, (0, 0) the top-left corner of the screen.</summary>
+    public Quillmarsh.Engine.Color32 Pixel(int x, int yFromTop)
+    {
+        int w = Harness.Engine.Device.ScreenWidth, h = Harness.Engine.Device.ScreenHeight;
+        var pixels = _device!.ReadPixels(null, new Quillmarsh.Engine.Rendering.RectInt(0, 0, w, h));
+        // The rows come bottom first.
+        int o = ((h - 1 - yFromTop) * w + x) * 4;
+        return new Quillmarsh.Engine.Color32(pixels[o], pixels[o + 1], pixels[o + 2], pixels[o + 3]);
     }
 
     public string Describe() => $"state {Manager?.State}; " + string.Join("\n", Harness.Messages.Select(m => m.Level + " " + m.Text).TakeLast(60));

@@ -74,10 +74,11 @@ public sealed class SampleGameTests : IDisposable
 
         rig.Click("Shop");
         Assert.True(rig.RunUntilLogged("ShopCtrl: shop shown", 5), rig.Describe());
+        int coins = rig.Harness.Engine.Settings.GetInt("Quillmarsh.Coins", 0);
         rig.Click("Buy_crystal");
         Assert.True(rig.RunUntilLogged("Script Bridge on purchase succeed: ", 5), rig.Describe());
         rig.Harness.Step(2);
-        Assert.Equal(1200, rig.Harness.Engine.Settings.GetInt("Quillmarsh.Coins", 0));
+        Assert.Equal(coins + 1200, rig.Harness.Engine.Settings.GetInt("Quillmarsh.Coins", 0));
         if (shots is not null)
         {
             rig.DrawFrames();
@@ -98,7 +99,8 @@ public sealed class SampleGameTests : IDisposable
         Assert.Equal("Settings", rig.Harness.Engine.FindObject("Title")!.GetComponentInChildren<Quillmarsh.UI.Widgets.UILabel>()!.Text);
         if (shots is not null)
         {
-            rig.Harness.Step(2);
+            // Past the panel's opening tween.
+            rig.Harness.Step(20);
             rig.Screenshot(Path.Combine(shots, "settings.png"));
         }
         rig.Click("Close");

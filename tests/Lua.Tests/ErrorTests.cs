@@ -45,10 +45,10 @@ public class ErrorTests
     }
 
     [Theory]
-    [InlineData("Box.Twice('x')", "bad argument #1 to Box.Twice (integer expected, got string)")]
+    [InlineData("Box.Twice('x')", "bad argument #1 'n' to Box.Twice (integer expected, got string)")]
     [InlineData("Box.Pick(true)", "bad arguments to Box.Pick(boolean): expected (integer) or (number) or (string)")]
     [InlineData("Box.New():Add({})", "bad arguments to Box:Add(table): expected (integer) or (integer, integer)")]
-    [InlineData("Box.Distance(Point2.New(), Box.New())", "bad argument #2 to Box.Distance (Point2 expected, got userdata)")]
+    [InlineData("Box.Distance(Point2.New(), Box.New())", "bad argument #2 'b' to Box.Distance (Point2 expected, got userdata)")]
     [InlineData("local b = Box.New() b.Add(1)", "Box:Add must be called on a Box object (use ':')")]
     [InlineData("Box.New():Add(1, 2, 3)", "bad arguments to Box:Add(number, number, number): expected (integer) or (integer, integer)")]
     [InlineData("Box.Kind = 'x'", "Box.Kind is read-only")]

@@ -24,6 +24,11 @@ UIKit.Types = {
     PanelManager = function() return typeOf("Quillmarsh.Host.assets.PanelManager", "Quillmarsh.Host") end,
     ResourceManager = function() return typeOf("Quillmarsh.Host.assets.ResourceManager", "Quillmarsh.Host") end,
     SoundManager = function() return typeOf("Quillmarsh.Framework.Managers.SoundManager", "Quillmarsh.Framework") end,
+    AudioSource = function() return typeOf("Quillmarsh.Engine.Audio.AudioSource", "Quillmarsh.Engine") end,
+    UIToggle = function() return typeOf("Quillmarsh.UI.Controls.UIToggle", "Quillmarsh.UI") end,
+    UISlider = function() return typeOf("Quillmarsh.UI.Controls.UISlider", "Quillmarsh.UI") end,
+    TweenScale = function() return typeOf("Quillmarsh.UI.Tweens.TweenScale", "Quillmarsh.UI") end,
+    TweenAlpha = function() return typeOf("Quillmarsh.UI.Tweens.TweenAlpha", "Quillmarsh.UI") end,
 }
 
 -- The component of a type on an object (nil when it has none).
@@ -153,6 +158,69 @@ function UIKit.Button(behaviour, parent, atlas, name, caption, x, y, w, h, prima
         end)
     end
     return s, label
+end
+
+-- An on/off switch 200 x 56: the outlined box, the accent box shown while on, and its text.
+-- onChange(on) runs after each click; returns the toggle.
+function UIKit.Toggle(parent, atlas, name, x, y, on, caption, onChange, depth)
+    depth = depth or 2
+    local box = UIKit.Sprite(parent, atlas, "button_line", x, y, 200, 56, depth)
+    box.SceneObject.Name = name
+    local lit = UIKit.Sprite(box.SceneObject, atlas, "button", 0, 0, 200, 56, depth + 1, UIKit.Colors.Accent)
+    local label = UIKit.Label(box.SceneObject, caption(on), UIKit.Sizes.Button, UIKit.Colors.Primary, 0, 0, 176, depth + 2)
+    Util.AddComponent(box.SceneObject, "Quillmarsh.UI", "Events.UICollider")
+    local toggle = box.SceneObject:AddComponent(UIKit.Types.UIToggle())
+    toggle.ActiveSprite = lit
+    toggle:SetSilently(on)
+    label.Color = on and UIKit.Colors.Dark or UIKit.Colors.Primary
+    toggle.OnChanged = function(value)
+        label.Text = caption(value)
+        label.Color = value and UIKit.Colors.Dark or UIKit.Colors.Primary
+        if SoundSystem ~= nil then SoundSystem.PlaySoundOfName("click") end
+        onChange(value)
+    end
+    return toggle, label
+end
+
+-- A slider w x 18 with a round knob; onChange(value) runs as it is dragged; returns the slider.
+function UIKit.Slider(parent, atlas, name, x, y, w, value, onChange, depth)
+    depth = depth or 2
+    local go = UIKit.Child(parent, name, x, y)
+    local track = Util.AddComponent(go, "Quillmarsh.UI", "Widgets.UISprite")
+    track.Atlas = atlas
+    track.SpriteName = "bar"
+    track.Type = UISpriteType.Sliced
+    track.Pivot = UIPivot.Left
+    track:SetDimensions(w, 18)
+    track.Depth = depth
+    track.Color = UIKit.Colors.Track
+    local fill = UIKit.Sprite(go, atlas, "bar", 0, 0, w, 18, depth + 1, UIKit.Colors.Accent, UIPivot.Left)
+    local knob = UIKit.Sprite(go, atlas, "circle", 0, 0, 36, 36, depth + 2, UIKit.Colors.Primary)
+    Util.AddComponent(go, "Quillmarsh.UI", "Events.UICollider")
+    local slider = go:AddComponent(UIKit.Types.UISlider())
+    slider.FullLength = w
+    slider.Foreground = fill
+    slider.Thumb = knob.Transform
+    slider.Value = value
+    slider.OnChanged = onChange
+    return slider
+end
+
+-- Opens a panel's box with a little spring and a fade-in.
+function UIKit.TweenIn(box, panelGo)
+    box.Transform.LocalScale = Vector3.New(0.85, 0.85, 1)
+    local grow = TweenScale.Begin(box, 0.22, Vector3.New(1, 1, 1))
+    grow.Method = UITweenMethod.BackOut
+    local fade = TweenAlpha.Begin(panelGo, 0.18, 1)
+    fade.From = 0
+    fade.Value = 0
+end
+
+-- Closes a panel with the reverse of TweenIn, then destroys it.
+function UIKit.TweenOut(box, panelGo)
+    local shrink = TweenScale.Begin(box, 0.16, Vector3.New(0.85, 0.85, 1))
+    shrink.Method = UITweenMethod.EaseIn
+    TweenAlpha.Begin(panelGo, 0.16, 0).OnFinished = function() EngineObject.Destroy(panelGo) end
 end
 
 -- A progress bar 560 x 18: the track and the accent fill; returns a setter of the fraction.

@@ -14,6 +14,9 @@ Game = { time = 0, frames = 0, coins = 0 }
 
 local T = LocalizationManager.Get
 local COINS_KEY = "Quillmarsh.Coins"
+local START_COINS = 1000                       -- a new captain's purse
+local DAILY_KEY = "Quillmarsh.DailyReward"     -- the day the last daily reward was given
+local DAILY_COINS = 100
 local LOG_ENTRIES = 40
 
 function Game.Start(host, onShown)
@@ -21,7 +24,7 @@ function Game.Start(host, onShown)
     Game.onShown = onShown
     Game.panels = UIKit.Get(host, "PanelManager")
     Game.resources = UIKit.Get(host, "ResourceManager")
-    Game.coins = EngineLoop.Current.Settings:GetInt(COINS_KEY, 0)
+    Game.coins = EngineLoop.Current.Settings:GetInt(COINS_KEY, START_COINS)
     SoundSystem.Init(host)
     Game.panels:CreatePanel("main", "Main", true, true, true, Game.OnMainPanel)
 end
@@ -66,13 +69,15 @@ function Game.OnMainPanel(ctrlName, panel)
     local _, settingsLabel = UIKit.Button(b, panel, atlas, "Settings", "", x, -56, 320, 64, false, function() SettingsCtrl.Open() end)
     LocalizationManager.Bind(settingsLabel, "settings")
     local _, quitLabel = UIKit.Button(b, panel, atlas, "Quit", "", x, -144, 320, 64, false, Game.AskQuit)
-    UIKit.Button(b, panel, atlas, "Home", HomeCtrl.Text("homeButton"), x, 208, 320, 64, true, function() HomeCtrl.Open() end)
+    local _, homeLabel = UIKit.Button(b, panel, atlas, "Home", HomeCtrl.Text("homeButton"), x, 208, 320, 64, true, function() HomeCtrl.Open() end)
+    Game.homeLabel = homeLabel
     LocalizationManager.Bind(quitLabel, "quit")
 
     -- A message line at the bottom, for what just happened.
     Game.toast = UIKit.Label(panel, "", UIKit.Sizes.Caption, UIKit.Colors.Confirm, 0, -322, 1100, 3)
 
     Util.Log("Game: main screen shown")
+    Game.GiveDailyReward()
     if Game.onShown ~= nil then Game.onShown() end
     HomeCtrl.ReopenIfLeftOpen()
 end
@@ -138,7 +143,22 @@ function Game.OnLanguageChanged()
     for _, row in pairs(Game.logRows or {}) do
         if row.index ~= nil then Game.FillLogRow(row, row.index) end
     end
-    if ChannelHelper.loggedIn then Game.badge.Text = T("welcome") end
+    if Game.homeLabel ~= nil then Game.homeLabel.Text = HomeCtrl.Text("homeButton") end
+    Game.ShowLogin()
+end
+
+-- The login button and the captain's badge as the login stands (the mark survives a change of language).
+function Game.ShowLogin()
+    if Game.loginLabel == nil then return end
+    if ChannelHelper.loggedIn then
+        Game.badge.Text = T("welcome")
+        Game.badge.Color = UIKit.Colors.Confirm
+        Game.loginLabel.Text = "✓ " .. T("login")
+    else
+        Game.badge.Text = T("guest")
+        Game.badge.Color = UIKit.Colors.Secondary
+        Game.loginLabel.Text = T("login")
+    end
 end
 
 function Game.Toast(text, color)
@@ -156,15 +176,10 @@ end
 
 function Game.OnLogin(ok)
     if Game.loginLabel == nil then return end
+    Game.ShowLogin()
     if ok then
-        Game.badge.Text = T("welcome")
-        Game.badge.Color = UIKit.Colors.Confirm
-        Game.loginLabel.Text = "✓ " .. T("login")
         Game.Toast(T("welcome"))
     else
-        Game.badge.Text = T("guest")
-        Game.badge.Color = UIKit.Colors.Secondary
-        Game.loginLabel.Text = T("login")
         Game.Toast(T("loginFailed"), UIKit.Colors.Refuse)
     end
 end
@@ -173,11 +188,29 @@ function Game.AddCoins(n)
     Game.coins = Game.coins + n
     EngineLoop.Current.Settings:SetInt(COINS_KEY, Game.coins)
     if Game.coinLabel ~= nil then Game.coinLabel.Text = tostring(Game.coins) end
+    HomeCtrl.OnCoins(Game.coins)
+end
+
+-- Once a day (by the device's calendar), the first visit of the main screen brings a few coins.
+function Game.GiveDailyReward()
+    local settings = EngineLoop.Current.Settings
+    local today = os.date("%Y-%m-%d")
+    if settings:GetString(DAILY_KEY, "") == today then return end
+    settings:SetString(DAILY_KEY, today)
+    Game.AddCoins(DAILY_COINS)
+    Util.Log("Game: daily reward " .. DAILY_COINS)
+    Game.Toast(T("daily", DAILY_COINS))
 end
 
 function Game.OnPurchased(product, ok)
     if ok and product ~= nil then
-        Game.AddCoins(product.coins)
+        -- A decoration is the decoration; the rest are coins.
+        if product.decoration ~= nil then
+            HomeShop.GiveDecoration(product.decoration)
+            Util.Log("Game: got the decoration " .. product.decoration)
+        else
+            Game.AddCoins(product.coins)
+        end
         SoundSystem.PlaySoundOfName("buy")
         Game.Toast(T("bought", product.name[LocalizationManager.Index()]))
     else
@@ -189,10 +222,7 @@ end
 function Game.AskQuit()
     if Game.quitDialog ~= nil then return end
     Game.quitDialog = UIKit.Dialog(Game.behaviour, Game.main, Game.Atlas(), T("quitTitle"), T("quitText"), {
-        { name = "Stay", caption = T("stay"), primary = false, onClick = function()
-            EngineObject.Destroy(Game.quitDialog)
-            Game.quitDialog = nil
-        end },
+        { name = "Stay", caption = T("stay"), primary = false, onClick = Game.CloseQuitDialog },
         { name = "QuitNow", caption = T("quit"), primary = true, onClick = function() Game.Quit() end },
     })
 end
@@ -221,6 +251,30 @@ function Game.Update(dt, udt)
     end
     ShopCtrl.Update(udt)
     HomeCtrl.Update(udt)
+    if Input.GetKeyDown(KeyCode.Escape) then Game.OnEscape() end
+end
+
+-- Esc closes the topmost panel; on the main screen it asks whether to quit (and a second Esc stays).
+function Game.OnEscape()
+    if Game.quitDialog ~= nil then
+        Game.CloseQuitDialog()
+    elseif SettingsCtrl.panel ~= nil then
+        SettingsCtrl.Close()
+    elseif ShopCtrl.panel ~= nil then
+        ShopCtrl.Close()
+    elseif HomeCtrl.root ~= nil then
+        HomeCtrl.OnEscape()
+    else
+        Game.AskQuit()
+        return
+    end
+    Util.Log("Game: Esc closed a panel")
+end
+
+function Game.CloseQuitDialog()
+    if Game.quitDialog == nil then return end
+    EngineObject.Destroy(Game.quitDialog)
+    Game.quitDialog = nil
 end
 
 function Game.OnApplicationPause(paused)

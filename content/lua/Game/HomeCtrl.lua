@@ -12,6 +12,7 @@ require("Game/Home/HomeRoom")
 require("Game/Home/HomeCatalogue")
 require("Game/Home/HomeDrag")
 require("Game/Home/HomeSave")
+require("Game/Home/HomeShop")
 
 HomeCtrl = {}
 local D = HomeDefs
@@ -65,6 +66,8 @@ function HomeCtrl.OnPanel(ctrlName, panel)
     HomeCtrl.hint = UIKit.Label(panel, T("homeHint"), UIKit.Sizes.Caption, UIKit.Colors.Secondary, -608, 284, 760, 2, UIPivot.Left)
     HomeCtrl.status = UIKit.Label(panel, "", UIKit.Sizes.Body, UIKit.Colors.Confirm, -608, -322, 860, 3, UIPivot.Left)
     HomeCtrl.status.SceneObject.Name = "HomeStatus"
+    HomeCtrl.coinsLabel = UIKit.Label(panel, T("coins", Game.coins), UIKit.Sizes.Body, UIKit.Colors.Accent, 200, 320, 200, 2, UIPivot.Left)
+    HomeCtrl.coinsLabel.SceneObject.Name = "HomeCoins"
 
     local _, turn = UIKit.Button(b, panel, atlas, "Turn", T("turn"), 472, -136, 256, 64, true, function() HomeCtrl.TurnSelected() end)
     HomeCtrl.turnLabel = turn
@@ -113,6 +116,8 @@ function HomeCtrl.RemoveSelected()
         return
     end
     HomeRoom.Remove(item)
+    HomeShop.Stow(item.kind)
+    HomeCatalogue.Refresh()
     Util.Log("Home: stowed a " .. item.kind.id)
     HomeCtrl.Say(T("stowed", D.NameOf(item.kind)), UIKit.Colors.Secondary)
     HomeSave.Save()
@@ -157,8 +162,24 @@ function HomeCtrl.Close()
     if HomeCtrl.cat ~= nil then EngineObject.Destroy(HomeCtrl.cat) end
     if HomeCtrl.panel ~= nil then EngineObject.Destroy(HomeCtrl.panel) end
     HomeCtrl.root, HomeCtrl.panel, HomeCtrl.cat, HomeCtrl.catSofa, HomeCtrl.selected = nil, nil, nil, nil, nil
+    HomeCtrl.coinsLabel, HomeCtrl.cards = nil, nil
     Game.main:SetActive(true)
     Game.stars = HomeCtrl.stars
+end
+
+-- The coins changed (a piece paid for, a purchase in the shop).
+function HomeCtrl.OnCoins(coins)
+    if HomeCtrl.coinsLabel ~= nil and HomeCtrl.root ~= nil then HomeCtrl.coinsLabel.Text = T("coins", coins) end
+end
+
+-- Esc in the cabin: a dialog over it closes first, then the cabin itself.
+function HomeCtrl.OnEscape()
+    if HomeCtrl.damagedDialog ~= nil then
+        EngineObject.Destroy(HomeCtrl.damagedDialog)
+        HomeCtrl.damagedDialog = nil
+    else
+        HomeCtrl.Close()
+    end
 end
 
 -- Opens the cabin at start when the player left the game in it.

@@ -5,7 +5,7 @@ IAPManager.Products = {
     { id = "coins_small", icon = "icon_coin", name = { "一袋星币", "Bag of coins", "一袋星幣" }, desc = { "500 星币，装满小口袋", "500 star coins for the pocket", "500 星幣，裝滿小口袋" }, price = "¥6", coins = 500 },
     { id = "crystal", icon = "icon_crystal", name = { "能量水晶", "Energy crystal", "能量水晶" }, desc = { "让引擎多跑一光年", "Runs the engine one more light year", "讓引擎多跑一光年" }, price = "¥12", coins = 1200 },
     { id = "rocket", icon = "icon_rocket", name = { "小火箭", "Little rocket", "小火箭" }, desc = { "带你去隔壁星球串门", "Visit the neighbour planet", "帶你去隔壁星球串門" }, price = "¥30", coins = 3000 },
-    { id = "planet", icon = "icon_planet", name = { "紫色星球", "Purple planet", "紫色星球" }, desc = { "挂在舷窗外的装饰", "A decoration outside the porthole", "掛在舷窗外的裝飾" }, price = "¥68", coins = 6800 },
+    { id = "planet", icon = "icon_planet", name = { "紫色星球", "Purple planet", "紫色星球" }, desc = { "挂在舷窗外的装饰", "A decoration outside the porthole", "掛在舷窗外的裝飾" }, price = "¥68", decoration = "planet" },
 }
 
 function IAPManager.Buy(product)

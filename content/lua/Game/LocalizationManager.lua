@@ -22,6 +22,7 @@ local texts = {
     settingsTitle = { "设置", "Settings", "設定" },
     language = { "语言", "Language", "語言" },
     sound = { "声音", "Sound", "聲音" },
+    volume = { "音量", "Volume", "音量" },
     notifications = { "通知", "Notifications", "通知" },
     on = { "开", "On", "開" },
     off = { "关", "Off", "關" },
@@ -33,14 +34,15 @@ local texts = {
     quitText = { "你的进度已经保存。", "Your progress is saved.", "你的進度已經保存。" },
     stay = { "留下", "Stay", "留下" },
     coins = { "星币", "Star coins", "星幣" },
+    daily = { "每日奖励：%d 星币", "Daily reward: %d coins", "每日獎勵：%d 星幣" },
 }
 
 local logEntries = {
-    { "第 %d 天：飞船穿过了一片彩色星云。", "Day %d: the ship crossed a coloured nebula." },
-    { "第 %d 天：厨房的咖啡机又唱起了歌。", "Day %d: the galley's coffee machine sang again." },
-    { "第 %d 天：发现一颗会眨眼的小行星。", "Day %d: found an asteroid that winks." },
-    { "第 %d 天：给舱内的绿植浇了水。", "Day %d: watered the cabin's plants." },
-    { "第 %d 天：收到来自怪咖星的明信片。", "Day %d: a postcard came from the quirky star." },
+    { "第 %d 天：飞船穿过了一片彩色星云。", "Day %d: the ship crossed a coloured nebula.", "第 %d 天：飛船穿過了一片彩色星雲。" },
+    { "第 %d 天：厨房的咖啡机又唱起了歌。", "Day %d: the galley's coffee machine sang again.", "第 %d 天：廚房的咖啡機又唱起了歌。" },
+    { "第 %d 天：发现一颗会眨眼的小行星。", "Day %d: found an asteroid that winks.", "第 %d 天：發現一顆會眨眼的小行星。" },
+    { "第 %d 天：给舱内的绿植浇了水。", "Day %d: watered the cabin's plants.", "第 %d 天：給艙內的綠植澆了水。" },
+    { "第 %d 天：收到来自怪咖星的明信片。", "Day %d: a postcard came from the quirky star.", "第 %d 天：收到來自怪咖星的明信片。" },
 }
 
 -- The player's choice: the stored "Language" that Global.SetLanguage writes (Global.GetLanguage
@@ -65,8 +67,7 @@ end
 
 function LocalizationManager.LogEntry(n)
     local entry = logEntries[(n - 1) % #logEntries + 1]
-    local index = LocalizationManager.Index() == 2 and 2 or 1
-    return string.format(entry[index], n)
+    return string.format(entry[LocalizationManager.Index()] or entry[2], n)
 end
 
 -- Called by LuaLocalize: sets the label on the object to the text of its key.

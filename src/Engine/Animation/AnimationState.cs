@@ -45,6 +45,9 @@ public sealed class AnimationState
     /// <summary>Raised for every named event of any track, after the entry's own event: one subscription hears the whole animation.</summary>
     public event Action<AnimationTrackEntry, string>? Event;
 
+    /// <summary>Adds a handler of every track's named events, for code that cannot subscribe to events (the scripts).</summary>
+    public void AddEventListener(Action<AnimationTrackEntry, string> listener) => Event += listener;
+
     /// <summary>Advances every track by a time, raising the events passed and the completions reached.</summary>
     public void Update(float deltaTime)
     {

@@ -34,6 +34,12 @@ public sealed class AnimationTrackEntry
     /// <summary>Raised when the playing time passes one of the clip's named events.</summary>
     public event Action<AnimationTrackEntry, string>? Event;
 
+    /// <summary>Adds a handler of the completion, for code that cannot subscribe to events (the scripts).</summary>
+    public void AddCompleteListener(Action<AnimationTrackEntry> listener) => Complete += listener;
+
+    /// <summary>Adds a handler of the named events, for code that cannot subscribe to events (the scripts).</summary>
+    public void AddEventListener(Action<AnimationTrackEntry, string> listener) => Event += listener;
+
     internal void RaiseComplete() => Complete?.Invoke(this);
 
     internal void RaiseEvent(string name) => Event?.Invoke(this, name);

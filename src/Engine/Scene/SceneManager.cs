@@ -12,6 +12,7 @@ public sealed class SceneManager
     private readonly Dictionary<int, (string Name, Action<EngineLoop> Build)> _byIndex = new();
     private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
     private SceneInfo? _pending;
+    private readonly List<SceneLoadOperation> _loading = [];
 
     internal SceneManager(EngineLoop engine)
     {
@@ -72,6 +73,63 @@ public sealed class SceneManager
         return true;
     }
 
+    /// <summary>Starts loading the scene with the name over the next frames; null (and a log line) when none is registered.</summary>
+    public SceneLoadOperation? LoadSceneAsync(string name)
+    {
+        if (name is null || !_byName.TryGetValue(name, out int index))
+        {
+            _engine.Log.Error($"no scene is registered under the name '{name}'");
+            return null;
+        }
+        return StartLoad(new SceneInfo(index, name));
+    }
+
+    /// <summary>Starts loading the scene with the build index over the next frames; null (and a log line) when none is registered.</summary>
+    public SceneLoadOperation? LoadSceneAsync(int buildIndex)
+    {
+        if (!_byIndex.TryGetValue(buildIndex, out var entry))
+        {
+            _engine.Log.Error($"no scene is registered under build index {buildIndex}");
+            return null;
+        }
+        return StartLoad(new SceneInfo(buildIndex, entry.Name));
+    }
+
+    private SceneLoadOperation StartLoad(SceneInfo scene)
+    {
+        var operation = new SceneLoadOperation(scene);
+        _loading.Add(operation);
+        return operation;
+    }
+
+    private void AdvanceLoads()
+    {
+        if (_loading.Count == 0)
+        {
+            return;
+        }
+        foreach (var operation in _loading.ToArray())
+        {
+            operation.FramesLeft--;
+            operation.Progress = operation.FramesLeft <= 0 ? 1f : 0.5f;
+            if (operation.FramesLeft > 0)
+            {
+                continue;
+            }
+            _loading.Remove(operation);
+            Load(operation.Scene);
+            operation.IsDone = true;
+            try
+            {
+                operation.Completed?.Invoke(operation);
+            }
+            catch (Exception e)
+            {
+                _engine.Log.Exception(e);
+            }
+        }
+    }
+
     private void Request(SceneInfo scene)
     {
         if (_engine.IsInFrame)
@@ -86,6 +144,7 @@ public sealed class SceneManager
     /// <summary>Performs a load asked for during the frame; the loop calls it at the end of the frame.</summary>
     internal void RunPendingLoad()
     {
+        AdvanceLoads();
         if (_pending is { } scene)
         {
             _pending = null;

@@ -4,7 +4,7 @@ namespace Quillmarsh.Framework.Core;
 /// <remarks>One controller for the whole process, shared by every facade until <see cref="ClearInstance"/>.</remarks>
 public sealed class Controller
 {
-    private static Controller? s_instance;
+    private static Controller? s_instance { get => ControllerValues.Of.s_instance; set => ControllerValues.Of.s_instance = value; }
 
     private readonly Dictionary<string, Type> _commands = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<IView>> _views = new(StringComparer.Ordinal);
@@ -98,5 +98,13 @@ public sealed class Controller
 
             view.OnMessage(message);
         }
+    }
+
+    // The values behind the static names above, one set per engine.
+    private sealed class ControllerValues
+    {
+        public static ControllerValues Of => PerEngine<ControllerValues>.Current;
+
+        public Controller? s_instance;
     }
 }

@@ -11,10 +11,10 @@ namespace Quillmarsh.Framework.Core;
 /// </remarks>
 public abstract class Facade
 {
-    private static Facade? s_instance;
-    private static readonly Dictionary<string, Component> s_managers = new(StringComparer.Ordinal);
-    private static readonly List<string> s_order = [];
-    private static SceneObject? s_managerHost;
+    private static Facade? s_instance { get => FacadeValues.Of.s_instance; set => FacadeValues.Of.s_instance = value; }
+    private static Dictionary<string, Component> s_managers => FacadeValues.Of.s_managers;
+    private static List<string> s_order => FacadeValues.Of.s_order;
+    private static SceneObject? s_managerHost { get => FacadeValues.Of.s_managerHost; set => FacadeValues.Of.s_managerHost = value; }
 
     /// <summary>The facade in use, or null when none was made since the last <see cref="ClearInstance"/>.</summary>
     public static Facade? Current => s_instance;
@@ -137,4 +137,15 @@ public abstract class Facade
 
     /// <summary>The names registered so far, in registration order.</summary>
     public IReadOnlyList<string> ManagerNames => s_order.ToArray();
+
+    // The values behind the static names above, one set per engine.
+    private sealed class FacadeValues
+    {
+        public static FacadeValues Of => PerEngine<FacadeValues>.Current;
+
+        public Facade? s_instance;
+        public readonly Dictionary<string, Component> s_managers = new(StringComparer.Ordinal);
+        public readonly List<string> s_order = [];
+        public SceneObject? s_managerHost;
+    }
 }

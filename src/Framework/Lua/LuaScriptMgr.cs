@@ -94,13 +94,33 @@ public sealed class LuaScriptMgr : Base
     private LuaFunctionRef? _lateUpdateBeat;
 
     /// <summary>Makes the binding the state registers; set once by the host before start-up.</summary>
-    public static Func<LuaBinding>? BindingFactory { get; set; }
+    public static Func<LuaBinding>? BindingFactory { get => HookValues.Of.BindingFactory; set => HookValues.Of.BindingFactory = value; }
 
     /// <summary>Gives the scripts folder (the data folder's "lua" folder); set once by the host before start-up.</summary>
-    public static Func<string>? ScriptFolderProvider { get; set; }
+    public static Func<string>? ScriptFolderProvider { get => HookValues.Of.ScriptFolderProvider; set => HookValues.Of.ScriptFolderProvider = value; }
 
     /// <summary>The running Lua state, or null before <see cref="InitStart"/> and after <see cref="Close"/>.</summary>
     public LuaRuntime? Runtime { get; private set; }
+
+    /// <summary>The text of the first script failure since the last <see cref="TakeError"/> (the state not starting, a file missing or failing to load or run), or "".</summary>
+    public string LastError { get; private set; } = "";
+
+    /// <summary>Answers <see cref="LastError"/> and clears it, so a later failure is seen afresh.</summary>
+    public string TakeError()
+    {
+        var error = LastError;
+        LastError = "";
+        return error;
+    }
+
+    private void Record(string error)
+    {
+        Engine.Log.Error(error);
+        if (LastError.Length == 0)
+        {
+            LastError = error;
+        }
+    }
 
     /// <summary>The folder the scripts are run from, once started.</summary>
     public string? ScriptFolder { get; private set; }
@@ -116,33 +136,50 @@ public sealed class LuaScriptMgr : Base
         var folder = ScriptFolderProvider?.Invoke();
         if (string.IsNullOrEmpty(folder))
         {
-            Engine.Log.Error("LuaScriptMgr: no scripts folder is configured");
+            Record("LuaScriptMgr: no scripts folder is configured");
             return;
         }
 
+        StartWith(BindingFactory?.Invoke(), folder);
+    }
+
+    /// <summary>
+    /// Starts the Lua state with a binding on a scripts folder: the beats, the runtime's utilities
+    /// (<c>class</c>, <c>Event</c>, <c>Coroutine</c>, <c>Timer</c>, <c>FrameTimer</c>, <c>Json</c>),
+    /// then "Main.lua" and its <c>Main</c>; a second call does nothing.
+    /// </summary>
+    public void StartWith(LuaBinding? binding, string folder)
+    {
+        if (Runtime is { IsOpen: true })
+        {
+            return;
+        }
+
+        ArgumentException.ThrowIfNullOrEmpty(folder);
         try
         {
-            Runtime = new LuaRuntime(BindingFactory?.Invoke())
-            {
-                CallbackErrorHandler = ex => Engine.Log.Error("Lua callback: " + ex.Message + (ex.LuaTraceback.Length > 0 ? "\n" + ex.LuaTraceback : "")),
-            };
+            var runtime = new LuaRuntime(binding) { ErrorLog = line => Engine.Log.Error(line) };
+            // Host delegates made from script functions log and go on: their callers are engine code.
+            runtime.CallbackErrorHandler = ex => ScriptCall.Log(runtime, "Lua callback", ex);
+            Runtime = runtime;
             Directory.CreateDirectory(folder);
             Runtime.AddSearchPath(folder);
             ScriptFolder = Runtime.SearchPaths[0];
             var beats = Runtime.DoString(BeatChunk, "=beats");
             _updateBeat = beats[0] as LuaFunctionRef;
             _lateUpdateBeat = beats[1] as LuaFunctionRef;
+            RunUtilities(Runtime);
         }
         catch (Exception ex) when (ex is LuaScriptException or LuaBindingException or IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Error("LuaScriptMgr: the Lua state did not start: " + ex.Message);
+            Record("LuaScriptMgr: the Lua state did not start: " + ex.Message);
             Close();
             return;
         }
 
         if (Runtime.FindScript(MainScript) == null)
         {
-            Engine.Log.Error($"LuaScriptMgr: {MainScript} is missing from {ScriptFolder}");
+            Record($"LuaScriptMgr: {MainScript} is missing from {ScriptFolder}");
             return;
         }
 
@@ -156,7 +193,11 @@ public sealed class LuaScriptMgr : Base
     public object?[]? DoFile(string fileName) => Guard("DoFile " + fileName, rt => rt.DoFile(fileName));
 
     /// <summary>Calls a script function by dotted name; its results, or null when it is missing or failed.</summary>
-    public object?[]? CallFunction(string functionName, params object?[] args) => Guard("CallFunction " + functionName, rt => rt.Call(functionName, args));
+    public object?[]? CallFunction(string functionName, params object?[] args) => Call(OnScriptError.LogAndGoOn, functionName, args);
+
+    /// <summary>Calls a script function by dotted name with the error policy the caller chose; its results, or null when it is missing (or failed and was logged).</summary>
+    public object?[]? Call(OnScriptError policy, string functionName, params object?[] args) =>
+        Runtime is { IsOpen: true } rt ? ScriptCall.Get(policy, rt, "LuaScriptMgr CallFunction " + functionName, () => rt.Call(functionName, args), null) : null;
 
     /// <summary>Keeps a reference to a script function by dotted name, or null.</summary>
     public LuaFunctionRef? GetLuaFunction(string functionName) => Runtime is { IsOpen: true } rt ? rt.GetFunction(functionName) : null;
@@ -199,24 +240,36 @@ public sealed class LuaScriptMgr : Base
             return;
         }
 
-        try
+        var time = Engine.Time;
+        var errors = ScriptCall.Get(OnScriptError.LogAndGoOn, Runtime, "LuaScriptMgr",
+            () => withTimes ? beat.Invoke<float, float, object>(time.DeltaTime, time.UnscaledDeltaTime) : beat.Invoke<object>(), null);
+        if (errors is LuaTableRef list)
         {
-            var time = Engine.Time;
-            var errors = withTimes ? beat.Invoke<float, float, object>(time.DeltaTime, time.UnscaledDeltaTime) : beat.Invoke<object>();
-            if (errors is LuaTableRef list)
+            using (list)
             {
-                using (list)
+                for (int i = 1; i <= list.Length; i++)
                 {
-                    for (int i = 1; i <= list.Length; i++)
-                    {
-                        Engine.Log.Error(list[i] as string ?? "beat listener failed");
-                    }
+                    Engine.Log.Error(list[i] as string ?? "beat listener failed");
                 }
             }
         }
-        catch (LuaScriptException ex)
+    }
+
+    /// <summary>The runtime's utility scripts, in the order they run.</summary>
+    public static IReadOnlyList<string> UtilityScripts { get; } = typeof(LuaScriptMgr).Assembly.GetManifestResourceNames()
+        .Where(n => n.StartsWith(UtilityPrefix, StringComparison.Ordinal))
+        .Order(StringComparer.Ordinal)
+        .ToArray();
+
+    private const string UtilityPrefix = "LuaUtilities/";
+
+    private static void RunUtilities(LuaRuntime runtime)
+    {
+        foreach (var name in UtilityScripts)
         {
-            Engine.Log.Error("LuaScriptMgr: " + ex.Message + "\n" + ex.LuaTraceback);
+            using var stream = typeof(LuaScriptMgr).Assembly.GetManifestResourceStream(name)!;
+            using var reader = new StreamReader(stream);
+            runtime.DoString(reader.ReadToEnd(), "@" + name);
         }
     }
 
@@ -229,12 +282,22 @@ public sealed class LuaScriptMgr : Base
 
         try
         {
-            return action(rt);
+            return ScriptCall.Get(OnScriptError.ReportToCaller, rt, "LuaScriptMgr " + what, () => action(rt), null);
         }
         catch (LuaScriptException ex)
         {
-            Engine.Log.Error($"LuaScriptMgr {what}: {ex.Message}" + (ex.LuaTraceback.Length > 0 ? "\n" + ex.LuaTraceback : ""));
+            // Logged the one way script errors are, and kept for whoever asks what went wrong.
+            Record(ScriptCall.Describe("LuaScriptMgr " + what, ex));
             return null;
         }
+    }
+
+    // The values behind the static names above, one set per engine.
+    private sealed class HookValues
+    {
+        public static HookValues Of => PerEngine<HookValues>.Current;
+
+        public Func<LuaBinding>? BindingFactory;
+        public Func<string>? ScriptFolderProvider;
     }
 }

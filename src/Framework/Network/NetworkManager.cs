@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Quillmarsh.Framework.Core;
+using Quillmarsh.Lua;
 
 namespace Quillmarsh.Framework.Network;
 
@@ -37,7 +38,7 @@ public sealed class NetworkManager : Base
 
     /// <summary>Calls the script function "Network.func" with the arguments; its results, or null without a Lua VM or such a function.</summary>
     public object?[]? CallMethod(string func, params object?[] args) =>
-        LuaManager?.CallFunction(FrameworkNames.NetworkScriptTable + "." + func, args);
+        LuaManager?.Call(OnScriptError.LogAndGoOn, FrameworkNames.NetworkScriptTable + "." + func, args);
 
     /// <summary>Closes any connection and connects to a host and port; the outcome arrives as Connect or Exception.</summary>
     public void SendConnect(string host, int port)

@@ -6,7 +6,7 @@ namespace Quillmarsh.Framework.Network;
 public sealed class SocketCommand : ICommand
 {
     /// <summary>Receives (event code or message id, payload); the Lua side installs its network module here.</summary>
-    public static Action<int, ByteBuffer>? Handler { get; set; }
+    public static Action<int, ByteBuffer>? Handler { get => CommandValues.Of.Handler; set => CommandValues.Of.Handler = value; }
 
     /// <inheritdoc/>
     public void Execute(IMessage message)
@@ -15,5 +15,13 @@ public sealed class SocketCommand : ICommand
         {
             Handler?.Invoke(pair.Key, pair.Value);
         }
+    }
+
+    // The values behind the static names above, one set per engine.
+    private sealed class CommandValues
+    {
+        public static CommandValues Of => PerEngine<CommandValues>.Current;
+
+        public Action<int, ByteBuffer>? Handler;
     }
 }

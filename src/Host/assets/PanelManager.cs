@@ -3,7 +3,6 @@ using System.Numerics;
 using Quillmarsh.Engine.Assets;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Engine.Tasks;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 using Quillmarsh.UI;
 

@@ -3,7 +3,6 @@ using Quillmarsh.Engine.Assets;
 using Quillmarsh.Engine.Audio;
 using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Formats;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.assets;

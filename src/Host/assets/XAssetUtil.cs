@@ -1,3 +1,4 @@
+using Quillmarsh.Host.util;
 namespace Quillmarsh.Host.assets;
 
 /// <summary>The asset system's development-mode switch and its names; nothing reads them at run time.</summary>
@@ -10,5 +11,13 @@ public static class XAssetUtil
     public const string DEV_MODE_KEY = "XASSET_DEVMODE";
 
     /// <summary>Whether assets would be read from the source folders instead of bundles (off).</summary>
-    public static bool IsDevMode { get; set; }
+    public static bool IsDevMode { get => DevModeValues.Of.IsDevMode; set => DevModeValues.Of.IsDevMode = value; }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class DevModeValues
+    {
+        public static DevModeValues Of => HostContext.Current.Part<DevModeValues>();
+
+        public bool IsDevMode;
+    }
 }

@@ -254,6 +254,10 @@ public class XLoadProvider : IXLoadProvider
         // discards its own result when it completes.
         var path = BundlePath(bundleName);
         var bundle = path is null ? null : LoadBundleFile(path);
+        if (bundle is null && path is not null)
+        {
+            ReportIfDamaged(path);
+        }
         data.SetComplete(bundle);
         return bundle;
     }
@@ -300,6 +304,10 @@ public class XLoadProvider : IXLoadProvider
                 return;
             }
             settled = true;
+            if (request.Bundle is null)
+            {
+                ReportIfDamaged(path);
+            }
             SettleAsyncLoad(bundleName, data, request.Bundle);
         }
         request.Completed += Settle;
@@ -354,6 +362,15 @@ public class XLoadProvider : IXLoadProvider
         }
     }
 
+    /// <summary>A bundle file that is there but does not open is damaged; a missing one is only absent.</summary>
+    private static void ReportIfDamaged(string path)
+    {
+        if (File.Exists(path))
+        {
+            DamagedFiles.Report(path, "the bundle does not open");
+        }
+    }
+
     /// <summary>Returns the bundle's file under the resource root, or null when the name would lead outside it.</summary>
     private string? BundlePath(string bundleName)
     {
@@ -381,40 +398,6 @@ public class XLoadProvider : IXLoadProvider
     private static List<string>? FindCycle(XAssetDescription description)
     {
         var graph = description.GetBundleOfDependencies();
-        var state = new Dictionary<string, int>(StringComparer.Ordinal);
-        var path = new List<string>();
-
-        List<string>? Visit(string node)
-        {
-            state[node] = 1;
-            path.Add(node);
-            if (graph.TryGetValue(node, out var dependencies))
-            {
-                foreach (var next in dependencies)
-                {
-                    var seen = state.GetValueOrDefault(next);
-                    if (seen == 1)
-                    {
-                        return [.. path.Skip(path.IndexOf(next)), next];
-                    }
-                    if (seen == 0 && Visit(next) is { } found)
-                    {
-                        return found;
-                    }
-                }
-            }
-            path.RemoveAt(path.Count - 1);
-            state[node] = 2;
-            return null;
-        }
-
-        foreach (var node in graph.Keys)
-        {
-            if (state.GetValueOrDefault(node) == 0 && Visit(node) is { } cycle)
-            {
-                return cycle;
-            }
-        }
-        return null;
+        return DependencyGraph.FindCycle(graph.Keys, node => graph.TryGetValue(node, out var dependencies) ? dependencies : []);
     }
 }

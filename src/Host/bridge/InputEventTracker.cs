@@ -49,7 +49,8 @@ public sealed class InputEventTracker : Component
         var text = _input?.Value ?? "";
         foreach (var listener in _eventListeners.Snapshot())
         {
-            listener.Run(SceneObject, text);
+            // A failing listener ends the report: the error reaches the engine, which logs it.
+            ScriptCall.Run(OnScriptError.ReportToCaller, listener, "input event", f => f.Run(SceneObject, text));
         }
     }
 

@@ -30,7 +30,7 @@ public sealed class LuaBehaviour : Base
             throw new InvalidOperationException($"LuaBehaviour.AddClick: {go.Name} already has a click function");
         }
         var owner = SceneObject;
-        UIEventListener.Get(go).OnClick = clicked => luafunc.Run(owner, clicked);
+        UIEventListener.Get(go).OnClick = clicked => ScriptCall.Run(OnScriptError.LogAndGoOn, luafunc, "click on " + go.Name, f => f.Run(owner, clicked));
     }
 
     /// <summary>Removes and releases the click registration of go.</summary>
@@ -58,8 +58,8 @@ public sealed class LuaBehaviour : Base
         }
         var owner = SceneObject;
         var listener = UIEventListener.Get(go);
-        listener.OnPress = (pressed, state) => luafunc.Call(owner, pressed, state, false);
-        listener.OnLongPress = pressedObject => luafunc.Call(owner, pressedObject, true, true);
+        listener.OnPress = (pressed, state) => ScriptCall.Run(OnScriptError.LogAndGoOn, luafunc, "press on " + go.Name, f => f.Call(owner, pressed, state, false));
+        listener.OnLongPress = pressedObject => ScriptCall.Run(OnScriptError.LogAndGoOn, luafunc, "long press on " + go.Name, f => f.Call(owner, pressedObject, true, true));
     }
 
     /// <summary>Removes and releases the press registration of go.</summary>

@@ -42,7 +42,7 @@ namespace Quillmarsh.Host.bridge;
 /// listed here is reachable; a name listed that the class does not have fails the build of the
 /// binding, at start-up and in the tests.
 /// </remarks>
-public static class LuaBinder
+public static partial class LuaBinder
 {
     /// <summary>The module table of the framework group.</summary>
     public const string HostModule = "LuaHost";
@@ -52,7 +52,9 @@ public static class LuaBinder
     {
         var b = new LuaBinding { MemberFilter = memberFilter };
         PlatformClasses(b);
+        ScriptPlatformClasses(b);
         GameUIClasses(b);
+        ControlClasses(b);
         HomeGameClasses(b);
         RootClasses(b);
         ComponentClasses(b);
@@ -86,7 +88,8 @@ public static class LuaBinder
             .Constructor()
             .Properties(ReadOnly, "Transform", "ActiveSelf", "ActiveInHierarchy")
             .Property("Layer", ReadWrite)
-            .Methods("SetActive", "GetComponent", "KeepAcrossSceneLoads");
+            .Property("SurvivesSceneLoads", ReadOnly)
+            .Methods("SetActive", "GetComponent", "KeepAcrossSceneLoads", "Clone", "AddComponent", "SendMessage");
         b.Class<Transform>("Transform")
             .Properties(ReadOnly, "SceneObject", "ChildCount", "Root")
             .Properties(ReadWrite, "Parent", "LocalPosition", "LocalScale", "LocalAngle", "Position", "Angle")
@@ -285,14 +288,14 @@ public static class LuaBinder
         b.Class<System.Numerics.Vector4>("Vector4").Constructor().Fields(ReadWrite, "X", "Y", "Z", "W");
         b.Class<EngineLoop>("EngineLoop")
             .Methods("Quit", "FindObject")
-            .Properties(ReadOnly, "Time", "Settings", "Device")
+            .Properties(ReadOnly, "Time", "Settings", "Device", "Scenes", "IsPaused", "IsQuitting")
             .Property("Current", ReadOnly);
         b.Class<Time>("Time")
-            .Properties(ReadOnly, "DeltaTime", "UnscaledDeltaTime", "TimeSinceStart", "RealTimeSinceStart", "FrameCount")
-            .Property("TimeScale", ReadWrite);
-        b.Class<StoredSettings>("StoredSettings").Methods("GetString", "SetString", "GetInt", "SetInt", "HasKey");
+            .Properties(ReadOnly, "DeltaTime", "UnscaledDeltaTime", "TimeSinceStart", "UnscaledTimeSinceStart", "RealTimeSinceStart", "FrameCount")
+            .Properties(ReadWrite, "TimeScale", "TargetFrameRate");
+        b.Class<StoredSettings>("StoredSettings").Methods("GetString", "SetString", "GetInt", "SetInt", "GetFloat", "SetFloat", "HasKey", "DeleteKey").Property("Keys", ReadOnly);
         b.Class<AudioClip>("AudioClip").Property("Length", ReadOnly);
-        b.Class<Texture>("Texture").Properties(ReadOnly, "Width", "Height");
+        b.Class<Texture>("Texture").Properties(ReadOnly, "Width", "Height").Property("Filter", ReadWrite);
 
         b.Class<UIAtlas>("UIAtlas").Method("GetSprite");
         b.Class<UIWidget>("UIWidget")
@@ -304,10 +307,11 @@ public static class LuaBinder
             .Properties(ReadOnly, "PrintedSize", "FinalFontSize");
         b.Class<UIPanel>("UIPanel")
             .Methods("GetViewSize", "SetDirty")
-            .Properties(ReadWrite, "Depth", "Alpha", "Clipping", "BaseClipRegion", "ClipOffset");
+            .Properties(ReadWrite, "Depth", "Alpha", "Clipping", "BaseClipRegion", "ClipOffset")
+            .Property("FinalClipRegion", ReadOnly);
         b.Class<UIRoot>("UIRoot").Method("UpdateScale").Properties(ReadWrite, "FitWidth", "FitHeight");
         b.Class<UIScrollView>("UIScrollView")
-            .Methods("ResetPosition", "RestrictWithinBounds", "MoveRelative")
+            .Methods("ResetPosition", "RestrictWithinBounds", "MoveRelative", "ConstrainOffset")
             .Properties(ReadWrite, "Movement", "RestrictWithinPanel", "DisableDragIfFits", "DragEffect")
             .Property("Panel", ReadOnly);
         b.Class<UIGrid>("UIGrid").Method("Reposition").Properties(ReadWrite, "Arrangement", "CellWidth", "CellHeight", "MaxPerLine");
@@ -319,7 +323,10 @@ public static class LuaBinder
         b.Class<UIEngineInput>("UIEngineInput").Constructor();
         b.Class<UIDefaultFont>("UIDefaultFont").Property("Instance", ReadOnly);
         b.Class<UIViewCamera>("UIViewCamera").Method("Create");
-        b.Class<Camera>("Camera").Properties(ReadWrite, "BackgroundColor", "Depth", "OrthographicSize", "IsMain", "ClearMode", "CullingMask").Method("ScreenToWorldPoint");
+        b.Class<Camera>("Camera")
+            .Properties(ReadWrite, "BackgroundColor", "Depth", "OrthographicSize", "IsMain", "ClearMode", "CullingMask", "Viewport", "Target")
+            .Methods("ScreenToWorldPoint", "WorldToScreenPoint", "SeesLayer", "Render")
+            .Property("Main", ReadOnly);
         b.Enum<CameraClear>("CameraClear");
 
         b.Enum<UIPivot>("UIPivot");
@@ -336,11 +343,14 @@ public static class LuaBinder
     // cabin's geometry, its cell map and its save file.
     private static void HomeGameClasses(LuaBinding b)
     {
-        b.Class<Sprite>("Sprite").Properties(ReadOnly, "Size", "Pivot", "PixelsPerUnit");
+        b.Class<Sprite>("Sprite").Constructor().Method("Whole").Properties(ReadOnly, "Size", "Pivot", "PixelsPerUnit", "Texture", "Rect", "Border");
         b.Class<SpriteRenderer>("SpriteRenderer")
             .Properties(ReadWrite, "Sprite", "Color", "FlipX", "SortingOrder", "SortingLayerName", "SharedMaterial");
         b.Class<SortingGroup>("SortingGroup").Properties(ReadWrite, "SortingOrder", "SortingLayerName");
-        b.Class<Material>("Material").Constructor().Methods("SetFloat", "SetInt", "GetInt");
+        b.Class<Material>("Material")
+            .Constructor()
+            .Methods("SetFloat", "SetInt", "GetInt", "GetFloat", "SetColor", "GetColor", "SetTexture", "GetTexture", "HasProperty")
+            .Properties(ReadWrite, "Shader", "MainTexture", "Color");
         b.Class(typeof(Quillmarsh.Engine.Input.Input), "Input")
             .Methods("GetKey", "GetKeyDown", "GetKeyUp", "GetMouseButton", "GetMouseButtonDown", "GetMouseButtonUp")
             .Properties(ReadOnly, "MousePosition", "MouseWheel");

@@ -15,7 +15,8 @@ public static class LuaBridge
     /// <summary>The host's binding, built once and shared by every Lua state of the process.</summary>
     public static LuaBinding Binding => s_binding.Value;
 
-    /// <summary>Sets the Lua VM manager's binding and folder, lets scripts see destroyed engine objects as nil, and gives the update driver its script side.</summary>
+    /// <summary>Sets the Lua VM manager's binding and folder (for the calling code's engine), lets scripts see destroyed engine objects as nil, and gives the update driver its script side.</summary>
+    /// <remarks>The program calls it in its composition root; the last two hooks are the same for every engine of the process.</remarks>
     public static void Install()
     {
         // Null until the start-up command has registered the Lua VM manager, as before.

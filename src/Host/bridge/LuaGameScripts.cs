@@ -3,6 +3,7 @@ using Quillmarsh.Framework.Lua;
 using Quillmarsh.Host.assets;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.update;
+using Quillmarsh.Lua;
 
 namespace Quillmarsh.Host.bridge;
 
@@ -27,7 +28,12 @@ public sealed class LuaGameScripts : IGameScripts
     public void DoFile(string fileName) => Lua()?.DoFile(fileName);
 
     /// <inheritdoc/>
-    public void Close() => Lua()?.Close();
+    public void Close()
+    {
+        Lua()?.Close();
+        _checker?.Close();
+        _checker = null;
+    }
 
     /// <inheritdoc/>
     public bool HasFunction(string table, string function)
@@ -37,7 +43,33 @@ public sealed class LuaGameScripts : IGameScripts
     }
 
     /// <inheritdoc/>
-    public void Call(string table, string function, params object?[] args) => Lua()?.CallFunction(table + "." + function, args);
+    /// <remarks>The update drivers cannot answer a script error: it is logged and the update goes on.</remarks>
+    public void Call(string table, string function, params object?[] args) => Lua()?.Call(OnScriptError.LogAndGoOn, table + "." + function, args);
+
+    /// <inheritdoc/>
+    public string TakeError() => Lua()?.TakeError() ?? "";
+
+    /// <inheritdoc/>
+    /// <remarks>A state of its own compiles the file, so the check works before the game's state starts and never touches it.</remarks>
+    public string CheckScript(string fullPath)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(fullPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+        if (_checker is not { IsOpen: true })
+        {
+            _checker = new LuaRuntime();
+        }
+        return _checker.CheckChunk(bytes, "@" + fullPath) ?? "";
+    }
+
+    private LuaRuntime? _checker;
 
     private static LuaScriptMgr? Lua() => Facade.Current?.GetManager<LuaScriptMgr>(ManagerName.Lua);
 }

@@ -55,28 +55,29 @@ public static class LuaHelper
     public static Action Action(LuaFunctionRef func)
     {
         ArgumentNullException.ThrowIfNull(func);
-        return () => func.Run();
+        return () => ScriptCall.Run(OnScriptError.LogAndGoOn, func, "Lua callback", f => f.Run());
     }
 
     /// <summary>Turns a script function into a UI event callback, called with the object of the event.</summary>
     public static UIEventListener.VoidDelegate VoidDelegate(LuaFunctionRef func)
     {
         ArgumentNullException.ThrowIfNull(func);
-        return go => func.Run(go);
+        return go => ScriptCall.Run(OnScriptError.LogAndGoOn, func, "Lua callback", f => f.Run(go));
     }
 
     /// <summary>Calls a script function with a block of bytes (a byte array on the script side).</summary>
     public static void OnCallLuaFunc(byte[] data, LuaFunctionRef func)
     {
         ArgumentNullException.ThrowIfNull(func);
-        func.Run(data ?? []);
+        // Called by a script: the error goes back to it.
+        ScriptCall.Run(OnScriptError.ReportToCaller, func, "OnCallLuaFunc", f => f.Run(data ?? []));
     }
 
     /// <summary>Calls a script function with a JSON text.</summary>
     public static void OnJsonCallFunc(string data, LuaFunctionRef func)
     {
         ArgumentNullException.ThrowIfNull(func);
-        func.Run(data ?? "");
+        ScriptCall.Run(OnScriptError.ReportToCaller, func, "OnJsonCallFunc", f => f.Run(data ?? ""));
     }
 
     private static T? Get<T>(string name)

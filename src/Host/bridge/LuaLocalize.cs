@@ -1,5 +1,6 @@
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Host.util;
+using Quillmarsh.Lua;
 
 namespace Quillmarsh.Host.bridge;
 
@@ -33,6 +34,6 @@ public sealed class LuaLocalize : Component
     {
         // A missing table or function is no error: the object keeps its text.
         using var doLocalize = Util.GetMethod("LocalizationManager", "DoLocalize");
-        doLocalize?.Run(SceneObject, key);
+        ScriptCall.Run(OnScriptError.LogAndGoOn, doLocalize, "LocalizationManager.DoLocalize", f => f.Run(SceneObject, key));
     }
 }

@@ -42,7 +42,8 @@ public sealed class RigEventTracker : Component
     {
         foreach (var listener in _eventListeners.Snapshot())
         {
-            listener.Run(name, SceneObject, data);
+            // A failing listener ends the report: the error reaches the engine, which logs it.
+            ScriptCall.Run(OnScriptError.ReportToCaller, listener, "animation event", f => f.Run(name, SceneObject, data));
         }
     }
 

@@ -1,5 +1,6 @@
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.util;
+using Quillmarsh.Lua;
 
 namespace Quillmarsh.Host.bridge;
 
@@ -9,7 +10,7 @@ namespace Quillmarsh.Host.bridge;
 public sealed partial class ScriptBridge
 {
     /// <summary>Finds a script function by table and name and gives a way to call it, or null; replaceable for tests.</summary>
-    internal static Func<string, string, Action<object?[]>?> FindScriptFunction { get; set; } = FindInLua;
+    internal static Func<string, string, Action<object?[]>?> FindScriptFunction { get => CallbackValues.Of.FindScriptFunction; set => CallbackValues.Of.FindScriptFunction = value; }
 
     /// <summary>The SDK is initialised: runs the callback stored by <see cref="InitChannelSDK"/>, every time.</summary>
     public void OnChannelSDKInited() => m_onComplete?.Invoke();
@@ -102,8 +103,17 @@ public sealed partial class ScriptBridge
         {
             using (reference)
             {
-                reference.Call(args);
+                // The Android side cannot answer a script error: it is logged and the device goes on.
+                ScriptCall.Run(OnScriptError.LogAndGoOn, reference, table + "." + function, f => f.Call(args));
             }
         };
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class CallbackValues
+    {
+        public static CallbackValues Of => HostContext.Current.Part<CallbackValues>();
+
+        public Func<string, string, Action<object?[]>?> FindScriptFunction = FindInLua;
     }
 }

@@ -8,6 +8,7 @@ using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.platform;
 using Quillmarsh.Host.shell;
+using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.bridge;
 
@@ -23,19 +24,19 @@ public sealed partial class ScriptBridge : Component
     /// <summary>The name of the scene object that carries the bridge; the Android side addresses its callbacks to it.</summary>
     public const string OBJECT_NAME = "ScriptBridge";
 
-    private static ScriptBridge? _instance;
-    private static bool m_channelSDKAlreadyCall;
-    private static Action? m_onComplete;
-    private static int _RequestPermissionOrder;
+    private static ScriptBridge? _instance { get => BridgeValues.Of._instance; set => BridgeValues.Of._instance = value; }
+    private static bool m_channelSDKAlreadyCall { get => BridgeValues.Of.m_channelSDKAlreadyCall; set => BridgeValues.Of.m_channelSDKAlreadyCall = value; }
+    private static Action? m_onComplete { get => BridgeValues.Of.m_onComplete; set => BridgeValues.Of.m_onComplete = value; }
+    private static int _RequestPermissionOrder { get => BridgeValues.Of._RequestPermissionOrder; set => BridgeValues.Of._RequestPermissionOrder = value; }
 
     /// <summary>The channel account's user id; written by the scripts.</summary>
-    public static string ChannelUid = "";
+    public static string ChannelUid { get => BridgeValues.Of.ChannelUid; set => BridgeValues.Of.ChannelUid = value; }
 
     /// <summary>The channel login token; written by the login-token callback.</summary>
-    public static string ChannelToken = "";
+    public static string ChannelToken { get => BridgeValues.Of.ChannelToken; set => BridgeValues.Of.ChannelToken = value; }
 
     /// <summary>Extra login data; written by the extend-data callback.</summary>
-    public static string ChannelExtendData = "";
+    public static string ChannelExtendData { get => BridgeValues.Of.ChannelExtendData; set => BridgeValues.Of.ChannelExtendData = value; }
 
     /// <summary>The key the consent files are encrypted with (16 characters, from the settings file).</summary>
     public static string EntryG => HostSettings.Current.EntryG;
@@ -224,7 +225,7 @@ public sealed partial class ScriptBridge : Component
     // ---- Screenshots ----
 
     /// <summary>How the screen is captured into a file of the persistent data folder; replaceable for tests.</summary>
-    internal static Action<EngineLoop, string> CaptureScreen { get; set; } = CaptureToPng;
+    internal static Action<EngineLoop, string> CaptureScreen { get => BridgeValues.Of.CaptureScreen; set => BridgeValues.Of.CaptureScreen = value; }
 
     /// <summary>Captures the screen into <paramref name="fileName"/> and hands it to the Android side to save in the gallery.</summary>
     /// <remarks>The name is a plain file name in the persistent data folder; one with a folder part is refused.</remarks>
@@ -269,9 +270,20 @@ public sealed partial class ScriptBridge : Component
 
     private static void Call(string method, params object?[] args) => AndroidActivity.Current?.Call(method, args);
 
-    private static T Ask<T>(string method, T fallback, params object?[] args)
+    private static T Ask<T>(string method, T fallback, params object?[] args) => AndroidActivity.Ask(method, fallback, args);
+
+    // The values behind the static names above, one set per host context.
+    private sealed class BridgeValues
     {
-        var activity = AndroidActivity.Current;
-        return activity is null ? fallback : activity.Call<T>(method, args);
+        public static BridgeValues Of => HostContext.Current.Part<BridgeValues>();
+
+        public ScriptBridge? _instance;
+        public bool m_channelSDKAlreadyCall;
+        public Action? m_onComplete;
+        public int _RequestPermissionOrder;
+        public string ChannelUid = "";
+        public string ChannelToken = "";
+        public string ChannelExtendData = "";
+        public Action<EngineLoop, string> CaptureScreen = CaptureToPng;
     }
 }

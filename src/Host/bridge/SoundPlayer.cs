@@ -1,5 +1,6 @@
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Host.util;
+using Quillmarsh.Lua;
 
 namespace Quillmarsh.Host.bridge;
 
@@ -10,6 +11,6 @@ public sealed class SoundPlayer : Component
     public void PlaySound(string soundName)
     {
         using var play = Util.GetMethod("SoundSystem", "PlaySoundOfName");
-        play?.Run(soundName);
+        ScriptCall.Run(OnScriptError.LogAndGoOn, play, "SoundSystem.PlaySoundOfName", f => f.Run(soundName));
     }
 }

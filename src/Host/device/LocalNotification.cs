@@ -5,7 +5,7 @@ namespace Quillmarsh.Host.device;
 /// <summary>The thin layer over the platform's notification service: channels, scheduled notifications, cancelling.</summary>
 public static class LocalNotification
 {
-    private static INotificationService? s_service;
+    private static INotificationService? s_service { get => NotificationValues.Of.s_service; set => NotificationValues.Of.s_service = value; }
 
     /// <summary>The notification service; by default the desktop one, keeping its schedule among the player's files.</summary>
     public static INotificationService Service
@@ -21,7 +21,7 @@ public static class LocalNotification
     }
 
     /// <summary>Gives the current clock's local time; replaceable for tests.</summary>
-    public static Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
+    public static Func<DateTime> LocalNow { get => NotificationValues.Of.LocalNow; set => NotificationValues.Of.LocalNow = value; }
 
     /// <summary>Forgets the service, so the next use opens the player's schedule anew.</summary>
     public static void Reset() => s_service = null;
@@ -46,4 +46,13 @@ public static class LocalNotification
 
     /// <summary>Cancels every notification of the application, shown or still scheduled.</summary>
     public static void CancelAllNotifications() => Service.CancelAll();
+
+    // The values behind the static names above, one set per host context.
+    private sealed class NotificationValues
+    {
+        public static NotificationValues Of => HostContext.Current.Part<NotificationValues>();
+
+        public INotificationService? s_service;
+        public Func<DateTime> LocalNow = static () => DateTime.Now;
+    }
 }

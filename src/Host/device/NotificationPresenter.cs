@@ -18,20 +18,35 @@ public sealed class NotificationPresenter : Component
     /// <summary>How long a banner stays, in seconds.</summary>
     public const float BannerSeconds = 5f;
 
-    private static UIAtlas? s_atlas;
+    private static UIAtlas? s_atlas { get => PresenterValues.Of.s_atlas; set => PresenterValues.Of.s_atlas = value; }
     private double _nextCheck;
     private SceneObject? _banner;
+    private SceneObject? _cameraObject;
     private double _bannerUntil;
 
     /// <summary>Raised for each notification shown.</summary>
     public static event Action<ScheduledNotification>? Shown;
+
+    /// <summary>The layer banners are drawn on, by a camera of their own over every other (the game's screens, the cabin's own cameras).</summary>
+    public const int BANNER_LAYER = 30;
+
+    /// <summary>The depth of the banners' camera: after every camera of the game.</summary>
+    public const float BANNER_CAMERA_DEPTH = 100f;
 
     /// <summary>Adds the presenter on an object of its own that lives for the whole run.</summary>
     public static NotificationPresenter Install(EngineLoop engine)
     {
         var go = new SceneObject(engine, "Notifications");
         go.KeepAcrossSceneLoads();
-        return go.AddComponent<NotificationPresenter>();
+        var cameraObject = new SceneObject(engine, "Notification Camera");
+        cameraObject.Transform.SetParent(go.Transform, false);
+        var camera = UIViewCamera.Create(cameraObject, BANNER_CAMERA_DEPTH, false);
+        camera.CullingMask = 1 << BANNER_LAYER;
+        // The camera draws only while a banner shows, so an idle screen costs no extra pass.
+        cameraObject.SetActive(false);
+        var presenter = go.AddComponent<NotificationPresenter>();
+        presenter._cameraObject = cameraObject;
+        return presenter;
     }
 
     /// <inheritdoc/>
@@ -42,6 +57,7 @@ public sealed class NotificationPresenter : Component
         {
             EngineObject.Destroy(_banner);
             _banner = null;
+            _cameraObject?.SetActive(false);
         }
         if (now < _nextCheck)
         {
@@ -67,7 +83,7 @@ public sealed class NotificationPresenter : Component
             EngineObject.Destroy(_banner);
         }
         s_atlas ??= new UIShapeAtlas().RoundedRect("toast", 16, UIColors.Hex("#2B3366", 0.96f), UIColors.Hex("#FFB347"), 2f).Build("notifications", 64);
-        var banner = new SceneObject(Engine, "NotificationBanner") { Layer = Layers.NameToLayer("UI") };
+        var banner = new SceneObject(Engine, "NotificationBanner") { Layer = BANNER_LAYER };
         banner.Transform.SetParent(Transform, false);
         var root = banner.AddComponent<UIRoot>();
         root.FitWidth = true;
@@ -84,12 +100,13 @@ public sealed class NotificationPresenter : Component
         Label(card, n.Text, 18, "#A9B0D0", -18);
         _banner = banner;
         _bannerUntil = now + BannerSeconds;
+        _cameraObject?.SetActive(true);
         Util.Log("notification shown: " + n.Title);
     }
 
     private SceneObject Child(SceneObject parent, string name, float x, float y)
     {
-        var go = new SceneObject(Engine, name);
+        var go = new SceneObject(Engine, name) { Layer = parent.Layer };
         go.Transform.SetParent(parent.Transform, false);
         go.Transform.LocalPosition = new Vector3(x, y, 0);
         return go;
@@ -105,5 +122,13 @@ public sealed class NotificationPresenter : Component
         label.SetDimensions(600, size + 8);
         label.Overflow = UIOverflow.ShrinkContent;
         label.Text = text;
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class PresenterValues
+    {
+        public static PresenterValues Of => HostContext.Current.Part<PresenterValues>();
+
+        public UIAtlas? s_atlas;
     }
 }

@@ -18,7 +18,7 @@ public enum HostLogLevel
 /// </remarks>
 public static class HostLog
 {
-    private static Action<HostLogLevel, string> s_sink = WriteToEngine;
+    private static Action<HostLogLevel, string> s_sink { get => SinkValues.Of.s_sink; set => SinkValues.Of.s_sink = value; }
 
     /// <summary>Replaces the destination of every host log line; null restores the default.</summary>
     public static Action<HostLogLevel, string> Sink
@@ -62,5 +62,13 @@ public static class HostLog
     private static void WriteToStandardError(HostLogLevel level, string message)
     {
         Console.Error.WriteLine(level == HostLogLevel.Info ? message : $"{level}: {message}");
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class SinkValues
+    {
+        public static SinkValues Of => HostContext.Current.Part<SinkValues>();
+
+        public Action<HostLogLevel, string> s_sink = WriteToEngine;
     }
 }

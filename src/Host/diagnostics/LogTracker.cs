@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Scene;
-using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.diagnostics;
 
@@ -14,13 +13,13 @@ namespace Quillmarsh.Host.diagnostics;
 /// </remarks>
 public sealed class LogTracker : Component
 {
-    private static string LOG_PATH = "error.log";
+    private static string LOG_PATH { get => TrackerValues.Of.LOG_PATH; set => TrackerValues.Of.LOG_PATH = value; }
 
     /// <summary>While false the handler ignores every message.</summary>
-    public static bool EnableTracker = true;
+    public static bool EnableTracker { get => TrackerValues.Of.EnableTracker; set => TrackerValues.Of.EnableTracker = value; }
 
     /// <summary>Size limit of the file in bytes: a record is appended below it, and the file starts over at or above it.</summary>
-    public static int MaxSize = 5120;
+    public static int MaxSize { get => TrackerValues.Of.MaxSize; set => TrackerValues.Of.MaxSize = value; }
 
     private static string FilePath => Path.Combine(HostEngine.Current.Paths.PersistentDataPath, LOG_PATH);
 
@@ -111,4 +110,14 @@ public sealed class LogTracker : Component
     }
 
     private static string DeviceModel() => "desktop " + RuntimeInformation.OSDescription.Trim();
+
+    // The values behind the static names above, one set per host context.
+    private sealed class TrackerValues
+    {
+        public static TrackerValues Of => HostContext.Current.Part<TrackerValues>();
+
+        public string LOG_PATH = "error.log";
+        public bool EnableTracker = true;
+        public int MaxSize = 5120;
+    }
 }

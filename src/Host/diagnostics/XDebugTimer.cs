@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.diagnostics;
 

@@ -7,14 +7,23 @@ namespace Quillmarsh.Host.home;
 /// <summary>Places a grid of one kind and size at its scene object's position and answers where its cells lie.</summary>
 public class HomeGrid : Component
 {
+    /// <summary>Which grid this is: the ground or one of the two walls.</summary>
     public HomeUtil.EnumGridType gridType = HomeUtil.EnumGridType.None;
+    /// <summary>Whether the editor draws the grid.</summary>
     public bool showGizmos = true;
+    /// <summary>The colour the grid lines are drawn in.</summary>
     public Color gridColor = Color.Black;
+    /// <summary>The colour the zones are drawn in.</summary>
     public Color rectColor = Color.White;
+    /// <summary>The number of columns.</summary>
     public int colCount;
+    /// <summary>The number of rows.</summary>
     public int rowCount;
+    /// <summary>Whether the whole grid is one zone when no zone is given.</summary>
     public bool autoFillZone = true;
+    /// <summary>The blocks of cells items may stand on.</summary>
     public List<HomeRect> zones = new();
+    /// <summary>The grid centre, in world units.</summary>
     public Vector2 center;
 
     /// <summary>Answers the facing the grid's footprint is drawn for; a plain grid faces East.</summary>

@@ -14,6 +14,7 @@ namespace Quillmarsh.Host.home;
 /// </remarks>
 public class HomeItem : HomeGrid
 {
+    /// <summary>The way the item faces.</summary>
     public EnumHomeItemFace face;
     public float m_minx;
     public float m_maxx;

@@ -5,6 +5,7 @@ namespace Quillmarsh.Host.home;
 /// <summary>A piece hung on a wall: faces East on wall 1 and EastMirror on wall 2.</summary>
 public class HomeItemForWall : HomeGrid
 {
+    /// <summary>The wall the item hangs on (East on wall 1, EastMirror on wall 2).</summary>
     public EnumHomeItemFace face = EnumHomeItemFace.East;
 
     protected override void OnWake()

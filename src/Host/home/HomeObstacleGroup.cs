@@ -7,8 +7,11 @@ namespace Quillmarsh.Host.home;
 /// <summary>Marks the one block of cells an obstacle group occupies and keeps its screen area.</summary>
 public class HomeObstacleGroup : Component
 {
+    /// <summary>Whether the editor draws the obstacle area.</summary>
     public bool showGizmos = true;
+    /// <summary>The colour the obstacle area is drawn in.</summary>
     public Color color = Color.White;
+    /// <summary>The cells the obstacles cover.</summary>
     public HomeRegion region = new();
     public float m_minx;
     public float m_maxx;

@@ -3,9 +3,13 @@ namespace Quillmarsh.Host.home;
 /// <summary>Describes a block of grid cells: its first column and row and its number of columns and rows.</summary>
 public struct HomeRect : IEquatable<HomeRect>
 {
+    /// <summary>The first column.</summary>
     public int x;
+    /// <summary>The first row.</summary>
     public int y;
+    /// <summary>The number of columns.</summary>
     public int w;
+    /// <summary>The number of rows.</summary>
     public int h;
 
     /// <summary>Creates the block of <paramref name="w"/> × <paramref name="h"/> cells starting at column <paramref name="x"/>, row <paramref name="y"/>.</summary>

@@ -24,9 +24,12 @@ public static partial class HomeUtil
     // that defines it, evaluated at run time in declaration order.
     public static readonly float s_fGroundGridW = 1.0f;
     public static readonly float s_fGroundGridH = 0.74f;
+    /// <summary>Half the width of a ground cell, in world units.</summary>
     public static readonly float s_fGroundGridHalfW = s_fGroundGridW * 0.5f;
+    /// <summary>Half the height of a ground cell, in world units.</summary>
     public static readonly float s_fGroundGridHalfH = s_fGroundGridH * 0.5f;
     public static readonly float s_fWallGridW = s_fGroundGridHalfW;
+    /// <summary>The height of a wall cell, in world units.</summary>
     public static readonly float s_fWallGridH = 0.8f;
     public static readonly float s_fWallGridHalfW = s_fWallGridW * 0.5f;
     public static readonly float s_fWallGridHalfH = s_fWallGridH * 0.5f;

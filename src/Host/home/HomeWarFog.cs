@@ -21,6 +21,7 @@ public class HomeWarFog : Component
     /// <summary>The material property holding the mask's width.</summary>
     public const string MaskMaxProperty = "_MaskMax";
 
+    /// <summary>The most light sources the fog clears at once.</summary>
     public int maxCount = 128;
     public Texture2D? texture;
 

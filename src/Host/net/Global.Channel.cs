@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Quillmarsh.Formats;
-using Quillmarsh.Host.bridge;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.platform;
 using Quillmarsh.Host.platform.Desktop;
@@ -32,7 +31,7 @@ public static partial class Global
         {
             return ChannelId;
         }
-        var sdkChannel = ScriptBridge.GetZellMootChannelId();
+        var sdkChannel = AndroidActivity.Ask("getChannelId", 0);
         return sdkChannel switch
         {
             (int)SorrelChannelId.OPPO => (int)SelfChannelId.ANDROID_OPPO,
@@ -54,7 +53,7 @@ public static partial class Global
         {
             return m_offical;
         }
-        var config = ScriptBridge.GetZellMootPrivacyConfig();
+        var config = AndroidActivity.Ask("getPrivacyConfig", "");
         try
         {
             var pages = JsonSerializer.Deserialize<PolicyUrlData>(config, s_policyJson);

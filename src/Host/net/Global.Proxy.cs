@@ -7,7 +7,7 @@ namespace Quillmarsh.Host.net;
 public static partial class Global
 {
     /// <summary>The proxy made from <see cref="GameProxyLink"/>; null when created with an empty link (or never read yet).</summary>
-    public static HttpProxy? _proxy;
+    public static HttpProxy? _proxy { get => ProxyValues.Of._proxy; set => ProxyValues.Of._proxy = value; }
 
     /// <summary>Gives the HTTP proxy: null while <see cref="UseProxy"/> is off or the link is empty.</summary>
     /// <remarks>Once made, the object stays in use even if the link changes later.</remarks>
@@ -32,4 +32,12 @@ public static partial class Global
 
     /// <summary>Gives the proxy for requests to a server when that server needs it, else null.</summary>
     public static HttpProxy? GetProxyOfHost(ServerType serverType) => ShouldUseProxy(serverType) ? proxy : null;
+
+    // The values behind the static names above, one set per host context.
+    private sealed class ProxyValues
+    {
+        public static ProxyValues Of => HostContext.Current.Part<ProxyValues>();
+
+        public HttpProxy? _proxy;
+    }
 }

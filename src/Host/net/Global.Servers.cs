@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Quillmarsh.Formats;
-using Quillmarsh.Host.shell;
+using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.net;
 
@@ -19,65 +19,65 @@ public static partial class Global
     public const string RESOURCE_SERVER_KEY = "ResourceServer";
 
     /// <summary>The gate's domain; starts as the production gate domain of the settings file.</summary>
-    public static string GateHost = "";
+    public static string GateHost { get => ServerValues.Of.GateHost; set => ServerValues.Of.GateHost = value; }
 
     /// <summary>Port of the gate; not used when 0 or less.</summary>
-    public static int GatePort = -1;
+    public static int GatePort { get => ServerValues.Of.GatePort; set => ServerValues.Of.GatePort = value; }
 
     /// <summary>Mode of the chosen server set: 3 production, 2 QA, 1 development.</summary>
-    public static int ProductMode = 3;
+    public static int ProductMode { get => ServerValues.Of.ProductMode; set => ServerValues.Of.ProductMode = value; }
 
     /// <summary>The game server's host, from the gate's answer.</summary>
-    public static string GameHost = "";
+    public static string GameHost { get => ServerValues.Of.GameHost; set => ServerValues.Of.GameHost = value; }
 
     /// <summary>Port of the game server; not used when 0 or less.</summary>
-    public static int GamePort = -1;
+    public static int GamePort { get => ServerValues.Of.GamePort; set => ServerValues.Of.GamePort = value; }
 
     /// <summary>Display label of the game host.</summary>
-    public static string GameHostName = "";
+    public static string GameHostName { get => ServerValues.Of.GameHostName; set => ServerValues.Of.GameHostName = value; }
 
     /// <summary>The resource server's host, from the gate's answer.</summary>
-    public static string ResourceHost = "";
+    public static string ResourceHost { get => ServerValues.Of.ResourceHost; set => ServerValues.Of.ResourceHost = value; }
 
     /// <summary>Path below the resource host, from the gate's answer.</summary>
-    public static string ResourcePostfix = "";
+    public static string ResourcePostfix { get => ServerValues.Of.ResourcePostfix; set => ServerValues.Of.ResourcePostfix = value; }
 
     /// <summary>Port of the resource server; 0 or less means the scheme's default.</summary>
     /// <remarks>The production resource server is a plain HTTPS host; a port is needed only for a development server on loopback.</remarks>
-    public static int ResourcePort = 0;
+    public static int ResourcePort { get => ServerValues.Of.ResourcePort; set => ServerValues.Of.ResourcePort = value; }
 
     /// <summary>How <see cref="GateAddress"/> was obtained.</summary>
-    public static NetworkAddressSource GateAddressSource = NetworkAddressSource.Unknown;
+    public static NetworkAddressSource GateAddressSource { get => ServerValues.Of.GateAddressSource; set => ServerValues.Of.GateAddressSource = value; }
 
     /// <summary>Address (IP, bracketed IPv6 or domain) at which the gate answers.</summary>
-    public static string GateAddress = "";
+    public static string GateAddress { get => ServerValues.Of.GateAddress; set => ServerValues.Of.GateAddress = value; }
 
     /// <summary>How <see cref="GameAddress"/> was obtained.</summary>
-    public static NetworkAddressSource GameAddressSource = NetworkAddressSource.Unknown;
+    public static NetworkAddressSource GameAddressSource { get => ServerValues.Of.GameAddressSource; set => ServerValues.Of.GameAddressSource = value; }
 
     /// <summary>Address at which the game server answers.</summary>
-    public static string GameAddress = "";
+    public static string GameAddress { get => ServerValues.Of.GameAddress; set => ServerValues.Of.GameAddress = value; }
 
     /// <summary>How <see cref="ResourceAddress"/> was obtained.</summary>
-    public static NetworkAddressSource ResourceAddressSource = NetworkAddressSource.Unknown;
+    public static NetworkAddressSource ResourceAddressSource { get => ServerValues.Of.ResourceAddressSource; set => ServerValues.Of.ResourceAddressSource = value; }
 
     /// <summary>Address at which the resource server answers.</summary>
-    public static string ResourceAddress = "";
+    public static string ResourceAddress { get => ServerValues.Of.ResourceAddress; set => ServerValues.Of.ResourceAddress = value; }
 
     /// <summary>Master switch of the proxy.</summary>
-    public static bool UseProxy = true;
+    public static bool UseProxy { get => ServerValues.Of.UseProxy; set => ServerValues.Of.UseProxy = value; }
 
     /// <summary>Key string offered to the scripts; the host stores nothing under it.</summary>
     public static string EDITOR_SERVER_NAME_KEY = "EDITOR_SERVER_NAME_KEY";
 
     /// <summary>The presets, filled by <see cref="InitServerAddressData"/>; null before.</summary>
-    public static Dictionary<EnumServerName, ServerAddressData>? serverAddressDatas;
+    public static Dictionary<EnumServerName, ServerAddressData>? serverAddressDatas { get => ServerValues.Of.serverAddressDatas; set => ServerValues.Of.serverAddressDatas = value; }
 
     // Preset hosts from the settings file; the presets' ports and modes are fixed.
-    private static string s_qaGateHost = "";
-    private static string s_devGateHost = "";
-    private static string s_onyxGameHost = "";
-    private static string s_distributeGateHost = "";
+    private static string s_qaGateHost { get => ServerValues.Of.s_qaGateHost; set => ServerValues.Of.s_qaGateHost = value; }
+    private static string s_devGateHost { get => ServerValues.Of.s_devGateHost; set => ServerValues.Of.s_devGateHost = value; }
+    private static string s_onyxGameHost { get => ServerValues.Of.s_onyxGameHost; set => ServerValues.Of.s_onyxGameHost = value; }
+    private static string s_distributeGateHost { get => ServerValues.Of.s_distributeGateHost; set => ServerValues.Of.s_distributeGateHost = value; }
 
     /// <summary>Takes the configured hosts, proxy link, policy pages and resource port from the settings file.</summary>
     internal static void Configure(HostSettings settings)
@@ -234,4 +234,32 @@ public static partial class Global
     /// <summary>Gives a preset, or null when absent.</summary>
     public static ServerAddressData? GetServerAddressData(EnumServerName serverName) =>
         serverAddressDatas is not null && serverAddressDatas.TryGetValue(serverName, out var data) ? data : null;
+
+    // The values behind the static names above, one set per host context.
+    private sealed class ServerValues
+    {
+        public static ServerValues Of => HostContext.Current.Part<ServerValues>();
+
+        public string GateHost = "";
+        public int GatePort = -1;
+        public int ProductMode = 3;
+        public string GameHost = "";
+        public int GamePort = -1;
+        public string GameHostName = "";
+        public string ResourceHost = "";
+        public string ResourcePostfix = "";
+        public int ResourcePort = 0;
+        public NetworkAddressSource GateAddressSource = NetworkAddressSource.Unknown;
+        public string GateAddress = "";
+        public NetworkAddressSource GameAddressSource = NetworkAddressSource.Unknown;
+        public string GameAddress = "";
+        public NetworkAddressSource ResourceAddressSource = NetworkAddressSource.Unknown;
+        public string ResourceAddress = "";
+        public bool UseProxy = true;
+        public Dictionary<EnumServerName, ServerAddressData>? serverAddressDatas;
+        public string s_qaGateHost = "";
+        public string s_devGateHost = "";
+        public string s_onyxGameHost = "";
+        public string s_distributeGateHost = "";
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillmarsh.Formats;
+using Quillmarsh.Host.platform;
 using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.net;
@@ -12,34 +13,34 @@ namespace Quillmarsh.Host.net;
 public static partial class Global
 {
     /// <summary>Channel this package was built for.</summary>
-    public static int ChannelId = (int)SelfChannelId.ANDROID_ZELL_MOOT;
+    public static int ChannelId { get => GlobalValues.Of.ChannelId; set => GlobalValues.Of.ChannelId = value; }
 
     /// <summary>Read by the scripts.</summary>
-    public static int ChannelVersion = 0;
+    public static int ChannelVersion { get => GlobalValues.Of.ChannelVersion; set => GlobalValues.Of.ChannelVersion = value; }
 
     /// <summary>Read by the scripts.</summary>
-    public static bool HasChannelAccount = true;
+    public static bool HasChannelAccount { get => GlobalValues.Of.HasChannelAccount; set => GlobalValues.Of.HasChannelAccount = value; }
 
     /// <summary>Read by the scripts.</summary>
-    public static bool LoginChannelAccountWhenLaunch = false;
+    public static bool LoginChannelAccountWhenLaunch { get => GlobalValues.Of.LoginChannelAccountWhenLaunch; set => GlobalValues.Of.LoginChannelAccountWhenLaunch = value; }
 
     /// <summary>First argument of the channel SDK's initialisation.</summary>
-    public static int ZellMootDebugMode = 0;
+    public static int ZellMootDebugMode { get => GlobalValues.Of.ZellMootDebugMode; set => GlobalValues.Of.ZellMootDebugMode = value; }
 
     /// <summary>Second argument of the channel SDK's initialisation.</summary>
-    public static int ZellMootLogMode = 0;
+    public static int ZellMootLogMode { get => GlobalValues.Of.ZellMootLogMode; set => GlobalValues.Of.ZellMootLogMode = value; }
 
     /// <summary>Package version, major part.</summary>
-    public static int MajorVersion = 1;
+    public static int MajorVersion { get => GlobalValues.Of.MajorVersion; set => GlobalValues.Of.MajorVersion = value; }
 
     /// <summary>Package version, minor part.</summary>
-    public static int MinorVersion = 2;
+    public static int MinorVersion { get => GlobalValues.Of.MinorVersion; set => GlobalValues.Of.MinorVersion = value; }
 
     /// <summary>Version of the privacy terms; the start-up compares it with the consent stored on the device.</summary>
-    public static int PolicyRemindVersion = 2;
+    public static int PolicyRemindVersion { get => GlobalValues.Of.PolicyRemindVersion; set => GlobalValues.Of.PolicyRemindVersion = value; }
 
     /// <summary>The built-in privacy page addresses, from the settings file.</summary>
-    public static PolicyUrlData m_offical = new() { userAgreement = "", privacyPolicy = "", childProtectUrl = "", shareSdkUrl = "" };
+    public static PolicyUrlData m_offical { get => AppInfo.PolicyPages; set => AppInfo.PolicyPages = value; }
 
     /// <summary>Stored-settings key of the chosen language.</summary>
     public const string LANGUAGE_KEY = "Language";
@@ -57,61 +58,61 @@ public static partial class Global
     public static int LANGUAGE_CN_HANT = 3;
 
     /// <summary>Flag the scripts set and read; the host only stores it.</summary>
-    public static bool fitWidth { get; set; }
+    public static bool fitWidth { get => GlobalValues.Of.fitWidth; set => GlobalValues.Of.fitWidth = value; }
 
     /// <summary>Flag the scripts set and read; the host only stores it.</summary>
-    public static bool fitHeight { get; set; }
+    public static bool fitHeight { get => GlobalValues.Of.fitHeight; set => GlobalValues.Of.fitHeight = value; }
 
     /// <summary>The HTTP forward-proxy URL, from the settings file.</summary>
-    public static string GameProxyLink = "";
+    public static string GameProxyLink { get => GlobalValues.Of.GameProxyLink; set => GlobalValues.Of.GameProxyLink = value; }
 
     /// <summary>Page for problem reports; the hint dialog offers it when not empty.</summary>
-    public static string UploadQuestionLink = "";
+    public static string UploadQuestionLink { get => GlobalValues.Of.UploadQuestionLink; set => GlobalValues.Of.UploadQuestionLink = value; }
 
     /// <summary>Package-update notice: the store page.</summary>
-    public static string PackageUpdateLink = "";
+    public static string PackageUpdateLink { get => GlobalValues.Of.PackageUpdateLink; set => GlobalValues.Of.PackageUpdateLink = value; }
 
     /// <summary>Package-update notice: the text of an optional update.</summary>
-    public static string PackageUpdateHint = "";
+    public static string PackageUpdateHint { get => GlobalValues.Of.PackageUpdateHint; set => GlobalValues.Of.PackageUpdateHint = value; }
 
     /// <summary>Package-update notice: the text of a forced update.</summary>
-    public static string PackageForceUpdateHint = "";
+    public static string PackageForceUpdateHint { get => GlobalValues.Of.PackageForceUpdateHint; set => GlobalValues.Of.PackageForceUpdateHint = value; }
 
     /// <summary>Package-update notice: the button label.</summary>
-    public static string PackageButtonDesc = "";
+    public static string PackageButtonDesc { get => GlobalValues.Of.PackageButtonDesc; set => GlobalValues.Of.PackageButtonDesc = value; }
 
     /// <summary>Whether the package-update notice is shown.</summary>
-    public static bool EnablePackageUpdateHint = true;
+    public static bool EnablePackageUpdateHint { get => GlobalValues.Of.EnablePackageUpdateHint; set => GlobalValues.Of.EnablePackageUpdateHint = value; }
 
     /// <summary>Resource version from the gate; appended to resource check URLs.</summary>
-    public static int SvnVersion = 0;
+    public static int SvnVersion { get => GlobalValues.Of.SvnVersion; set => GlobalValues.Of.SvnVersion = value; }
 
     /// <summary>Server status from the gate.</summary>
-    public static int ServerStatus = 0;
+    public static int ServerStatus { get => GlobalValues.Of.ServerStatus; set => GlobalValues.Of.ServerStatus = value; }
 
     /// <summary>Lowest supported version, as a big version.</summary>
-    public static int MinServerVersion = 0;
+    public static int MinServerVersion { get => GlobalValues.Of.MinServerVersion; set => GlobalValues.Of.MinServerVersion = value; }
 
     /// <summary>Highest supported version, as a big version.</summary>
-    public static int MaxServerVersion = 0;
+    public static int MaxServerVersion { get => GlobalValues.Of.MaxServerVersion; set => GlobalValues.Of.MaxServerVersion = value; }
 
     /// <summary>Version under review, as a big version.</summary>
-    public static int CheckServerVersion = 0;
+    public static int CheckServerVersion { get => GlobalValues.Of.CheckServerVersion; set => GlobalValues.Of.CheckServerVersion = value; }
 
     /// <summary>The gate's white list.</summary>
-    public static string BD = "";
+    public static string BD { get => GlobalValues.Of.BD; set => GlobalValues.Of.BD = value; }
 
     /// <summary>Switches from the gate, for the scripts.</summary>
-    public static string SpecialSwitch = "";
+    public static string SpecialSwitch { get => GlobalValues.Of.SpecialSwitch; set => GlobalValues.Of.SpecialSwitch = value; }
 
     /// <summary>Maintenance text from the gate.</summary>
-    public static string MaintainDesc = "";
+    public static string MaintainDesc { get => GlobalValues.Of.MaintainDesc; set => GlobalValues.Of.MaintainDesc = value; }
 
     /// <summary>Free data from the gate.</summary>
-    public static string ExtraData = "";
+    public static string ExtraData { get => GlobalValues.Of.ExtraData; set => GlobalValues.Of.ExtraData = value; }
 
     /// <summary>Set by the gate: always reach the servers through the proxy.</summary>
-    public static bool ForceOpenProxy = false;
+    public static bool ForceOpenProxy { get => GlobalValues.Of.ForceOpenProxy; set => GlobalValues.Of.ForceOpenProxy = value; }
 
     // ---- Versions: a big version is major × 10000 + minor ----
 
@@ -214,4 +215,39 @@ public static partial class Global
 
     /// <summary>The platform name the servers and scripts see: the desktop host plays an Android device.</summary>
     public static string currentPlatform => "android";
+
+    // The values behind the static names above, one set per host context.
+    private sealed class GlobalValues
+    {
+        public static GlobalValues Of => HostContext.Current.Part<GlobalValues>();
+
+        public int ChannelId = (int)SelfChannelId.ANDROID_ZELL_MOOT;
+        public int ChannelVersion = 0;
+        public bool HasChannelAccount = true;
+        public bool LoginChannelAccountWhenLaunch = false;
+        public int ZellMootDebugMode = 0;
+        public int ZellMootLogMode = 0;
+        public int MajorVersion = 1;
+        public int MinorVersion = 2;
+        public int PolicyRemindVersion = 2;
+        public bool fitWidth;
+        public bool fitHeight;
+        public string GameProxyLink = "";
+        public string UploadQuestionLink = "";
+        public string PackageUpdateLink = "";
+        public string PackageUpdateHint = "";
+        public string PackageForceUpdateHint = "";
+        public string PackageButtonDesc = "";
+        public bool EnablePackageUpdateHint = true;
+        public int SvnVersion = 0;
+        public int ServerStatus = 0;
+        public int MinServerVersion = 0;
+        public int MaxServerVersion = 0;
+        public int CheckServerVersion = 0;
+        public string BD = "";
+        public string SpecialSwitch = "";
+        public string MaintainDesc = "";
+        public string ExtraData = "";
+        public bool ForceOpenProxy = false;
+    }
 }

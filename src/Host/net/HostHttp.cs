@@ -1,4 +1,5 @@
 using Quillmarsh.Engine;
+using Quillmarsh.Host.util;
 using Quillmarsh.Http;
 
 namespace Quillmarsh.Host.net;
@@ -11,12 +12,12 @@ namespace Quillmarsh.Host.net;
 public static class HostHttp
 {
     private static readonly object s_gate = new();
-    private static string[] s_trusted = [];
-    private static HttpService? s_service;
-    private static long s_maxBodyInMemory = HttpServiceOptions.DefaultMaxBodyInMemory;
+    private static string[] s_trusted { get => HttpValues.Of.s_trusted; set => HttpValues.Of.s_trusted = value; }
+    private static HttpService? s_service { get => HttpValues.Of.s_service; set => HttpValues.Of.s_service = value; }
+    private static long s_maxBodyInMemory { get => HttpValues.Of.s_maxBodyInMemory; set => HttpValues.Of.s_maxBodyInMemory = value; }
 
     /// <summary>Resolves the host names of new connections: the system resolver, replaceable in tests so that no lookup leaves the machine.</summary>
-    public static IAddressResolver Resolver { get; set; } = new SystemAddressResolver();
+    public static IAddressResolver Resolver { get => HttpValues.Of.Resolver; set => HttpValues.Of.Resolver = value; }
 
     /// <summary>The shared service, made on first use with the trusted fingerprints.</summary>
     public static HttpService Service
@@ -27,12 +28,14 @@ public static class HostHttp
             {
                 if (s_service is null)
                 {
-                    s_service = new HttpService(new CurrentEngineDispatcher(), new HttpServiceOptions
+                    // Connections open on pool threads: they read this context's resolver, not the pool thread's.
+                    var values = HttpValues.Of;
+                    s_service = new HttpService(new ContextDispatcher(HostContext.Current), new HttpServiceOptions
                     {
                         TrustedCertificateFingerprints = s_trusted,
                         MaxBodyInMemory = s_maxBodyInMemory,
                         // Read at every connection, so that a replaced resolver applies at once.
-                        Resolver = (host, token) => Resolver.GetHostAddressesAsync(host, token),
+                        Resolver = (host, token) => values.Resolver.GetHostAddressesAsync(host, token),
                     });
                     HttpService.Default ??= s_service;
                 }
@@ -102,12 +105,26 @@ public static class HostHttp
         return new HttpRequestOperation(request);
     }
 
-    private sealed class CurrentEngineDispatcher : IMainThreadDispatcher
+    private sealed class ContextDispatcher(HostContext context) : IMainThreadDispatcher
     {
         public void Post(Action action)
         {
-            // A request sent without a dispatcher completes on whichever engine is running; with none, nobody is waiting.
-            EngineLoop.Current?.Dispatcher.Post(action);
+            // A request sent without a dispatcher completes on the engine of the service's context; with none, nobody is waiting.
+            (context.Engine ?? EngineLoop.Current)?.Dispatcher.Post(action);
         }
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class HttpValues : IHostContextPart
+    {
+        public static HttpValues Of => HostContext.Current.Part<HttpValues>();
+
+        public string[] s_trusted = [];
+        public HttpService? s_service;
+        public long s_maxBodyInMemory = HttpServiceOptions.DefaultMaxBodyInMemory;
+
+        // The service completes on its own context's engine: a new engine makes its own.
+        public object CopyForEngine() => new HttpValues { s_trusted = s_trusted, Resolver = Resolver, s_maxBodyInMemory = s_maxBodyInMemory };
+        public IAddressResolver Resolver = new SystemAddressResolver();
     }
 }

@@ -1,6 +1,6 @@
 using System.Collections;
 using Quillmarsh.Engine.Rendering;
-using Quillmarsh.Host.shell;
+using Quillmarsh.Host.util;
 using Quillmarsh.Http;
 
 namespace Quillmarsh.Host.net;
@@ -15,19 +15,19 @@ namespace Quillmarsh.Host.net;
 public sealed class HttpManager : Manager
 {
     /// <summary>Seconds allowed for the gate request.</summary>
-    public static int GateTimeout = 6;
+    public static int GateTimeout { get => TimeoutValues.Of.GateTimeout; set => TimeoutValues.Of.GateTimeout = value; }
 
     /// <summary>Seconds allowed for an HTTP-DNS request, and for the wait on the device's resolver.</summary>
-    public static int FetchAddressTimeout = 3;
+    public static int FetchAddressTimeout { get => TimeoutValues.Of.FetchAddressTimeout; set => TimeoutValues.Of.FetchAddressTimeout = value; }
 
     /// <summary>Seconds allowed for an address test request.</summary>
-    public static int TestAddressTimeout = 5;
+    public static int TestAddressTimeout { get => TimeoutValues.Of.TestAddressTimeout; set => TimeoutValues.Of.TestAddressTimeout = value; }
 
     /// <summary>Seconds allowed for <see cref="SendRequest"/>.</summary>
-    public static int RequestTimeout = 60;
+    public static int RequestTimeout { get => TimeoutValues.Of.RequestTimeout; set => TimeoutValues.Of.RequestTimeout = value; }
 
     /// <summary>Seconds allowed for downloads, the host's resource downloads included.</summary>
-    public static int DownloadTimeout = 180;
+    public static int DownloadTimeout { get => TimeoutValues.Of.DownloadTimeout; set => TimeoutValues.Of.DownloadTimeout = value; }
 
     /// <summary>Turns a time-out setting into the client's request time-out.</summary>
     public static TimeSpan Seconds(int seconds) => TimeSpan.FromSeconds(seconds);
@@ -140,5 +140,17 @@ public sealed class HttpManager : Manager
         }
         yield return HostHttp.Send(request, Engine);
         callback?.Invoke(request);
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class TimeoutValues
+    {
+        public static TimeoutValues Of => HostContext.Current.Part<TimeoutValues>();
+
+        public int GateTimeout = 6;
+        public int FetchAddressTimeout = 3;
+        public int TestAddressTimeout = 5;
+        public int RequestTimeout = 60;
+        public int DownloadTimeout = 180;
     }
 }

@@ -5,7 +5,6 @@ using System.Net.Sockets;
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Formats;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 using Quillmarsh.Http;
 using static Quillmarsh.Host.net.Global;
@@ -33,10 +32,10 @@ public sealed partial class NetworkFetcher : Component
     public const int DPLUS_REQUEST_LIMIT = 1;
 
     /// <summary>The device's resolver as the address chain asks it: the system resolver unless replaced (tests do).</summary>
-    public static IAddressResolver Resolver { get; set; } = new SystemAddressResolver();
+    public static IAddressResolver Resolver { get => FetcherValues.Of.Resolver; set => FetcherValues.Of.Resolver = value; }
 
     /// <summary>The live component, set when it is created and cleared when it is destroyed; scripts may replace it.</summary>
-    public static NetworkFetcher? Instance;
+    public static NetworkFetcher? Instance { get => FetcherValues.Of.Instance; set => FetcherValues.Of.Instance = value; }
 
     /// <summary>Base of every DPlus request: "http://" and the service's address, from the settings file.</summary>
     public static string DPLUS_URL => HostSettings.Current.DPlusUrl.TrimEnd('/');
@@ -198,5 +197,14 @@ public sealed partial class NetworkFetcher : Component
         }
         var text = request.State.ToString();
         return request.Response is null ? text : text + "; status code: " + request.Response.StatusCode;
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class FetcherValues
+    {
+        public static FetcherValues Of => HostContext.Current.Part<FetcherValues>();
+
+        public IAddressResolver Resolver = new SystemAddressResolver();
+        public NetworkFetcher? Instance;
     }
 }

@@ -1,4 +1,5 @@
 using Quillmarsh.Host.diagnostics;
+using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.platform;
 
@@ -7,7 +8,7 @@ namespace Quillmarsh.Host.platform;
 public static class InAppBrowser
 {
     /// <summary>The browser in use, or null.</summary>
-    public static IBrowser? Current { get; set; }
+    public static IBrowser? Current { get => BrowserValues.Of.Current; set => BrowserValues.Of.Current = value; }
 
     /// <summary>Raised with the page's address when no browser could show it (possibly on another thread, some time after the page was asked for).</summary>
     public static event Action<string>? OpenFailed;
@@ -17,5 +18,13 @@ public static class InAppBrowser
     {
         HostLog.Warning("browser: cannot open \"" + url + "\": " + reason);
         OpenFailed?.Invoke(url);
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class BrowserValues
+    {
+        public static BrowserValues Of => HostContext.Current.Part<BrowserValues>();
+
+        public IBrowser? Current;
     }
 }

@@ -4,24 +4,15 @@ using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.shell;
 
-/// <summary>Puts a settings record in force in the host and tells which one is: <c>HostSettings.Apply</c>, <c>HostSettings.Current</c>, <c>HostSettings.IsLoaded</c>.</summary>
+/// <summary>Puts a settings record in force in the host: <c>HostSettings.Apply</c> (<see cref="HostSettingsInUse"/> tells which one is).</summary>
 /// <remarks>
 /// The record and its reader belong to the formats, which the tools read too; only the host has a
 /// codec IV and a configuration to set, so these members are added to the record here.
 /// </remarks>
 public static class HostSettingsInForce
 {
-    private static HostSettings? s_current;
-
     extension(HostSettings)
     {
-        /// <summary>The settings in use; raises when none were applied yet.</summary>
-        public static HostSettings Current =>
-            s_current ?? throw new InvalidOperationException("the settings file has not been loaded yet");
-
-        /// <summary>Whether settings were applied.</summary>
-        public static bool IsLoaded => s_current is not null;
-
         /// <summary>Makes these settings the ones in use: the codec's IV, the configuration's hosts, proxy and pages, the HTTP body cap and the update's connections.</summary>
         public static void Apply(HostSettings settings)
         {
@@ -30,7 +21,7 @@ public static class HostSettingsInForce
             Global.Configure(settings);
             HostHttp.SetMaxBodyInMemory(settings.MaxBodyInMemory);
             Quillmarsh.Host.update.GameManager.DownloadConnections = settings.DownloadConnections;
-            s_current = settings;
+            HostSettingsInUse.Set(settings);
         }
     }
 }

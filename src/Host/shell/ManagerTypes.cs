@@ -1,3 +1,4 @@
+using Quillmarsh.Host.util;
 namespace Quillmarsh.Host.shell;
 
 /// <summary>Gives the component types of the managers that other parts of the host supply: the Lua VM, panel, resource, HTTP and game managers.</summary>
@@ -9,11 +10,11 @@ namespace Quillmarsh.Host.shell;
 /// </remarks>
 public static partial class ManagerTypes
 {
-    private static Type? s_lua;
-    private static Type? s_panel;
-    private static Type? s_resource;
-    private static Type? s_http;
-    private static Type? s_game;
+    private static Type? s_lua { get => SlotValues.Of.s_lua; set => SlotValues.Of.s_lua = value; }
+    private static Type? s_panel { get => SlotValues.Of.s_panel; set => SlotValues.Of.s_panel = value; }
+    private static Type? s_resource { get => SlotValues.Of.s_resource; set => SlotValues.Of.s_resource = value; }
+    private static Type? s_http { get => SlotValues.Of.s_http; set => SlotValues.Of.s_http = value; }
+    private static Type? s_game { get => SlotValues.Of.s_game; set => SlotValues.Of.s_game = value; }
 
     /// <summary>The Lua VM manager, registered as "LuaScriptMgr".</summary>
     public static Type? Lua
@@ -73,5 +74,17 @@ public static partial class ManagerTypes
         Type? type = null;
         plug(ref type);
         return type;
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class SlotValues
+    {
+        public static SlotValues Of => HostContext.Current.Part<SlotValues>();
+
+        public Type? s_lua;
+        public Type? s_panel;
+        public Type? s_resource;
+        public Type? s_http;
+        public Type? s_game;
     }
 }

@@ -10,7 +10,7 @@ namespace Quillmarsh.Host.shell;
 public sealed class StartUpCommand : ControllerCommand
 {
     /// <summary>The environment check; replaceable so the refusing branch can be exercised.</summary>
-    internal static Func<bool> EnvironmentCheck { get; set; } = Util.CheckEnvironment;
+    internal static Func<bool> EnvironmentCheck { get => CommandValues.Of.EnvironmentCheck; set => CommandValues.Of.EnvironmentCheck = value; }
 
     /// <summary>The registrations in order: the order in which the components are added, and so in which they wake. The game manager comes last, so every other manager exists when it starts.</summary>
     internal static IReadOnlyList<(string Name, Func<Type?> Type)> Registrations { get; } =
@@ -55,5 +55,13 @@ public sealed class StartUpCommand : ControllerCommand
 
             facade.AddManager(managerType, name);
         }
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class CommandValues
+    {
+        public static CommandValues Of => HostContext.Current.Part<CommandValues>();
+
+        public Func<bool> EnvironmentCheck = Util.CheckEnvironment;
     }
 }

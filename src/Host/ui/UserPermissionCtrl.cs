@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Quillmarsh.Engine.Scene;
-using Quillmarsh.Host.bridge;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.platform;
@@ -314,7 +313,7 @@ public sealed class UserPermissionCtrl : Component
     /// <remarks>An entry whose flag is not an integer is skipped, as one that is granted.</remarks>
     internal List<string>? GetDeniedPermissions()
     {
-        var s = ScriptBridge.GetAllNeedPermissions();
+        var s = AndroidActivity.Ask("GetAllNeedPermissions", "");
         if (string.IsNullOrEmpty(s))
         {
             return null;
@@ -362,11 +361,11 @@ public sealed class UserPermissionCtrl : Component
         var t = itemObj.Transform;
         if (t.Find("txtName")?.SceneObject.GetComponent<UILabel>() is { } name)
         {
-            name.Text = ScriptBridge.GetPermissionGroupName(permissionGroup);
+            name.Text = AndroidActivity.Ask("GetPermissionGroupName", permissionGroup, permissionGroup);
         }
         if (t.Find("txtDesc")?.SceneObject.GetComponent<UILabel>() is { } description)
         {
-            description.Text = ScriptBridge.GetPermissionGroupDesc(permissionGroup);
+            description.Text = AndroidActivity.Ask("GetPermissionGroupDesc", permissionGroup, permissionGroup);
         }
         if (t.Find("imgIcon")?.SceneObject.GetComponent<UISprite>() is { } icon)
         {

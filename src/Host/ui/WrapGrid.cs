@@ -43,7 +43,8 @@ public sealed class WrapGrid : Component
             copy.Name = item.Name + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             copy.SetActive(true);
             _items.Add(copy);
-            onItem?.Run(copy, i);
+            // Called by a script: the error goes back to it.
+            ScriptCall.Run(OnScriptError.ReportToCaller, onItem, "WrapGrid.InitGrid", f => f.Run(copy, i));
         }
 
         SceneObject.GetComponent<UIGrid>()?.Reposition();

@@ -1,6 +1,5 @@
 using System.Collections;
 using Quillmarsh.Host.net;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 using static Quillmarsh.Host.net.Global;
 
@@ -47,8 +46,12 @@ public sealed partial class GameManager
         var packagedData = packaged.HasError ? null : packaged.data;
         var error = UpdatePlanner.PlanRemote(
             remote.data ?? [], packagedData, Util.DataPath + indexFileName, AppConst.LAUNCH_FILE_NAME, AppConst.GAME_FILE_NAME, out var plan);
-        Util.Log(plan?.ToString() ?? error);
-        onComplete(error, plan);
+        if (plan is not null)
+        {
+            RecheckUnchanged(plan, remote: true);
+        }
+        Util.Log(plan?.ToString() ?? error.ToText());
+        onComplete(error.ToText(), plan);
     }
 
     /// <summary>Plans an index against the package's copy alone: what the package has and the device lacks is extracted.</summary>
@@ -58,8 +61,12 @@ public sealed partial class GameManager
         yield return ExtractFile(indexFileName, r => packaged = r);
         var packagedData = packaged.HasError ? null : packaged.data;
         var error = UpdatePlanner.PlanInPack(packagedData, Util.DataPath + indexFileName, AppConst.LAUNCH_FILE_NAME, AppConst.GAME_FILE_NAME, out var plan);
-        Util.Log(plan?.ToString() ?? error);
-        onComplete(error, plan);
+        if (plan is not null)
+        {
+            RecheckUnchanged(plan, remote: false);
+        }
+        Util.Log(plan?.ToString() ?? error.ToText());
+        onComplete(error.ToText(), plan);
     }
 
     /// <summary>Reads the stored copy of an index into the map (cleared first); a missing file or a bad line ends the reading quietly.</summary>

@@ -1,5 +1,4 @@
 using Quillmarsh.Framework.Core;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.update;
@@ -24,8 +23,8 @@ public sealed partial class GameManager
     /// <summary>Announces "ResourceInited" (the start-up screen goes) and tells the launcher it is finished.</summary>
     public void OnGameResourceInited()
     {
-        var facade = Facade.Current ?? AppFacade.Instance;
-        facade.SendMessageCommand(NotiConst.RESOURCE_INITED, "");
+        // The start-up made the facade; with none, nobody listens.
+        Facade.Current?.SendMessageCommand(NotiConst.RESOURCE_INITED, "");
         LuaLauncher_Finished();
     }
 
@@ -71,7 +70,11 @@ public sealed partial class GameManager
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroy() => GameScripts.Release(NetManager, Scripts);
+    protected override void OnDestroy()
+    {
+        DamagedFiles.Reported -= OnDamagedFile;
+        GameScripts.Release(NetManager, Scripts);
+    }
 
     private void CallIfPresent(string table, string function, params object?[] args) => Scripts.CallIfPresent(table, function, args);
 }

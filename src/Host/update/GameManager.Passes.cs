@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Formats;
 using Quillmarsh.Host.net;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 using static Quillmarsh.Host.net.Global;
 
@@ -19,18 +18,26 @@ public sealed partial class GameManager
     /// </remarks>
     private IEnumerator UpdateFileList(string indexFileName, FileUpdateData plan, Action<string> onComplete, UpdateFileHandler? handler)
     {
+        // The pass works with outcomes; only here, at its edge, do they become the texts the update reports.
+        var outcome = PassOutcome.Done;
+        yield return RunPass(indexFileName, plan, o => outcome = o, handler);
+        onComplete(outcome.ToText());
+    }
+
+    private IEnumerator RunPass(string indexFileName, FileUpdateData plan, Action<PassOutcome> onComplete, UpdateFileHandler? handler)
+    {
         if (AppConst.DebugMode && !AppConst.UpdateMode)
         {
-            onComplete("");
+            onComplete(PassOutcome.Done);
             yield break;
         }
 
         if (plan.deleteFiles.Count > 0)
         {
-            var deleteError = DeleteFileList(plan.deleteFiles);
-            if (deleteError.Length > 0)
+            var deleted = DeleteFileList(plan.deleteFiles);
+            if (deleted.Failed)
             {
-                onComplete(deleteError);
+                onComplete(deleted);
                 yield break;
             }
         }
@@ -38,14 +45,14 @@ public sealed partial class GameManager
         // The rewritten index no longer lists the files about to be replaced; their old copies go first, so
         // that a pass cut off after the rewrite leaves no file behind that no index lists (and that no
         // later delete list could name once the server drops it).
-        var replacedError = DeleteFileList(plan.extractFiles);
-        if (replacedError.Length == 0)
+        var replaced = DeleteFileList(plan.extractFiles);
+        if (!replaced.Failed)
         {
-            replacedError = DeleteFileList(plan.downloadFiles);
+            replaced = DeleteFileList(plan.downloadFiles);
         }
-        if (replacedError.Length > 0)
+        if (replaced.Failed)
         {
-            onComplete(replacedError);
+            onComplete(replaced);
             yield break;
         }
 
@@ -61,21 +68,22 @@ public sealed partial class GameManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The old index is still whole; report like any other write that did not fit.
-            onComplete(Global.GetHintMessage(HintCode.OutOfDiskSpace));
+            // The old index is still whole; a full disk is reported as such, anything else as the index that cannot be placed.
+            Util.LogWarning($"{indexFileName}: cannot be written: {e.Message}");
+            onComplete(PassOutcome.OfWrite(e, indexFileName));
             yield break;
         }
 
-        var error = "";
+        var outcome = PassOutcome.Done;
         try
         {
             if (plan.extractFiles.Count > 0)
             {
-                yield return ExtractFileList(writer, plan.extractFiles, e => error = e, handler);
+                yield return ExtractFileList(writer, plan.extractFiles, o => outcome = o, handler);
             }
-            if (error.Length == 0 && plan.downloadFiles.Count > 0)
+            if (!outcome.Failed && plan.downloadFiles.Count > 0)
             {
-                yield return DownloadFileList(writer, plan.downloadFiles, e => error = e, handler);
+                yield return DownloadFileList(writer, plan.downloadFiles, o => outcome = o, handler);
             }
         }
         finally
@@ -83,11 +91,11 @@ public sealed partial class GameManager
             // Also when the task is stopped (the object destroyed mid-pass): what was written stays listed.
             CloseQuietly(writer);
         }
-        onComplete(error);
+        onComplete(outcome);
     }
 
-    /// <summary>Deletes the listed files from the data folder where they exist; answers "" or the path that could not be deleted.</summary>
-    private static string DeleteFileList(List<FileData> files)
+    /// <summary>Deletes the listed files from the data folder where they exist; the outcome names the path that could not be deleted.</summary>
+    private static PassOutcome DeleteFileList(List<FileData> files)
     {
         foreach (var file in files)
         {
@@ -105,14 +113,14 @@ public sealed partial class GameManager
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return file.filePath;
+                return new PassOutcome(PassFailure.CannotDelete, file.filePath);
             }
         }
-        return "";
+        return PassOutcome.Done;
     }
 
     /// <summary>Copies the listed files out of the package into the data folder, listing each in the stored index.</summary>
-    private IEnumerator ExtractFileList(StoredIndexWriter writer, List<FileData> files, Action<string> onComplete, UpdateFileHandler? handler)
+    private IEnumerator ExtractFileList(StoredIndexWriter writer, List<FileData> files, Action<PassOutcome> onComplete, UpdateFileHandler? handler)
     {
         var count = files.Count;
         for (var i = 0; i < count; i++)
@@ -128,21 +136,21 @@ public sealed partial class GameManager
             yield return ExtractFile(file.filePath, r => result = r);
             if (result.HasError)
             {
-                onComplete(result.error!);
+                onComplete(new PassOutcome(PassFailure.Transfer, result.error!));
                 yield break;
             }
             var written = WriteListed(writer, file, result.data!);
-            if (written.Length > 0)
+            if (written.Failed)
             {
                 onComplete(written);
                 yield break;
             }
         }
-        onComplete("");
+        onComplete(PassOutcome.Done);
     }
 
     /// <summary>Asks before downloading (when the launcher gave a query), then fetches the listed files one at a time, checks each one's digest, writes it and lists it.</summary>
-    private IEnumerator DownloadFileList(StoredIndexWriter writer, List<FileData> files, Action<string> onComplete, UpdateFileHandler? handler)
+    private IEnumerator DownloadFileList(StoredIndexWriter writer, List<FileData> files, Action<PassOutcome> onComplete, UpdateFileHandler? handler)
     {
         long total = 0;
         foreach (var file in files)
@@ -164,7 +172,7 @@ public sealed partial class GameManager
             if (m_iUserInput != 1)
             {
                 LoadLoadingScene();
-                onComplete(USER_CANCELLED);
+                onComplete(new PassOutcome(PassFailure.Cancelled, ""));
                 yield break;
             }
         }
@@ -193,10 +201,10 @@ public sealed partial class GameManager
             }
 
             // The body streams into a file of its own beside the data and takes its place only once its digest is right.
-            var partial = PartialFileOf(i);
+            var partial = PartialFileOf(i, out var notMade);
             if (partial is null)
             {
-                onComplete(Global.GetHintMessage(HintCode.OutOfDiskSpace));
+                onComplete(notMade);
                 yield break;
             }
             m_watch.Restart();
@@ -211,38 +219,38 @@ public sealed partial class GameManager
             if (result.HasError)
             {
                 TryDelete(partial);
-                onComplete(result.error!);
+                onComplete(new PassOutcome(PassFailure.Transfer, result.error!));
                 yield break;
             }
             // Bytes that do not hash to the line's digest never reach their place: the path is the error.
             if (!string.Equals(Convert.ToHexStringLower(hash), file.fileMd5, StringComparison.Ordinal))
             {
                 TryDelete(partial);
-                onComplete(file.filePath);
+                onComplete(new PassOutcome(PassFailure.WrongDigest, file.filePath));
                 yield break;
             }
             var placed = MoveListed(writer, file, partial);
-            if (placed.Length > 0)
+            if (placed.Failed)
             {
                 onComplete(placed);
                 yield break;
             }
         }
-        onComplete("");
+        onComplete(PassOutcome.Done);
     }
 
-    /// <summary>Writes a whole file into the data folder, then its line into the stored index; answers "" or the error to report.</summary>
+    /// <summary>Writes a whole file into the data folder, then its line into the stored index.</summary>
     /// <remarks>A partly written file is removed again: it is not listed, and on a full disk its space is wanted.</remarks>
-    private string WriteListed(StoredIndexWriter writer, FileData file, byte[] data) =>
+    private PassOutcome WriteListed(StoredIndexWriter writer, FileData file, byte[] data) =>
         PlaceListed(writer, file, path => FileWriter(path, data), null);
 
-    /// <summary>Moves a downloaded body into its place in the data folder, then writes its line into the stored index; answers "" or the error to report.</summary>
-    private string MoveListed(StoredIndexWriter writer, FileData file, string partial) =>
+    /// <summary>Moves a downloaded body into its place in the data folder, then writes its line into the stored index.</summary>
+    private PassOutcome MoveListed(StoredIndexWriter writer, FileData file, string partial) =>
         PlaceListed(writer, file, path => File.Move(partial, path, overwrite: true), partial);
 
-    /// <summary>Puts one file in its place and lists it. A full disk reports the full-disk text; a path the data folder cannot hold
-    /// (a folder is in its place, or the file system refuses the name) reports the path, with the reason in the log.</summary>
-    private string PlaceListed(StoredIndexWriter writer, FileData file, Action<string> place, string? partial)
+    /// <summary>Puts one file in its place and lists it. A full disk is reported as such; a path the data folder cannot hold
+    /// (a folder is in its place, or the file system refuses the name) as that path, with the reason in the log.</summary>
+    private PassOutcome PlaceListed(StoredIndexWriter writer, FileData file, Action<string> place, string? partial)
     {
         var path = DataFileOf(file.filePath);
         if (path is null)
@@ -270,16 +278,16 @@ public sealed partial class GameManager
         {
             TryDelete(partial);
             TryDelete(path);
-            return IsDiskFull(e) ? Global.GetHintMessage(HintCode.OutOfDiskSpace) : RefusedPath(file, e.Message);
+            return Refused(file, e);
         }
         try
         {
             writer.WriteLine(file);
-            return "";
+            return PassOutcome.Done;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return IsDiskFull(e) ? Global.GetHintMessage(HintCode.OutOfDiskSpace) : RefusedPath(file, e.Message);
+            return Refused(file, e);
         }
     }
 
@@ -287,10 +295,16 @@ public sealed partial class GameManager
     /// <remarks>"%2e%2e/x" stays a file named "%2e%2e" rather than being read as ".." and leaving the postfix; a "?" or "#" stays part of the name.</remarks>
     internal static string EscapeUrlPath(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
 
-    private static string RefusedPath(FileData file, string reason)
+    private static PassOutcome RefusedPath(FileData file, string reason)
     {
         Util.LogWarning($"{file.filePath}: cannot be written: {reason}");
-        return file.filePath;
+        return new PassOutcome(PassFailure.CannotPlace, file.filePath);
+    }
+
+    private static PassOutcome Refused(FileData file, Exception e)
+    {
+        var outcome = PassOutcome.OfWrite(e, file.filePath);
+        return outcome.Failure == PassFailure.DiskFull ? outcome : RefusedPath(file, e.Message);
     }
 
     /// <summary>Whether a failed write means the device has no room (or no quota) left.</summary>
@@ -310,10 +324,11 @@ public sealed partial class GameManager
     /// <summary>The folder inside the data folder that holds bodies still arriving; nothing in it is ever listed.</summary>
     public const string PARTIAL_FOLDER = ".partial/";
 
-    /// <summary>Gives the file that receives the body of the pass's file number <paramref name="index"/>, making its folder; null when it cannot be made.</summary>
-    private string? PartialFileOf(int index)
+    /// <summary>Gives the file that receives the body of the pass's file number <paramref name="index"/>, making its folder; null (and why) when it cannot be made.</summary>
+    private string? PartialFileOf(int index, out PassOutcome notMade)
     {
         var folder = Util.DataPath + PARTIAL_FOLDER;
+        notMade = PassOutcome.Done;
         try
         {
             if (m_madeFolders.Add(folder))
@@ -324,6 +339,8 @@ public sealed partial class GameManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             m_madeFolders.Remove(folder);
+            Util.LogWarning($"{PARTIAL_FOLDER}: cannot be made: {e.Message}");
+            notMade = PassOutcome.OfWrite(e, PARTIAL_FOLDER);
             return null;
         }
         return folder + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".part";
@@ -356,7 +373,7 @@ public sealed partial class GameManager
     private readonly HashSet<string> m_madeFolders = new(StringComparer.Ordinal);
 
     /// <summary>Writes a file's bytes; tests replace it to make a write fail.</summary>
-    internal static Action<string, byte[]> FileWriter { get; set; } = File.WriteAllBytes;
+    internal static Action<string, byte[]> FileWriter { get => PassValues.Of.FileWriter; set => PassValues.Of.FileWriter = value; }
 
     /// <summary>Gives the full path of an index path inside the data folder, or null when it would lead outside.</summary>
     private static string? DataFileOf(string filePath) => SafePath.Resolve(Util.DataPath, filePath);
@@ -387,5 +404,13 @@ public sealed partial class GameManager
         {
             // On a full disk the last line may not have fitted; the lines before it are on disk.
         }
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class PassValues
+    {
+        public static PassValues Of => HostContext.Current.Part<PassValues>();
+
+        public Action<string, byte[]> FileWriter = File.WriteAllBytes;
     }
 }

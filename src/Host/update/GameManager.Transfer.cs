@@ -140,10 +140,18 @@ public sealed partial class GameManager
     private FrameSlice Slice => m_slice ??= new FrameSlice(Engine, SliceBudgetSeconds);
 
     /// <summary>The real time per frame the driver may wait for its own work; tests set 0 to make every request take a frame.</summary>
-    internal static double SliceBudgetSeconds { get; set; } = FrameSlice.DefaultBudgetSeconds;
+    internal static double SliceBudgetSeconds { get => TransferValues.Of.SliceBudgetSeconds; set => TransferValues.Of.SliceBudgetSeconds = value; }
 
     private FrameSlice? m_slice;
 
     /// <summary>Raised with the full URL of every request the driver sends; the update tests count downloads with it.</summary>
     internal static event Action<string>? Requested;
+
+    // The values behind the static names above, one set per host context.
+    private sealed class TransferValues
+    {
+        public static TransferValues Of => HostContext.Current.Part<TransferValues>();
+
+        public double SliceBudgetSeconds = FrameSlice.DefaultBudgetSeconds;
+    }
 }

@@ -4,7 +4,6 @@ using Quillmarsh.Engine;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.net;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 using static Quillmarsh.Host.net.Global;
 
@@ -80,6 +79,8 @@ public sealed partial class GameManager : Manager
         SceneObject.KeepAcrossSceneLoads();
         Engine.Device.SleepTimeout = DeviceState.SystemSetting;
         Engine.Time.TargetFrameRate = AppConst.GameFrameRate;
+        DamagedFiles.Reported -= OnDamagedFile;
+        DamagedFiles.Reported += OnDamagedFile;
         StartTask(StartAsync(), OnUnexpectedFault);
     }
 
@@ -160,15 +161,28 @@ public sealed partial class GameManager : Manager
 
         m_state = ResourceState.UpdateLaunchFile;
         yield return UpdateFileList(AppConst.LAUNCH_FILE_NAME, plan!, OnUpdated, null);
+        if (error.Length == 0)
+        {
+            error = CheckFetchedScripts(plan!);
+        }
         if (error.Length > 0)
         {
             Fail(HintCode.UpdateLaunchFile, error);
             yield break;
         }
 
+        // A failure left over from an earlier run of the scripts is not this launch's.
+        Scripts?.TakeError();
         OnLaunchResourceInited();
         m_state = ResourceState.LaunchFileInitialized;
         LuaLauncher_Start();
+        // A launcher that did not load or start never asks for the game files: without this the
+        // player would wait on the logo for ever.
+        if (Scripts?.TakeError() is { Length: > 0 } scriptError)
+        {
+            Fail(HintCode.UpdateLaunchFile, DropFilesNamedIn(scriptError));
+            yield break;
+        }
 
         // The launcher ends this wait by calling CheckExtractGameResource.
         while (m_state == ResourceState.LaunchFileInitialized)
@@ -186,6 +200,10 @@ public sealed partial class GameManager : Manager
 
         m_state = ResourceState.UpdateGameFiles;
         yield return UpdateFileList(AppConst.GAME_FILE_NAME, plan!, OnUpdated, m_updateFileHandler);
+        if (error.Length == 0)
+        {
+            error = CheckFetchedScripts(plan!);
+        }
         if (error.Length > 0)
         {
             Fail(HintCode.UpdateGameFile, error);
@@ -218,8 +236,8 @@ public sealed partial class GameManager : Manager
     /// <summary>Sends "ErrorMessage" with "title: content" and the callback that reloads the start-up scene.</summary>
     private static void ShowErrorDialog(string title, string content)
     {
-        var facade = Facade.Current ?? AppFacade.Instance;
-        facade.SendMessageCommand(NotiConst.ERROR_MESSAGE, title + ": " + content, s_reloadLoadingScene);
+        // The start-up made the facade; with none, nobody listens.
+        Facade.Current?.SendMessageCommand(NotiConst.ERROR_MESSAGE, title + ": " + content, s_reloadLoadingScene);
     }
 
     private static readonly Action s_reloadLoadingScene = LoadLoadingScene;

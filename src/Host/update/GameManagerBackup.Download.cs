@@ -4,7 +4,6 @@ using System.Text;
 using Quillmarsh.Formats;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Host.net;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 using Quillmarsh.Http;
 using static Quillmarsh.Host.net.Global;

@@ -4,7 +4,6 @@ using System.Text;
 using Quillmarsh.Engine.Tasks;
 using Quillmarsh.Formats;
 using Quillmarsh.Host.net;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.update;

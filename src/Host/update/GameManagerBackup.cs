@@ -3,7 +3,6 @@ using Quillmarsh.Engine;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Host.net;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.update;
@@ -351,7 +350,7 @@ public sealed partial class GameManagerBackup : Manager
         _onHandleError = null;
     }
 
-    private static void SendMessage(string name, object? body) => (Facade.Current ?? AppFacade.Instance).SendMessageCommand(name, body);
+    private static void SendMessage(string name, object? body) => Facade.Current?.SendMessageCommand(name, body);
 
-    private static void SendError(string text, Action retry) => (Facade.Current ?? AppFacade.Instance).SendMessageCommand(NotiConst.ERROR_MESSAGE, text, retry);
+    private static void SendError(string text, Action retry) => Facade.Current?.SendMessageCommand(NotiConst.ERROR_MESSAGE, text, retry);
 }

@@ -1,6 +1,5 @@
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Framework.Network;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.update;
@@ -28,7 +27,7 @@ internal static class GameScripts
     {
         network?.Close();
         scripts?.Close();
-        AppFacade.ClearInstance();
+        Facade.ClearInstance();
         Controller.ClearInstance();
         Util.Log("~GameManager was destroyed");
     }

@@ -24,4 +24,10 @@ public interface IGameScripts
 
     /// <summary>Calls the script function table.function with the arguments; nothing when it does not exist.</summary>
     void Call(string table, string function, params object?[] args);
+
+    /// <summary>Answers the text of the first script failure since the last call (a file that did not load or run, naming its path), and forgets it; "" when there was none.</summary>
+    string TakeError() => "";
+
+    /// <summary>Compiles a script file without running it; answers "" or the reason it does not load.</summary>
+    string CheckScript(string fullPath) => "";
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Quillmarsh.Formats;
+using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.update;
 
@@ -13,8 +14,8 @@ public static class UpdatePlanner
 {
     /// <summary>Reads the three copies of an index and plans against the server's: the server's and the package's bytes (null when absent) and the stored file's path.</summary>
     /// <remarks>The copies do not depend on each other, so they are read at the same time; the plan itself is made on the calling thread.</remarks>
-    /// <returns>"" with a plan, or an error text (a bad size line, a path that may not be touched) and no plan.</returns>
-    public static string PlanRemote(byte[] remoteData, byte[]? packagedData, string storedPath, string launchIndexName, string gameIndexName, out FileUpdateData? plan)
+    /// <returns>No error with a plan, or the error (a bad size line, a path that may not be touched) and no plan.</returns>
+    public static PlanError PlanRemote(byte[] remoteData, byte[]? packagedData, string storedPath, string launchIndexName, string gameIndexName, out FileUpdateData? plan)
     {
         plan = null;
         string? remoteBad = null, packagedBad = null;
@@ -26,18 +27,18 @@ public static class UpdatePlanner
         Task.WaitAll(storedTask, packagedTask);
         if (remoteBad is not null)
         {
-            return "bad index line: " + remoteBad;
+            return new PlanError(PlanFault.BadLine, remoteBad);
         }
         if (packagedBad is not null)
         {
-            return "bad packaged index line: " + packagedBad;
+            return new PlanError(PlanFault.BadPackagedLine, packagedBad);
         }
         return PlanRemote(remote, stored, packaged, launchIndexName, gameIndexName, out plan);
     }
 
     /// <summary>Reads the package's and the stored copy of an index and plans against the package's.</summary>
-    /// <returns>"" with a plan, or an error text (a bad size line, a path that may not be touched) and no plan.</returns>
-    public static string PlanInPack(byte[]? packagedData, string storedPath, string launchIndexName, string gameIndexName, out FileUpdateData? plan)
+    /// <returns>No error with a plan, or the error (a bad size line, a path that may not be touched) and no plan.</returns>
+    public static PlanError PlanInPack(byte[]? packagedData, string storedPath, string launchIndexName, string gameIndexName, out FileUpdateData? plan)
     {
         plan = null;
         var stored = IndexTable.Empty;
@@ -47,18 +48,18 @@ public static class UpdatePlanner
         storedTask.Wait();
         if (packagedBad is not null)
         {
-            return "bad packaged index line: " + packagedBad;
+            return new PlanError(PlanFault.BadPackagedLine, packagedBad);
         }
         return PlanInPack(packaged, stored, launchIndexName, gameIndexName, out plan);
     }
 
     /// <summary>Plans against the server's copy: unchanged when stored with its digest, else extracted when packaged with it, else downloaded; stored paths the server dropped are deleted.</summary>
-    /// <returns>"" with a plan, or an error text (a path that may not be touched) and no plan.</returns>
-    public static string PlanRemote(IndexTable remote, IndexTable stored, IndexTable packaged, string launchIndexName, string gameIndexName, out FileUpdateData? plan)
+    /// <returns>No error with a plan, or the error (a path that may not be touched) and no plan.</returns>
+    public static PlanError PlanRemote(IndexTable remote, IndexTable stored, IndexTable packaged, string launchIndexName, string gameIndexName, out FileUpdateData? plan)
     {
         plan = null;
         var error = FindUnsafePath(remote);
-        if (error.Length > 0)
+        if (error.Failed)
         {
             return error;
         }
@@ -89,16 +90,16 @@ public static class UpdatePlanner
         Fill(remote, kinds, result);
         AddDeletions(stored, remote, result);
         plan = result;
-        return "";
+        return PlanError.None;
     }
 
     /// <summary>Plans against the package's copy alone: unchanged when stored with its digest, else extracted; stored paths the package lacks are deleted.</summary>
-    /// <returns>"" with a plan, or an error text (a path that may not be touched) and no plan.</returns>
-    public static string PlanInPack(IndexTable packaged, IndexTable stored, string launchIndexName, string gameIndexName, out FileUpdateData? plan)
+    /// <returns>No error with a plan, or the error (a path that may not be touched) and no plan.</returns>
+    public static PlanError PlanInPack(IndexTable packaged, IndexTable stored, string launchIndexName, string gameIndexName, out FileUpdateData? plan)
     {
         plan = null;
         var error = FindUnsafePath(packaged);
-        if (error.Length > 0)
+        if (error.Failed)
         {
             return error;
         }
@@ -121,26 +122,28 @@ public static class UpdatePlanner
         Fill(packaged, kinds, result);
         AddDeletions(stored, packaged, result);
         plan = result;
-        return "";
+        return PlanError.None;
     }
 
     /// <summary>Whether a path names an index file itself (also inside a longer name); such lines are never fetched.</summary>
     public static bool IsIndexPath(string path, string launchIndexName, string gameIndexName) =>
         new IndexNames(launchIndexName, gameIndexName).Matches(Encoding.UTF8.GetBytes(path));
 
-    /// <summary>Gives "" when every path of the index may be touched, else the text naming the first that may not.</summary>
-    public static string FindUnsafePath(IndexTable index)
+    /// <summary>Gives no error when every path of the index may be touched, else the error naming the first that may not.</summary>
+    public static PlanError FindUnsafePath(IndexTable index)
     {
         for (var i = 0; i < index.Count; i++)
         {
-            if (!SafePath.IsSafe(index.PathAt(i)))
+            if (SafePath.Check(index.PathAt(i)) is var fault and not PathFault.None)
             {
                 // A control character would garble the dialog that shows this text: it is shown as its code.
                 var name = Encoding.UTF8.GetString(index.PathAt(i));
-                return "refused path: " + string.Concat(name.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+                var shown = string.Concat(name.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+                Util.LogWarning($"index path \"{shown}\" {SafePath.Describe(fault)}");
+                return new PlanError(PlanFault.RefusedPath, shown);
             }
         }
-        return "";
+        return PlanError.None;
     }
 
     private const byte Unchanged = 1;

@@ -12,7 +12,7 @@ namespace Quillmarsh.Host.util;
 /// </remarks>
 public static class DataDecode
 {
-    private static DataCodec? s_codec;
+    private static DataCodec? s_codec { get => CodecValues.Of.s_codec; set => CodecValues.Of.s_codec = value; }
 
     /// <summary>Sets the AES initialisation vector: 16 UTF-8 bytes from the settings file, the same for every key.</summary>
     /// <remarks>The gate server and the consent files already on devices were written with this IV, so it is configuration, never a constant in code.</remarks>
@@ -82,4 +82,12 @@ public static class DataDecode
 
     /// <summary>Gunzips a buffer (one gzip member); malformed, truncated or corrupted data raises.</summary>
     public static byte[] UncompressBufferUseGZip(byte[] compressed) => DataCodec.UncompressBufferUseGZip(compressed);
+
+    // The values behind the static names above, one set per host context.
+    private sealed class CodecValues
+    {
+        public static CodecValues Of => HostContext.Current.Part<CodecValues>();
+
+        public DataCodec? s_codec;
+    }
 }

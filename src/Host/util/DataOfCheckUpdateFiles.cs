@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Quillmarsh.Host.util;
 
-/// <summary>Holds the plan that <see cref="XPackagerUtil.CheckUpdateFiles"/> makes: where the three copies are, and what to fetch, remove and copy out of the package.</summary>
+/// <summary>Holds the plan that <c>XPackagerUtil.CheckUpdateFiles</c> makes: where the three copies are, and what to fetch, remove and copy out of the package.</summary>
 public sealed class DataOfCheckUpdateFiles
 {
     /// <summary>The base URL of the remote copy.</summary>

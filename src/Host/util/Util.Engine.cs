@@ -4,7 +4,6 @@ using Quillmarsh.Engine.Assets;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Engine.Serialization;
 using Quillmarsh.Formats;
-using Quillmarsh.Host.shell;
 
 namespace Quillmarsh.Host.util;
 

@@ -2,7 +2,6 @@ using Quillmarsh.Engine;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Framework.Lua;
-using Quillmarsh.Host.shell;
 using Quillmarsh.Lua;
 using Quillmarsh.UI.Events;
 
@@ -13,7 +12,7 @@ public sealed partial class Util
 {
     /// <summary>Calls the script function "module.func" with the arguments; its results, or null when the VM manager or the function is missing.</summary>
     public static object?[]? CallMethod(string module, string func, object?[]? args) =>
-        LuaManager()?.CallFunction(module + "." + func, args ?? []);
+        LuaManager()?.Call(OnScriptError.LogAndGoOn, module + "." + func, args ?? []);
 
     /// <summary>Keeps a reference to the script function "module.func", or null.</summary>
     public static LuaFunctionRef? GetMethod(string module, string func) => LuaManager()?.GetLuaFunction(module + "." + func);
@@ -25,7 +24,7 @@ public sealed partial class Util
         ArgumentNullException.ThrowIfNull(go);
         UIEventListener.VoidDelegate onClick = luafuc switch
         {
-            LuaFunctionRef f => clicked => f.Run(clicked),
+            LuaFunctionRef f => clicked => ScriptCall.Run(OnScriptError.LogAndGoOn, f, "click on " + clicked?.Name, s => s.Run(clicked)),
             UIEventListener.VoidDelegate d => d,
             Action<SceneObject> a => clicked => a(clicked),
             Action a => _ => a(),

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Quillmarsh.Host.diagnostics;
-using Quillmarsh.Host.shell;
 
 namespace Quillmarsh.Host.util;
 

@@ -20,4 +20,7 @@ internal sealed class BoundOverload
 
     /// <summary>The parameter list as shown in error messages, e.g. "(integer, string)".</summary>
     public string Signature { get; }
+
+    /// <summary>The C# parameter names, for error messages; empty when unknown.</summary>
+    public string[] ParameterNames { get; init; } = [];
 }

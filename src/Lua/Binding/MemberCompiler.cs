@@ -27,7 +27,7 @@ internal static class MemberCompiler
         Expression call = Expression.Call(self, method, args);
         var body = Finish(call, TypeSpec.For(method.ReturnType), enumIndex);
         var invoke = Expression.Lambda<MethodInvoker>(body, s_runtime, s_state).Compile();
-        return new BoundOverload(typeSpecs, invoke, Signature(typeSpecs), Required(parameters));
+        return new BoundOverload(typeSpecs, invoke, Signature(typeSpecs), Required(parameters)) { ParameterNames = parameters.Select(p => p.Name ?? "").ToArray() };
     }
 
     public static BoundOverload CompileConstructor(ConstructorInfo ctor, Func<Type, int> enumIndex)
@@ -39,7 +39,7 @@ internal static class MemberCompiler
         Expression make = Expression.New(ctor, args);
         var body = Finish(make, TypeSpec.For(ctor.DeclaringType!), enumIndex);
         var invoke = Expression.Lambda<MethodInvoker>(body, s_runtime, s_state).Compile();
-        return new BoundOverload(typeSpecs, invoke, Signature(typeSpecs), Required(parameters));
+        return new BoundOverload(typeSpecs, invoke, Signature(typeSpecs), Required(parameters)) { ParameterNames = parameters.Select(p => p.Name ?? "").ToArray() };
     }
 
     /// <summary>Compiles the parameterless constructor of a structure, which reflection does not list.</summary>

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Quillmarsh.Host.bridge;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
+using Quillmarsh.Host.util;
 using static Quillmarsh.Host.startup.StartUp;
 
 namespace Quillmarsh.App.Tests.StartUp;
@@ -10,6 +11,8 @@ namespace Quillmarsh.App.Tests.StartUp;
 [Collection(HostStateCollection.Name)]
 public sealed class StartUpSequenceTests : IAsyncLifetime
 {
+    // The host's values of this test: the program's starts in it share them, as one process's starts share the package's.
+    private readonly IDisposable _context = new HostContext().Enter();
     private StartUpWorld _world = null!;
 
     public async Task InitializeAsync() => _world = await StartUpWorld.StartAsync();
@@ -19,6 +22,7 @@ public sealed class StartUpSequenceTests : IAsyncLifetime
         Global.PolicyRemindVersion = 2;
         AppConst.UpdateMode = true;
         await _world.DisposeAsync();
+        _context.Dispose();
     }
 
     [Fact]

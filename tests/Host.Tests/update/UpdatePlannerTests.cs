@@ -18,7 +18,7 @@ public class UpdatePlannerTests
 
     private static FileUpdateData PlanRemote(string remote, string stored, string packaged)
     {
-        Assert.Equal("", UpdatePlanner.PlanRemote(Index(remote), Index(stored), Index(packaged), Launch, Game, out var plan));
+        Assert.Equal("", UpdatePlanner.PlanRemote(Index(remote), Index(stored), Index(packaged), Launch, Game, out var plan).ToText());
         return plan!;
     }
 
@@ -87,7 +87,7 @@ public class UpdatePlannerTests
         Assert.Equal("real", Paths(plan.downloadFiles));
         Assert.Empty(plan.deleteFiles);
 
-        Assert.Equal("", UpdatePlanner.PlanInPack(Index($"{path}|R|1\n"), Index(""), Launch, Game, out var inPack));
+        Assert.Equal("", UpdatePlanner.PlanInPack(Index($"{path}|R|1\n"), Index(""), Launch, Game, out var inPack).ToText());
         Assert.Empty(inPack!.extractFiles);
     }
 
@@ -103,7 +103,7 @@ public class UpdatePlannerTests
     [Fact]
     public void PackageOnlyPlanExtractsWhatIsNotStoredRight()
     {
-        Assert.Equal("", UpdatePlanner.PlanInPack(Index("a|1|1\nb|2|1\nc|3|1\n"), Index("z|9|1\nb|2|1\nc|old|1\n"), Launch, Game, out var plan));
+        Assert.Equal("", UpdatePlanner.PlanInPack(Index("a|1|1\nb|2|1\nc|3|1\n"), Index("z|9|1\nb|2|1\nc|old|1\n"), Launch, Game, out var plan).ToText());
         Assert.Equal("b", Paths(plan!.unchangedFiles));
         Assert.Equal("a,c", Paths(plan.extractFiles));
         Assert.Empty(plan.downloadFiles);
@@ -114,7 +114,7 @@ public class UpdatePlannerTests
     public void PackageEqualToStoredGivesOnlyUnchangedFiles()
     {
         const string same = "a|1|1\nb|2|1\n";
-        Assert.Equal("", UpdatePlanner.PlanInPack(Index(same), Index(same), Launch, Game, out var plan));
+        Assert.Equal("", UpdatePlanner.PlanInPack(Index(same), Index(same), Launch, Game, out var plan).ToText());
         Assert.Equal("a,b", Paths(plan!.unchangedFiles));
         Assert.Empty(plan.extractFiles);
         Assert.Empty(plan.deleteFiles);
@@ -123,7 +123,7 @@ public class UpdatePlannerTests
     [Fact]
     public void WithoutAPackagedIndexEveryStoredFileGoesInThePackageOnlyPlan()
     {
-        Assert.Equal("", UpdatePlanner.PlanInPack(Index(""), Index("a|1|1\nb|2|1\n"), Launch, Game, out var plan));
+        Assert.Equal("", UpdatePlanner.PlanInPack(Index(""), Index("a|1|1\nb|2|1\n"), Launch, Game, out var plan).ToText());
         Assert.Equal("a,b", Paths(plan!.deleteFiles));
     }
 
@@ -134,11 +134,11 @@ public class UpdatePlannerTests
     [InlineData("a\\..\\b")]
     public void UnsafeServerOrPackagePathFailsTheCheck(string path)
     {
-        var error = UpdatePlanner.PlanRemote(Index($"ok|1|1\n{path}|2|1\n"), Index(""), Index(""), Launch, Game, out var plan);
+        var error = UpdatePlanner.PlanRemote(Index($"ok|1|1\n{path}|2|1\n"), Index(""), Index(""), Launch, Game, out var plan).ToText();
         Assert.Contains(path, error);
         Assert.Null(plan);
 
-        error = UpdatePlanner.PlanInPack(Index($"{path}|2|1\n"), Index(""), Launch, Game, out plan);
+        error = UpdatePlanner.PlanInPack(Index($"{path}|2|1\n"), Index(""), Launch, Game, out plan).ToText();
         Assert.Contains(path, error);
         Assert.Null(plan);
     }
@@ -232,7 +232,7 @@ public class UpdatePlannerAgainstReferenceTests
         using var dir = new TempDir();
         var storedPath = Path.Combine(dir.Path, "gamefiles.dat");
         File.WriteAllText(storedPath, stored);
-        Assert.Equal("", UpdatePlanner.PlanRemote(bytes(remote), bytes(packaged), storedPath, "gamelaunchfiles.dat", "gamefiles.dat", out var plan));
+        Assert.Equal("", UpdatePlanner.PlanRemote(bytes(remote), bytes(packaged), storedPath, "gamelaunchfiles.dat", "gamefiles.dat", out var plan).ToText());
         static string Lines(List<FileData> files) => string.Join("\n", files.Select(f => f.ToString()));
         Assert.Equal(Reference(remote, stored, packaged), (Lines(plan!.unchangedFiles), Lines(plan.extractFiles), Lines(plan.downloadFiles), Lines(plan.deleteFiles)));
     }
@@ -243,13 +243,13 @@ public class UpdatePlannerAgainstReferenceTests
         using var dir = new TempDir();
         var storedPath = Path.Combine(dir.Path, "gamefiles.dat");
         Func<string, byte[]> bytes = System.Text.Encoding.UTF8.GetBytes;
-        Assert.Contains("b|m|big", UpdatePlanner.PlanRemote(bytes("a|m|1\nb|m|big\n"), null, storedPath, "l.dat", "g.dat", out var plan));
+        Assert.Contains("b|m|big", UpdatePlanner.PlanRemote(bytes("a|m|1\nb|m|big\n"), null, storedPath, "l.dat", "g.dat", out var plan).ToText());
         Assert.Null(plan);
-        Assert.Contains("p|m|?", UpdatePlanner.PlanRemote(bytes("a|m|1\n"), bytes("p|m|?\n"), storedPath, "l.dat", "g.dat", out plan));
-        Assert.Contains("p|m|?", UpdatePlanner.PlanInPack(bytes("p|m|?\n"), storedPath, "l.dat", "g.dat", out plan));
+        Assert.Contains("p|m|?", UpdatePlanner.PlanRemote(bytes("a|m|1\n"), bytes("p|m|?\n"), storedPath, "l.dat", "g.dat", out plan).ToText());
+        Assert.Contains("p|m|?", UpdatePlanner.PlanInPack(bytes("p|m|?\n"), storedPath, "l.dat", "g.dat", out plan).ToText());
         // The stored copy is the device's own: a bad line there only ends its reading.
         File.WriteAllText(storedPath, "a|m|1\nz|m|bad\nb|m|1\n");
-        Assert.Equal("", UpdatePlanner.PlanRemote(bytes("a|m|1\nb|m|1\n"), null, storedPath, "l.dat", "g.dat", out plan));
+        Assert.Equal("", UpdatePlanner.PlanRemote(bytes("a|m|1\nb|m|1\n"), null, storedPath, "l.dat", "g.dat", out plan).ToText());
         Assert.Equal("a", string.Join(",", plan!.unchangedFiles.Select(f => f.filePath)));
         Assert.Equal("b", string.Join(",", plan.downloadFiles.Select(f => f.filePath)));
     }

@@ -152,8 +152,8 @@ public sealed class DataDecodeTests : IDisposable
     [Fact]
     public void AesWithoutConfiguredIVFailsInTheOperationsOwnWay()
     {
-        // The IV is a process-wide setting; clear it through reflection only for this case.
-        var field = typeof(DataDecode).GetField("s_codec", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        // The IV is a setting of the host context; clear it through reflection only for this case.
+        var field = typeof(DataDecode).GetProperty("s_codec", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
         field.SetValue(null, null);
         try
         {

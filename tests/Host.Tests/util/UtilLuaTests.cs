@@ -1,6 +1,7 @@
 using Quillmarsh.Engine.Testing;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Framework.Lua;
+using Quillmarsh.Host.bridge;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.Tests.shell;
 using Quillmarsh.Host.util;
@@ -95,6 +96,8 @@ public sealed class UtilLuaTests : IDisposable
     [Fact]
     public void TheStartUpOrderPlugsTheLuaVmManagerInWithTheHostsScriptsFolder()
     {
+        // The program's composition root wires the Lua VM manager; reading the slot does not.
+        LuaBridge.Install();
         Assert.Equal(typeof(LuaScriptMgr), ManagerTypes.Lua);
         Assert.Equal(Util.DataPath + "lua", LuaScriptMgr.ScriptFolderProvider!());
         Assert.NotNull(LuaScriptMgr.BindingFactory!());

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Quillmarsh.Host.Tests.update;
+using Quillmarsh.Host.update;
 using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.Tests.util;

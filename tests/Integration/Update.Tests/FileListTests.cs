@@ -1,6 +1,7 @@
 using System.Collections;
 using Quillmarsh.Engine.Scene;
 using Quillmarsh.Engine.Testing;
+using Quillmarsh.Host.update;
 using Quillmarsh.Host.util;
 using Quillmarsh.Pack;
 using Quillmarsh.UpdateRunner;

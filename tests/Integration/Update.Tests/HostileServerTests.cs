@@ -155,6 +155,115 @@ public sealed class HostileServerTests : IAsyncLifetime
         Assert.Empty(Directory.EnumerateFiles(rig.DataPath + GameManager.PARTIAL_FOLDER));
     }
 
+    private static string Hint(Quillmarsh.Host.net.Global.HintCode code) => Quillmarsh.Host.net.Global.GetHintMessage(code);
+
+    [Fact]
+    public void ScriptWithASyntaxErrorIsDroppedWithTheUpdateDialogAndTheRetryFetchesItAgain()
+    {
+        var main = Bytes("function Main() end");
+        var broken = Bytes("Game = { Update = function( end }");
+        var mended = Bytes("Game = { Update = function() end }");
+        _server.Text(Prefix + Launch, Line("lua/Main.lua", main) + "\n").Bytes(Prefix + "lua/Main.lua", main)
+            .Text(Prefix + Game, Line("res/a.kesti3d", main) + "\n" + Line("lua/Game/Game.lua", broken) + "\n")
+            .Bytes(Prefix + "res/a.kesti3d", main).Bytes(Prefix + "lua/Game/Game.lua", broken);
+        using (var rig = Start())
+        {
+            Assert.False(rig.RunUpdate(maxSeconds: 10));
+            Assert.Equal(["资源服务器: " + Hint(Quillmarsh.Host.net.Global.HintCode.UpdateGameFile) + "lua/Game/Game.lua"], rig.Errors);
+            Assert.Equal([Line("res/a.kesti3d", main)], File.ReadAllLines(rig.DataPath + Game));
+            Assert.False(File.Exists(rig.DataPath + "lua/Game/Game.lua"));
+            // The game was never started on it.
+            Assert.Equal(-1, rig.ResourceInitedFrame);
+        }
+        _server.Text(Prefix + Game, Line("res/a.kesti3d", main) + "\n" + Line("lua/Game/Game.lua", mended) + "\n").Bytes(Prefix + "lua/Game/Game.lua", mended);
+        using (var rig = Start())
+        {
+            Assert.True(rig.RunUpdate(maxSeconds: 10), rig.Describe());
+            Assert.Contains(_server.Targets, t => t.StartsWith(Prefix + "lua/Game/Game.lua", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void LauncherDamagedOnTheDeviceEndsInTheDialogInsteadOfTheLogoForEver()
+    {
+        var main = Bytes("function Main() end");
+        var launcher = Bytes("Launcher = {}");
+        _server.Text(Prefix + Launch, Line("lua/Main.lua", main) + "\n" + Line("lua/Launcher/Launcher.lua", launcher) + "\n")
+            .Bytes(Prefix + "lua/Main.lua", main).Bytes(Prefix + "lua/Launcher/Launcher.lua", launcher).Text(Prefix + Game, "");
+        string dataPath;
+        using (var rig = Start())
+        {
+            Assert.True(rig.RunUpdate(maxSeconds: 10), rig.Describe());
+            dataPath = rig.DataPath;
+        }
+        // Same size, so only loading it tells.
+        File.WriteAllText(dataPath + "lua/Launcher/Launcher.lua", "Launcher {} =");
+        using (var rig = Start())
+        {
+            Assert.False(rig.RunUpdate(maxSeconds: 10));
+            Assert.Equal(["资源服务器: " + Hint(Quillmarsh.Host.net.Global.HintCode.UpdateLaunchFile) + "lua/Launcher/Launcher.lua"], rig.Errors);
+            Assert.Equal([Line("lua/Main.lua", main)], File.ReadAllLines(rig.DataPath + Launch));
+        }
+        using (var rig = Start())
+        {
+            Assert.True(rig.RunUpdate(maxSeconds: 10), rig.Describe());
+            Assert.Equal(launcher, File.ReadAllBytes(rig.DataPath + "lua/Launcher/Launcher.lua"));
+        }
+    }
+
+    public static TheoryData<string> Harms => new() { "deleted", "truncated", "grown" };
+
+    [Theory]
+    [MemberData(nameof(Harms))]
+    public void ListedFileGoneOrResizedOnTheDeviceIsFetchedAgainAtTheNextStart(string harm)
+    {
+        var bundle = new byte[5000];
+        new Random(6).NextBytes(bundle);
+        ServeGame(("res/b.kesti3d", bundle), ("res/other.kesti3d", Bytes("other")));
+        string file;
+        using (var rig = Start())
+        {
+            Assert.True(rig.RunUpdate(maxSeconds: 10), rig.Describe());
+            file = rig.DataPath + "res/b.kesti3d";
+        }
+        switch (harm)
+        {
+            case "deleted":
+                File.Delete(file);
+                break;
+            case "truncated":
+                File.WriteAllBytes(file, bundle[..1000]);
+                break;
+            default:
+                File.WriteAllBytes(file, [.. bundle, 1]);
+                break;
+        }
+        var before = _server.Targets.Count;
+        using (var rig = Start())
+        {
+            Assert.True(rig.RunUpdate(maxSeconds: 10), rig.Describe());
+            Assert.Equal(bundle, File.ReadAllBytes(file));
+            Assert.Equal([Prefix + Launch + "?v=7", Prefix + Game + "?v=7", Prefix + "res/b.kesti3d?v=7"], _server.Targets.Skip(before));
+        }
+    }
+
+    [Fact]
+    public void BundleThatDoesNotOpenIsDroppedWithTheUpdateDialog()
+    {
+        var damaged = Bytes("not a bundle at all");
+        ServeGame(("res/ui.kesti3d", damaged));
+        using var rig = Start();
+        Assert.True(rig.RunUpdate(maxSeconds: 10), rig.Describe());
+        // The launcher's panel asks for the bundle, as the scripts do through the resource service.
+        Quillmarsh.Formats.XAssetDescriptionFile.Write(Path.Combine(_root, "aaxdescription.dat"), new Quillmarsh.Formats.XAssetDescription());
+        var provider = new Quillmarsh.Host.assets.XLoadProvider();
+        provider.Initialize(_root, "aaxdescription.dat");
+        Assert.Null(provider.LoadBundle("persistent/luahost/res/ui"));
+        Assert.Equal(["资源服务器: " + Hint(Quillmarsh.Host.net.Global.HintCode.UpdateGameFile) + "res/ui.kesti3d"], rig.Errors);
+        Assert.Empty(File.ReadAllLines(rig.DataPath + Game));
+        Assert.False(File.Exists(rig.DataPath + "res/ui.kesti3d"));
+    }
+
     /// <summary>Runs one update in a process of its own; answers its exit code, its output and its peak resident memory in KB.</summary>
     private (int Exit, string Output, long PeakKb) RunInChild(string device)
     {

@@ -1,5 +1,6 @@
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.update;
+using Quillmarsh.Host.util;
 using Quillmarsh.UpdateRunner;
 using static Quillmarsh.Update.Tests.UpdateContent;
 
@@ -13,6 +14,9 @@ public sealed class PackedUpdateTests : IDisposable
     private readonly string _root = Directory.CreateTempSubdirectory("qm-update-packed-").FullName;
     private readonly List<string> _requests = [];
 
+    // The host's values of this test, set up before its engines are made.
+    private readonly IDisposable _context = new HostContext().Enter();
+
     public PackedUpdateTests(ResourceServerFixture server)
     {
         _server = server;
@@ -25,6 +29,7 @@ public sealed class PackedUpdateTests : IDisposable
     public void Dispose()
     {
         GameManager.Requested -= OnRequested;
+        _context.Dispose();
         Directory.Delete(_root, true);
     }
 

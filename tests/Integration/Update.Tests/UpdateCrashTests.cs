@@ -48,10 +48,15 @@ public sealed class UpdateCrashTests : IDisposable
             {
                 continue;
             }
+            // A script: one comment line of random letters, which the driver's load check accepts.
             var data = Data(2000 + (i * 37 % 5000));
+            for (var b = 0; b < data.Length; b++)
+            {
+                data[b] = b < 2 ? (byte)'-' : (byte)('a' + (data[b] % 26));
+            }
             if (version == 2 && i % 3 == 0)
             {
-                data[0] ^= 0xFF;
+                data[^1] = data[^1] == (byte)'z' ? (byte)'a' : (byte)(data[^1] + 1);
             }
             if (i % 4 == 0)
             {

@@ -1,6 +1,7 @@
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.update;
+using Quillmarsh.Host.util;
 using Quillmarsh.UpdateRunner;
 using static Quillmarsh.Update.Tests.UpdateContent;
 
@@ -16,6 +17,9 @@ public sealed class UpdateDriverTests : IDisposable
     private readonly UpdateContent _content;
 
     private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    // The host's values of this test, set up before its engines are made.
+    private readonly IDisposable _context = new HostContext().Enter();
 
     public UpdateDriverTests(ResourceServerFixture server, Xunit.Abstractions.ITestOutputHelper output)
     {
@@ -38,6 +42,7 @@ public sealed class UpdateDriverTests : IDisposable
         GameManager.DownloadConnections = 1;
         AppConst.UpdateMode = true;
         AppConst.DebugMode = false;
+        _context.Dispose();
         Directory.Delete(_root, true);
     }
 
@@ -211,7 +216,7 @@ public sealed class UpdateDriverTests : IDisposable
     public void QueryAndProgressCarryTheFiguresOfThePlan()
     {
         var sizes = new[] { 1_048_576, 2_097_152, 524_288 };
-        _content.Serve(Launch, "lua/Main.lua", Bytes("x"));
+        _content.Serve(Launch, "lua/Main.lua", Bytes("x = 1"));
         for (var i = 0; i < sizes.Length; i++)
         {
             _content.Serve(Game, $"res/f{i}.kesti3d", Enumerable.Repeat((byte)i, sizes[i]).ToArray());
@@ -297,7 +302,7 @@ public sealed class UpdateDriverTests : IDisposable
     [InlineData("res\\..\\..\\escaped.txt")]
     public void ServerPathLeadingOutOfTheDataFolderFailsTheCheck(string path)
     {
-        _content.Serve(Launch, "lua/Main.lua", Bytes("x")).ServeLine(Game, $"{path}|{Md5(Bytes("evil"))}|4").Write();
+        _content.Serve(Launch, "lua/Main.lua", Bytes("x = 1")).ServeLine(Game, $"{path}|{Md5(Bytes("evil"))}|4").Write();
         using var rig = Start();
         Assert.False(rig.RunUpdate());
         Assert.Single(rig.Errors);
@@ -311,7 +316,7 @@ public sealed class UpdateDriverTests : IDisposable
     [Fact]
     public void BadSizeInTheServerIndexFailsTheCheck()
     {
-        _content.Serve(Launch, "lua/Main.lua", Bytes("x")).ServeLine(Launch, "lua/x.lua|0123|12kb").Write();
+        _content.Serve(Launch, "lua/Main.lua", Bytes("x = 1")).ServeLine(Launch, "lua/x.lua|0123|12kb").Write();
         using var rig = Start();
         Assert.False(rig.RunUpdate());
         Assert.StartsWith("资源服务器: 下载启动文件", rig.Errors.Single());
@@ -342,7 +347,7 @@ public sealed class UpdateDriverTests : IDisposable
     public void WithoutRemoteUpdateThePackageAloneIsExtracted()
     {
         AppConst.UpdateMode = false;
-        _content.Ship(Launch, "lua/Main.lua", Bytes("m")).Ship(Game, "res/a.kesti3d", Bytes("a")).Write();
+        _content.Ship(Launch, "lua/Main.lua", Bytes("m = 1")).Ship(Game, "res/a.kesti3d", Bytes("a")).Write();
         using var rig = Start();
         Assert.True(rig.RunUpdate(), rig.Describe());
         Assert.Empty(_requests);
@@ -355,7 +360,7 @@ public sealed class UpdateDriverTests : IDisposable
     {
         AppConst.UpdateMode = false;
         AppConst.DebugMode = true;
-        _content.Ship(Launch, "lua/Main.lua", Bytes("m")).Ship(Game, "res/a.kesti3d", Bytes("a")).Write();
+        _content.Ship(Launch, "lua/Main.lua", Bytes("m = 1")).Ship(Game, "res/a.kesti3d", Bytes("a")).Write();
         using var rig = Start();
         Assert.True(rig.RunUpdate(), rig.Describe());
         Assert.False(Directory.Exists(rig.DataPath) && Directory.EnumerateFileSystemEntries(rig.DataPath).Any());
@@ -393,9 +398,21 @@ public sealed class UpdateDriverTests : IDisposable
     }
 
     [Fact]
+    public void AStoredIndexThatCannotBePlacedIsReportedAsSuchNotAsAFullDisk()
+    {
+        StandardContent();
+        using var rig = Start();
+        // A folder stands where the game index must be written: the disk has room, the path has none.
+        Directory.CreateDirectory(rig.DataPath + Game + "/in-the-way");
+        Assert.False(rig.RunUpdate());
+        Assert.Equal(["资源服务器: 更新游戏文件" + Game], rig.Errors);
+        Assert.DoesNotContain(rig.Errors, e => e.Contains(Global.GetHintMessage(Global.HintCode.OutOfDiskSpace), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void PassCutAfterTheIndexRewriteLeavesNoFileThatALaterDropWouldOrphan()
     {
-        _content.Serve(Launch, "lua/Main.lua", Bytes("m"))
+        _content.Serve(Launch, "lua/Main.lua", Bytes("m = 1"))
             .Serve(Game, "res/keep.kesti3d", Bytes("keep"))
             .Serve(Game, "res/changed.kesti3d", Bytes("version 1"))
             .Write();
@@ -507,7 +524,7 @@ public sealed class UpdateDriverTests : IDisposable
     [Fact]
     public void ManySmallFilesShareFramesWhileTheLauncherKeepsGettingItsUpdates()
     {
-        _content.Serve(Launch, "lua/Main.lua", Bytes("x"));
+        _content.Serve(Launch, "lua/Main.lua", Bytes("x = 1"));
         for (var i = 0; i < 300; i++)
         {
             _content.Serve(Game, $"res/s{i}.kesti3d", Bytes($"small file {i}"));

@@ -19,6 +19,8 @@ if (args.Length < 8 || extras.Count > 0 || !int.TryParse(args[3], out var port) 
     Console.Error.WriteLine("usage: Quillmarsh.UpdateRunner <root> <package-content> <address> <port> <domain> <postfix> <version> <fingerprint> [legacy] [connections=N]");
     return 2;
 }
+// The host's values for the engine the rig makes.
+using var context = new Quillmarsh.Host.HostContext().Enter();
 UpdateRig.UseServer(args[2], port, args[4], args[5], version, args[7]);
 using var rig = new UpdateRig(args[0], args[1], legacy: legacy);
 Quillmarsh.Host.update.GameManager.DownloadConnections = connections;

@@ -69,7 +69,35 @@ public sealed class ScriptedLauncher : IGameScripts
 
     public void InitStart() => Record("Lua.InitStart", []);
 
-    public void DoFile(string fileName) => Record("Lua.DoFile", [fileName]);
+    public void DoFile(string fileName)
+    {
+        Record("Lua.DoFile", [fileName]);
+        // The launcher file is compiled as the Lua manager would: one that does not load is the failure it reports.
+        if (fileName == GameManager.LAUNCHER_FILE && Manager is not null)
+        {
+            var path = Quillmarsh.Host.util.Util.DataPath + "lua/" + fileName + ".lua";
+            var problem = File.Exists(path) ? CheckScript(path) : "";
+            if (problem.Length > 0 && _error.Length == 0)
+            {
+                _error = "LuaScriptMgr DoFile " + fileName + ": " + problem;
+            }
+        }
+    }
+
+    private string _error = "";
+
+    private readonly Quillmarsh.Host.bridge.LuaGameScripts _checker = new();
+
+    /// <summary>Compiles a script with a real Lua state, as the product does.</summary>
+    public string CheckScript(string fullPath) => _checker.CheckScript(fullPath);
+
+    /// <summary>The launcher file's load failure since the last call, as the Lua manager reports it.</summary>
+    public string TakeError()
+    {
+        var error = _error;
+        _error = "";
+        return error;
+    }
 
     public void Close() => Record("Lua.Close", []);
 

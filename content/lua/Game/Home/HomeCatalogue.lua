@@ -3,6 +3,7 @@
 -- decides whether it picks a piece up or scrolls the list; while a piece is carried out of it the
 -- list holds still where it stood.
 require("Game/Home/HomeDefs")
+require("Game/Home/HomeShop")
 
 HomeCatalogue = {}
 local D = HomeDefs
@@ -10,7 +11,7 @@ local D = HomeDefs
 local COLUMNS = 2
 local CELL_W, CELL_H = 124, 156
 local CARD_W, CARD_H = 116, 148
-local ICON_W, ICON_H = 92, 96       -- the most an icon may take of a card
+local ICON_W, ICON_H = 92, 84       -- the most an icon may take of a card
 local RECYCLED_CARDS = 8
 local VISIBLE_ROWS = 4
 local VIEW = { x = 472, y = 108, w = 256, h = 352 }
@@ -40,9 +41,11 @@ function HomeCatalogue.Build(panel, atlas, b)
         local card = UIKit.Sprite(gridGo, atlas, "panel", col * CELL_W, -row * CELL_H, CARD_W, CARD_H, 2, UIKit.Colors.White)
         card.SceneObject.Name = "Card" .. i
         Util.AddComponent(card.SceneObject, "Quillmarsh.UI", "Events.UICollider")
-        local icon = UIKit.Sprite(card.SceneObject, HomeCtrl.atlas, "lamp", 0, 14, 80, 96, 3)
-        local label = UIKit.Label(card.SceneObject, "", UIKit.Sizes.Caption, UIKit.Colors.Primary, 0, -56, 108, 3)
-        local entry = { card = card, icon = icon, label = label }
+        local icon = UIKit.Sprite(card.SceneObject, HomeCtrl.atlas, "lamp", 0, 18, 80, 88, 3)
+        local label = UIKit.Label(card.SceneObject, "", UIKit.Sizes.Caption, UIKit.Colors.Primary, 0, -42, 108, 3)
+        local price = UIKit.Label(card.SceneObject, "", 16, UIKit.Colors.Accent, 0, -62, 108, 3)
+        price.SceneObject.Name = "Price"
+        local entry = { card = card, icon = icon, label = label, price = price }
         HomeCtrl.cards[card.SceneObject] = entry
         b:AddPress(card.SceneObject, function(owner, go, pressed)
             if pressed == true and entry.kind ~= nil then
@@ -71,15 +74,27 @@ end
 function HomeCatalogue.FillCard(entry, index)
     local kind = D.CATALOGUE[index + 1]
     entry.kind = kind
+    entry.index = index
     entry.card.SceneObject:SetActive(kind ~= nil)
     if kind == nil then return end
     entry.label.Text = D.NameOf(kind)
+    local line, color = HomeShop.CardLine(kind)
+    entry.price.Text = line
+    entry.price.Color = color
+    entry.icon.Alpha = HomeShop.LockedFor(kind) > 0 and 0.35 or 1
     entry.icon.SpriteName = kind.icon
     local s = HomeCtrl.sprites:Get(kind.icon)
     if s ~= nil then
         local size = s.Size
         local scale = math.min(ICON_W / (size.X * 100), ICON_H / (size.Y * 100))
         entry.icon:SetDimensions(math.floor(size.X * 100 * scale), math.floor(size.Y * 100 * scale))
+    end
+end
+
+-- Fills the cards again (a price paid, a piece stowed or unlocked).
+function HomeCatalogue.Refresh()
+    for _, entry in pairs(HomeCtrl.cards or {}) do
+        if entry.kind ~= nil then HomeCatalogue.FillCard(entry, entry.index) end
     end
 end
 

@@ -10,6 +10,7 @@
 require("Game/Home/HomeDefs")
 require("Game/Home/HomeRoom")
 require("Game/Home/HomeCatalogue")
+require("Game/Home/HomeShop")
 
 HomeDrag = {}
 local D = HomeDefs
@@ -76,6 +77,12 @@ end
 
 -- A new piece of a kind leaves the catalogue under the pointer.
 local function carryNew(kind)
+    local ok, why = HomeShop.CanTake(kind)
+    if not ok then
+        Util.Log("Home: cannot take a " .. kind.id .. ": " .. why)
+        HomeCtrl.Say(why, UIKit.Colors.Refuse)
+        return
+    end
     local item = HomeRoom.MakeItem(kind, Face.East)
     Util.Log("Home: dragging a " .. kind.id)
     carry(item, { fresh = true })
@@ -99,8 +106,15 @@ function HomeDrag.Drop()
     HomeRoom.MarkCells(nil)
     if d.free and HomeRoom.Place(item, item.x, item.y, item.face, item.wall) then
         Util.Log(string.format("Home: placed a %s at %d, %d", item.kind.id, item.x, item.y))
-        HomeCtrl.Say(D.T("placed", D.NameOf(item.kind)))
+        local cost = d.fresh and HomeShop.Take(item.kind) or 0
+        if cost > 0 then
+            Util.Log(string.format("Home: paid %d coins for a %s", cost, item.kind.id))
+            HomeCtrl.Say(D.T("bought", D.NameOf(item.kind), cost))
+        else
+            HomeCtrl.Say(D.T("placed", D.NameOf(item.kind)))
+        end
         HomeSave.Save()
+        HomeCatalogue.Refresh()
         return
     end
     if d.fresh then

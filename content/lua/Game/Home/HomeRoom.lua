@@ -2,6 +2,7 @@
 -- the fog and its lights, and the furniture standing in it (built, posed, placed, turned, removed).
 -- The room's state lives on HomeCtrl: items, floor and walls (occupancy maps), cat, lights.
 require("Game/Home/HomeDefs")
+require("Game/Home/HomeShop")
 
 HomeRoom = {}
 local D = HomeDefs
@@ -44,6 +45,12 @@ function HomeRoom.BuildSky()
         local s = 0.3 + nextRandom(70) / 100
         star.Transform.LocalScale = Vector3.New(s, s, 1)
         D.SpriteOn(star, "star", -390).Color = Color.New(1, 1, 1, 0.3 + nextRandom(50) / 100)
+    end
+    -- The purple planet from the shop hangs outside, above the room.
+    if HomeShop.HasDecoration("planet") then
+        local planet = D.Child(HomeCtrl.root, "planet", cam.x - 5.2, cam.y + 2.6, 48)
+        planet.Transform.LocalScale = Vector3.New(9, 9, 1)
+        D.SpriteOn(planet, "star", -380).Color = Color.New(0.7, 0.5, 1, 1)
     end
 end
 

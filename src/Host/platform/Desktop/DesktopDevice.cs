@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillmarsh.Engine;
-using Quillmarsh.Host.net;
 
 namespace Quillmarsh.Host.platform.Desktop;
 
@@ -170,7 +169,7 @@ public sealed class DesktopDevice : IAndroidSide
 
     private static string BuiltInPrivacyConfig()
     {
-        var pages = Global.m_offical;
+        var pages = AppInfo.PolicyPages;
         return new JsonObject
         {
             ["userAgreement"] = pages.userAgreement,

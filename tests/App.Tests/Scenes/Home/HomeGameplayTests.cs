@@ -24,7 +24,8 @@ public sealed class HomeGameplayTests : IDisposable
     // The harness keeps the persistent data under "persistent"; the host writes into its own folder there.
     private string LayoutFile => Path.Combine(Data, "persistent", "player", "home", "layout.txt");
 
-    private const string Sofa = "沙发", Picture = "星球画", Lamp = "落地灯", Porthole = "舷窗";
+    private const string Sofa = "沙发", Picture = "星球画", Lamp = "落地灯", Porthole = "舷窗", Bed = "床", Plant = "盆栽", Stool = "圆凳", Table = "圆桌";
+    private const string CoinsKey = "Quillmarsh.Coins";
 
     // Where the catalogue's card of a piece shows (pixels from the bottom-left): the wrap grid
     // recycles its cards as the list scrolls, so the card is found by its name.
@@ -178,6 +179,59 @@ public sealed class HomeGameplayTests : IDisposable
     }
 
     [Fact]
+    public void PiecesCostCoinsStowedOnesWaitInTheStoreSomeOpenLaterAndAllOfItComesBack()
+    {
+        var content = ProductContent.Ensure(ProductContent.FindSource()!, TestBuild.Folder);
+        using (var rig = OpenCabin(content))
+        {
+            Assert.True(rig.RunUntilLogged("Home: restored 0 items"), rig.Describe());
+            LayOutPanels(rig);
+            rig.Harness.Step(5);
+            // A new captain's purse and the day's reward.
+            Assert.True(rig.Logged("Game: daily reward 100"), rig.Describe());
+            int Coins() => rig.Harness.Engine.Settings.GetInt(CoinsKey, -1);
+            Assert.Equal(1100, Coins());
+
+            // Lower in the catalogue: the bed opens only after two pieces were bought.
+            ScrollCatalogue(rig, -4);
+            Drag(rig, Card(Bed), World(rig, FloorPoint(2, 3) + HomeUtil.CalcCenter(HomeUtil.EnumGridType.Ground, 2, 3)));
+            Assert.True(rig.Logged("Home: cannot take a bed"), HomeLines(rig));
+            Drag(rig, Card(Stool), FloorCell(rig, 0, 0));
+            Drag(rig, Card(Plant), FloorCell(rig, 0, 2));
+            Assert.Equal(1100 - 60 - 80, Coins());
+            Drag(rig, Card(Bed), World(rig, FloorPoint(2, 3) + HomeUtil.CalcCenter(HomeUtil.EnumGridType.Ground, 2, 3)));
+            Assert.Contains("bed,2,3,1,0", SavedLines());
+            Assert.Equal(560, Coins());
+
+            Drag(rig, Card(Table), World(rig, FloorPoint(4, 0) + HomeUtil.CalcCenter(HomeUtil.EnumGridType.Ground, 2, 2)));
+            Assert.Equal(360, Coins());
+            Assert.Equal("星币 360", rig.Harness.Engine.FindObject("HomeCoins")!.GetComponent<Quillmarsh.UI.Widgets.UILabel>()!.Text);
+            // Too dear now: refused with what it costs and what is left.
+            Drag(rig, Card(Bed), World(rig, FloorPoint(0, 4) + HomeUtil.CalcCenter(HomeUtil.EnumGridType.Ground, 2, 3)));
+            Assert.Equal("星币不够：需要 400，还有 360", Status(rig));
+            Assert.Single(SavedLines(), l => l.StartsWith("bed,", StringComparison.Ordinal));
+
+            // Stowed, the stool waits in the store and goes back for nothing.
+            Click(rig, FloorCell(rig, 0, 0));
+            Click(rig, new Vector2(640 + 472, 360 - 216));
+            Assert.Equal("stool:1", rig.Harness.Engine.Settings.GetString("Quillmarsh.Home.Store", ""));
+            Assert.Equal("已有 1 件", CardPrice(Stool));
+            Drag(rig, Card(Stool), FloorCell(rig, 1, 1));
+            Assert.Equal((360, ""), (Coins(), rig.Harness.Engine.Settings.GetString("Quillmarsh.Home.Store", "")));
+            Assert.Contains("stool,1,1,1,0", SavedLines());
+            Assert.Equal(4, SavedLines().Length);
+        }
+
+        // The next start, the same day: the same purse and cabin, no second reward.
+        using (var rig = OpenCabin(content))
+        {
+            Assert.True(rig.RunUntilLogged("Home: restored 4 items"), rig.Describe());
+            Assert.Equal(360, rig.Harness.Engine.Settings.GetInt(CoinsKey, -1));
+            Assert.False(rig.Logged("Game: daily reward"));
+        }
+    }
+
+    [Fact]
     public void ADamagedSaveIsReportedKeptAsideAndWhatCanBeReadStays()
     {
         var content = ProductContent.Ensure(ProductContent.FindSource()!, TestBuild.Folder);
@@ -218,6 +272,26 @@ public sealed class HomeGameplayTests : IDisposable
         var rig = new SampleGameRig(content, Data);
         rig.Harness.Engine.Settings.SetString(OpenKey, "1");
         return rig;
+    }
+
+    // The price line on the catalogue's card of a piece.
+    private static string CardPrice(string name) =>
+        Quillmarsh.UI.Events.UICollider.All.First(c => c.SceneObject.Name.StartsWith("Card", StringComparison.Ordinal) && c.SceneObject.ActiveInHierarchy
+            && c.SceneObject.GetComponentInChildren<Quillmarsh.UI.Widgets.UILabel>()?.Text == name).Transform.Find("Price")!.SceneObject
+            .GetComponent<Quillmarsh.UI.Widgets.UILabel>()!.Text;
+
+    // Turns the wheel over the catalogue (negative: down the list).
+    private static void ScrollCatalogue(SampleGameRig rig, int turns)
+    {
+        var input = InputState.Of(rig.Harness.Engine);
+        input.ReportPointer(new Vector2(640 + 410, 360 + 108));
+        rig.Harness.Step(2);
+        for (int i = 0; i < Math.Abs(turns); i++)
+        {
+            input.ReportWheel(Math.Sign(turns));
+            rig.Harness.Step(2);
+        }
+        rig.Harness.Step(40);
     }
 
     // The marks of cells on the floor now shown.

@@ -1,4 +1,4 @@
-namespace Quillmarsh.Host.shell;
+namespace Quillmarsh.Host;
 
 /// <summary>Names under which the managers are registered on the manager host object.</summary>
 public static class ManagerName

@@ -5,9 +5,10 @@ using Quillmarsh.Engine.Tasks;
 using Quillmarsh.Formats;
 using Quillmarsh.Host.diagnostics;
 using Quillmarsh.Host.net;
+using Quillmarsh.Host.util;
 using Quillmarsh.Http;
 
-namespace Quillmarsh.Host.util;
+namespace Quillmarsh.Host.update;
 
 /// <summary>Keeps a folder of package files in step with a remote copy through a file list of names, MD5s and sizes: builds lists, plans, downloads, copies out of the package and removes.</summary>
 /// <remarks>

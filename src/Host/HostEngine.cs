@@ -1,6 +1,6 @@
 using Quillmarsh.Engine;
 
-namespace Quillmarsh.Host.util;
+namespace Quillmarsh.Host;
 
 /// <summary>Finds the engine the host runs in.</summary>
 internal static class HostEngine

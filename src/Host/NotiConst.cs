@@ -1,4 +1,4 @@
-namespace Quillmarsh.Host.shell;
+namespace Quillmarsh.Host;
 
 /// <summary>Names the notifications that travel through the framework's facade.</summary>
 public static class NotiConst

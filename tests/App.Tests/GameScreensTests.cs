@@ -1,0 +1,142 @@
+using Quillmarsh.Engine;
+using Quillmarsh.Engine.Input;
+using Quillmarsh.Host.device;
+using Quillmarsh.Host.net;
+using Quillmarsh.UI.Widgets;
+
+namespace Quillmarsh.App.Tests;
+
+/// <summary>The game's screens as a player moves between them: Esc, the languages, the login mark, a reminder over the cabin.</summary>
+[Collection(HostStateCollection.Name)]
+public sealed class GameScreensTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("qm-screens-").FullName;
+
+    private SampleGameRig StartGame()
+    {
+        var content = ProductContent.Ensure(ProductContent.FindSource()!, TestBuild.Folder);
+        var rig = new SampleGameRig(content, Path.Combine(_root, "data"));
+        Assert.True(rig.RunUntilLogged("Game: main screen shown"), rig.Describe());
+        rig.Harness.Step(3);
+        return rig;
+    }
+
+    private static void Escape(SampleGameRig rig)
+    {
+        InputState.Of(rig.Harness.Engine).ReportKeyPress(KeyCode.Escape);
+        // Long enough for a panel's closing tween (a fifth of a second).
+        rig.Harness.Step(20);
+    }
+
+    private static string Text(SampleGameRig rig, string buttonOrLabel) =>
+        rig.Harness.Engine.FindObject(buttonOrLabel)!.GetComponentInChildren<UILabel>()!.Text;
+
+    // Each panel opened from the main screen, then Esc: the panel is gone and the main screen is back.
+    [Theory]
+    [InlineData("Settings", "SettingsCtrl: settings shown", "Lang1")]
+    [InlineData("Shop", "ShopCtrl: shop shown", "Buy_crystal")]
+    [InlineData("Home", "Home: opened", "Home Camera")]
+    public void EscClosesTheTopmostPanelAndOnTheMainScreenAsksToQuit(string button, string shown, string partOfPanel)
+    {
+        using var rig = StartGame();
+        rig.Click(button);
+        Assert.True(rig.RunUntilLogged(shown, 5), rig.Describe());
+        rig.Harness.Step(2);
+        Assert.NotNull(rig.Harness.Engine.FindObject(partOfPanel));
+        Escape(rig);
+        Assert.Null(rig.Harness.Engine.FindObject(partOfPanel));
+        Assert.Null(rig.Harness.Engine.FindObject("QuitNow"));
+        Assert.NotNull(rig.Harness.Engine.FindObject(button));
+
+        Escape(rig);
+        Assert.NotNull(rig.Harness.Engine.FindObject("QuitNow"));
+        Escape(rig);
+        Assert.Null(rig.Harness.Engine.FindObject("QuitNow"));
+        Assert.False(rig.Harness.Engine.IsQuitting);
+    }
+
+    [Fact]
+    public void TheLanguageReachesEveryLabelAndTheLoginMarkStays()
+    {
+        using var rig = StartGame();
+        rig.Click("Login");
+        Assert.True(rig.RunUntilLogged("ChannelHelper: login succeeded", 5), rig.Describe());
+        rig.Harness.Step(2);
+        Assert.Equal("✓ 登录", Text(rig, "Login"));
+
+        // Into the cabin and back: the mark stays.
+        rig.Click("Home");
+        Assert.True(rig.RunUntilLogged("Home: opened", 5), rig.Describe());
+        rig.Harness.Step(2);
+        rig.Click("Back");
+        rig.Harness.Step(3);
+        Assert.Equal("✓ 登录", Text(rig, "Login"));
+
+        foreach (var (lang, login, home, log) in new[]
+        {
+            ("Lang2", "✓ Log in", "My cabin", "Day 1: the ship crossed a coloured nebula."),
+            ("Lang3", "✓ 登入", "我的艙室", "第 1 天：飛船穿過了一片彩色星雲。"),
+        })
+        {
+            rig.Click("Settings");
+            for (int i = 0; i < 60 && rig.Harness.Engine.FindObject(lang) is null; i++)
+            {
+                rig.Harness.Step();
+            }
+            rig.Click(lang);
+            rig.Harness.Step(3);
+            rig.Click("Close");
+            rig.Harness.Step(3);
+            Assert.Equal((login, home), (Text(rig, "Login"), Text(rig, "Home")));
+            Assert.Equal(log, Text(rig, "Row1"));
+        }
+    }
+
+    [Fact]
+    public void TheShopsDecorationIsTheDecorationNotCoins()
+    {
+        using var rig = StartGame();
+        int coins = rig.Harness.Engine.Settings.GetInt("Quillmarsh.Coins", -1);
+        rig.Click("Shop");
+        Assert.True(rig.RunUntilLogged("ShopCtrl: shop shown", 5), rig.Describe());
+        rig.Click("Buy_planet");
+        Assert.True(rig.RunUntilLogged("Game: got the decoration planet", 5), rig.Describe());
+        Assert.Equal(coins, rig.Harness.Engine.Settings.GetInt("Quillmarsh.Coins", -1));
+        rig.Click("Close");
+        rig.Harness.Step(2);
+        rig.Click("Home");
+        Assert.True(rig.RunUntilLogged("Home: opened", 5), rig.Describe());
+        Assert.NotNull(rig.Harness.Engine.FindObject("Home/planet"));
+    }
+
+    [Fact]
+    public void AReminderThatFallsDueInTheCabinShowsOverIt()
+    {
+        using var rig = StartGame();
+        NotificationPresenter.Install(rig.Harness.Engine);
+        rig.Click("Home");
+        Assert.True(rig.RunUntilLogged("Home: opened", 5), rig.Describe());
+        rig.Harness.Step(3);
+        NotificationScheduler.ScheduleNotification("Energy is full", "Come back aboard", 0);
+        Assert.True(rig.RunUntilLogged("notification shown: Energy is full", 30), rig.Describe());
+        rig.DrawFrames();
+        rig.Harness.Step(1);
+        // Where the banner's card lies, and the cabin's sky below it.
+        var sky = rig.Pixel(900, 150);
+        var banner = rig.Pixel(900, 60);
+        // The card (#2B3366) is clearly lighter and bluer than the sky at the top of the cabin.
+        Assert.True(Math.Abs(banner.R - 0x2B) < 12 && Math.Abs(banner.G - 0x33) < 12 && Math.Abs(banner.B - 0x66) < 16 && banner.B - sky.B > 20,
+            $"no banner over the cabin: {banner} (the sky was {sky})");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
