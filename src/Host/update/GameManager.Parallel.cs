@@ -24,7 +24,7 @@ public sealed partial class GameManager
     /// A pass cut off anywhere leaves only whole, listed files; bodies still arriving stay in the
     /// folder of partial files, which the next pass clears.
     /// </remarks>
-    private IEnumerator DownloadFilesAtOnce(StoredIndexWriter writer, List<FileData> files, double totalMB, int connections, Action<string> onComplete, UpdateFileHandler? handler)
+    private IEnumerator DownloadFilesAtOnce(StoredIndexWriter writer, List<FileData> files, double totalMB, int connections, Action<PassOutcome> onComplete, UpdateFileHandler? handler)
     {
         var count = files.Count;
         var baseUrl = Global.ResourceUrlOf(Global.ResourceAddress);
@@ -42,14 +42,14 @@ public sealed partial class GameManager
                 // Keep the connections busy: the files after this one start while it is still coming in.
                 while (started < count && started < next + connections)
                 {
-                    var transfer = StartTransfer(files[started], started, baseUrl, free, (delta) =>
+                    var transfer = StartTransfer(files[started], started, baseUrl, free, out var notMade, (delta) =>
                     {
                         inFlightBytes += delta;
                         report?.Invoke(placed(next), count, UpdateProgress.DoneMB(inFlightBytes, placedBytes), totalMB, UpdateProgress.SpeedKB(inFlightBytes + placedBytes, watch.Elapsed.TotalSeconds));
                     });
                     if (transfer is null)
                     {
-                        onComplete(Global.GetHintMessage(HintCode.OutOfDiskSpace));
+                        onComplete(notMade);
                         yield break;
                     }
                     slots[started++] = transfer;
@@ -58,7 +58,8 @@ public sealed partial class GameManager
                 var current = slots[next]!;
                 if (current.Request is null)
                 {
-                    onComplete(Global.GetHintMessage(HintCode.RequestError));
+                    // An address that makes no URL fails like a request that could not be sent.
+                    onComplete(new PassOutcome(PassFailure.Transfer, Global.GetHintMessage(HintCode.RequestError)));
                     yield break;
                 }
                 var slice = Slice;
@@ -76,24 +77,24 @@ public sealed partial class GameManager
                 if (result.HasError)
                 {
                     TryDelete(current.Partial);
-                    onComplete(result.error!);
+                    onComplete(new PassOutcome(PassFailure.Transfer, result.error!));
                     yield break;
                 }
                 // Bytes that do not hash to the line's digest never reach their place: the path is the error.
                 if (!string.Equals(Convert.ToHexStringLower(hash), file.fileMd5, StringComparison.Ordinal))
                 {
                     TryDelete(current.Partial);
-                    onComplete(file.filePath);
+                    onComplete(new PassOutcome(PassFailure.WrongDigest, file.filePath));
                     yield break;
                 }
-                var placedError = MoveListed(writer, file, current.Partial);
-                if (placedError.Length > 0)
+                var placedOutcome = MoveListed(writer, file, current.Partial);
+                if (placedOutcome.Failed)
                 {
-                    onComplete(placedError);
+                    onComplete(placedOutcome);
                     yield break;
                 }
             }
-            onComplete("");
+            onComplete(PassOutcome.Done);
         }
         finally
         {
@@ -120,10 +121,10 @@ public sealed partial class GameManager
         static int placed(int next) => next + 1;
     }
 
-    // Starts one file's transfer into its partial file; null when the partial folder cannot be made.
-    private Transfer? StartTransfer(FileData file, int position, string baseUrl, Stack<IncrementalHash> free, Action<long> onBytes)
+    // Starts one file's transfer into its partial file; null (and why) when the partial folder cannot be made.
+    private Transfer? StartTransfer(FileData file, int position, string baseUrl, Stack<IncrementalHash> free, out PassOutcome notMade, Action<long> onBytes)
     {
-        var partial = PartialFileOf(position);
+        var partial = PartialFileOf(position, out notMade);
         if (partial is null)
         {
             return null;
