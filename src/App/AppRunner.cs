@@ -96,7 +96,7 @@ public static class AppRunner
             engine.Time.TargetFrameRate = 60;
             // The start-up scene is the first to talk to the gate: the server started beside the video must be up by then.
             ProductRun startingProduct = product;
-            StartUpScene.Register(engine.Scenes, () => startingProduct.AwaitServer(engine));
+            StartUpScene.Register(engine.Scenes, legacy: options.SceneName == StartUpScene.LegacyName, beforeStartUp: () => startingProduct.AwaitServer(engine));
             DemoScene.Register(engine.Scenes);
             SpritesScene.Register(engine.Scenes);
             GalleryScene.Register(engine.Scenes);

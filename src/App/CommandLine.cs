@@ -18,7 +18,7 @@ public static class CommandLine
         new("--data-dir", "DIR", "the persistent data folder (default: the user's data folder)", (o, v) => o.DataDir = v),
         new("--log", "FILE", "also write the engine log to FILE", (o, v) => o.LogFile = v),
         new("--screenshot", "FILE", "write the last frame as a PNG before quitting", (o, v) => o.ScreenshotFile = v),
-        new("--scene", "NAME", "start at a named scene (e.g. sprites) instead of the opening scene", (o, v) => o.SceneName = v),
+        new("--scene", "NAME", "start at a named scene instead of the opening scene: sprites, gallery, home, or startup-legacy (the older start-up and updater)", (o, v) => o.SceneName = v),
         new("--content-dir", "DIR", "the application data folder; the package content is DIR/StreamingAssets (default: the built sample content)", (o, v) => o.ContentDir = v),
         new("--config", "FILE", "the settings file (default: the one in the package content)", (o, v) => o.ConfigFile = v),
         new("--no-dev-server", null, "do not start the development server; use the configured hosts", (o, _) => o.NoDevServer = true),

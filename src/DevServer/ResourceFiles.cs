@@ -8,9 +8,9 @@ namespace Quillmarsh.DevServer;
 /// Serves the publish folder's files under the resource postfix: GET and HEAD of whole files, as
 /// the update asks for them ("?v=" is ignored), each answer marked "no-cache" since a publish
 /// replaces files under the same names. Names go through the one safe-path rule; anything else is
-/// left to the rest of the server, which answers 404.
+/// left to the rest of the server, which answers 404, and so are the hidden files (the server's certificate).
 /// </summary>
-internal sealed class ResourceFiles(string publishFolder, string postfix)
+internal sealed class ResourceFiles(string publishFolder, string postfix, IReadOnlyCollection<string> hiddenFiles)
 {
     // Large pieces keep the TLS layer and the socket busy with few round trips through the pipe.
     private const int PieceSize = 256 * 1024;
@@ -29,7 +29,8 @@ internal sealed class ResourceFiles(string publishFolder, string postfix)
             return false;
         }
         string? path = request.Path.Value;
-        if (path is null || !path.StartsWith(_prefix, StringComparison.Ordinal) || SafePath.Resolve(_root, path[_prefix.Length..]) is not { } full)
+        if (path is null || !path.StartsWith(_prefix, StringComparison.Ordinal) || SafePath.Resolve(_root, path[_prefix.Length..]) is not { } full
+            || hiddenFiles.Contains(full, OperatingSystem.IsWindows() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal))
         {
             return false;
         }

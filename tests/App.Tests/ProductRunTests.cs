@@ -77,6 +77,56 @@ public sealed class ProductRunTests(ITestOutputHelper output) : IDisposable
         AssertGameScreenDrawsEachRendererOnce(lines);
     }
 
+    // The legacy road's milestones: its own start-up scene, the package copied, the launcher, the game.
+    private static readonly string[] s_legacyRoad =
+    [
+        "scene 'startup-legacy' (1) loading",
+        "===================gate address: ",
+        "extract version file not exist",
+        "on message: StartExtracting",
+        "Launcher: OnInitOK 3",
+        "writing extract version file",
+        "Launcher: download query",
+        "Launcher: download accepted",
+        "on message: ResourceInited",
+        "Launcher: OnLaunchFinished",
+        "Game: main screen shown",
+        "Game: OnApplicationQuit",
+    ];
+
+    [SkippableFact]
+    public void TheLegacyRoadReachesTheGameInAWindowFromAFreshDataFolderAndKeepsTheLayout()
+    {
+        if (!DesktopBackend.DisplayAvailable)
+        {
+            const string reason = "no display (DISPLAY is not set); run the tests under xvfb-run, as ./test.sh does";
+            bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+            Assert.False(ci, "CI=true needs the legacy road's window run, but there is " + reason);
+            Skip.If(true, reason);
+        }
+
+        var data = Path.Combine(_root, "legacy-data");
+        // An earlier build kept the cabin's layout in the data folder, which this road wipes.
+        var oldLayout = Path.Combine(data, "luahost", "home", "layout.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(oldLayout)!);
+        File.WriteAllText(oldLayout, "the player's cabin");
+        var log = Path.Combine(_root, "legacy.log");
+        var shot = Path.Combine(_root, "legacy-game.png");
+        var (code, _, error) = ChildProcess.Run(TimeSpan.FromSeconds(SecondsBound + 15),
+            "--scene", "startup-legacy", "--auto-consent", "--frames", FrameBound.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--seconds", SecondsBound.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, "--log", log, "--screenshot", shot);
+        Assert.True(code == 0, error);
+        var lines = File.ReadAllLines(log);
+        AssertInOrder(lines, s_legacyRoad);
+        Assert.DoesNotContain(lines, l => l.Contains("[error]", StringComparison.Ordinal));
+        AssertDataFolderMatchesItsIndexes(Path.Combine(data, "luahost"));
+        Assert.Equal("the player's cabin", File.ReadAllText(Path.Combine(data, "player", "home", "layout.txt")));
+        var kept = Path.Combine(AppContext.BaseDirectory, "product-screenshots");
+        Directory.CreateDirectory(kept);
+        File.Copy(shot, Path.Combine(kept, "legacy-game.png"), true);
+        AssertGameScreen(shot);
+    }
+
     // Once the game shows its screen, one camera pass draws it, no renderer twice, and the blended
     // pixels stay within two screens (the start-up's cameras are gone and the world camera never saw the UI).
     private static void AssertGameScreenDrawsEachRendererOnce(string[] lines)

@@ -21,6 +21,7 @@ UIKit.Types = {
     UIButton = function() return typeOf("Quillmarsh.UI.Events.UIButton", "Quillmarsh.UI") end,
     LuaBehaviour = function() return typeOf("Quillmarsh.Host.bridge.LuaBehaviour", "Quillmarsh.Host") end,
     GameManager = function() return typeOf("Quillmarsh.Host.update.GameManager", "Quillmarsh.Host") end,
+    GameManagerBackup = function() return typeOf("Quillmarsh.Host.update.GameManagerBackup", "Quillmarsh.Host") end,
     PanelManager = function() return typeOf("Quillmarsh.Host.assets.PanelManager", "Quillmarsh.Host") end,
     ResourceManager = function() return typeOf("Quillmarsh.Host.assets.ResourceManager", "Quillmarsh.Host") end,
     SoundManager = function() return typeOf("Quillmarsh.Framework.Managers.SoundManager", "Quillmarsh.Framework") end,

@@ -15,6 +15,8 @@ local L = {
     waitTitle = { "游戏资源尚未下载", "The game's files are not here yet", "遊戲資源尚未下載" },
     waitText = { "准备好时点“下载”（%s MB），或者先退出。", "Press Download when you are ready (%s MB), or quit for now.", "準備好時點「下載」（%s MB），或者先退出。" },
     quit = { "退出", "Quit", "退出" },
+    retry = { "重试", "Retry", "重試" },
+    errorTitle = { "资源更新失败", "The update did not finish", "資源更新失敗" },
     sailing = { "飞船正在驶入怪咖星系...", "The spaceship is sailing into space...", "飛船正在駛入怪咖星系..." },
 }
 
@@ -37,6 +39,11 @@ function Launcher.OnInitOK(go, mode)
     Util.Log("Launcher: OnInitOK " .. tostring(mode))
     Launcher.host = go
     Launcher.manager = UIKit.Get(go, "GameManager")
+    if Launcher.manager == nil then
+        -- The legacy start-up road: the older updater is the manager host's "GameManager".
+        Launcher.manager = UIKit.Get(go, "GameManagerBackup")
+        Launcher.legacy = Launcher.manager ~= nil
+    end
     Launcher.time = 0
     UIKit.EnsureScreen()
     local panels = UIKit.Get(go, "PanelManager")
@@ -60,6 +67,10 @@ function Launcher.OnPanel(ctrlName, panel)
 
     Launcher.manager:CheckExtractGameResource(Launcher.OnExtractProgress, Launcher.OnUpdateProgress, Launcher.OnUpdateError,
         Launcher.OnUpdateQuery, Launcher.OnHandleError)
+    if Launcher.legacy then
+        -- The legacy updater waits for the launcher's start-up hint too: this screen is it.
+        Launcher.manager:FinishHint()
+    end
 end
 
 -- The atlas of a bundle, as the UI toolkit's atlas.
@@ -87,12 +98,41 @@ function Launcher.OnUpdateProgress(index, count, doneMB, totalMB, speedKB)
     Launcher.figures.Text = string.format("%.1f / %.1f MB · %d KB/s", doneMB, totalMB, math.floor(speedKB))
 end
 
-function Launcher.OnUpdateError(message)
-    Util.LogError("Launcher: update error " .. tostring(message))
+-- On the legacy road the updater stops and leaves the error to the launcher: a dialog with a retry
+-- (the index is fetched again and only what is missing downloads), or Quit when the disk is full.
+local function errorDialog(message, retry)
+    if Launcher.panel == nil then return end
+    local dialog
+    local function close()
+        if dialog ~= nil then
+            Launcher.behaviour:ClearClick()
+            EngineObject.Destroy(dialog)
+            dialog = nil
+        end
+    end
+    local buttons = {
+        { name = "QuitGame", caption = text("quit"), primary = retry == nil, onClick = function() EngineLoop.Current:Quit() end },
+    }
+    if retry ~= nil then
+        table.insert(buttons, { name = "Retry", caption = text("retry"), primary = true, onClick = function() close(); retry() end })
+    end
+    dialog = UIKit.Dialog(Launcher.behaviour, Launcher.panel, Launcher.atlas, text("errorTitle"), message, buttons, 60, 104)
 end
 
-function Launcher.OnHandleError(message)
-    Util.LogError("Launcher: " .. tostring(message))
+function Launcher.OnUpdateError(message)
+    Util.LogError("Launcher: update error " .. tostring(message))
+    if Launcher.legacy then
+        errorDialog(message, function() Launcher.manager:ReFetchResourceAddressWithClean() end)
+    end
+end
+
+function Launcher.OnHandleError(kind, message)
+    Util.LogError("Launcher: " .. tostring(kind) .. " " .. tostring(message))
+    if Launcher.legacy then
+        local retry = nil
+        if kind ~= "IOError" then retry = function() Launcher.manager:ReFetchResourceAddressWithClean() end end
+        errorDialog(message or kind, retry)
+    end
 end
 
 -- The download question: the player says yes or no; automated runs answer yes themselves.

@@ -40,14 +40,22 @@ public static class StartUpScene
     /// <summary>The start-up scene's name.</summary>
     public const string StartUpName = "startup";
 
-    /// <summary>Registers the three scenes; <paramref name="beforeStartUp"/> runs first each time the start-up scene is built (the product waits there for its server).</summary>
-    public static void Register(SceneManager scenes, Action? beforeStartUp = null)
+    /// <summary>The legacy start-up scene's name.</summary>
+    public const string LegacyName = "startup-legacy";
+
+    /// <summary>
+    /// Registers the three scenes; on the legacy road build index 1 is the legacy start-up, so the
+    /// opening and every restart stay on it. <paramref name="beforeStartUp"/> runs first each time
+    /// the start-up scene is built (the product waits there for its server).
+    /// </summary>
+    public static void Register(SceneManager scenes, bool legacy = false, Action? beforeStartUp = null)
     {
         scenes.Register(OpeningIndex, OpeningName, BuildOpening);
-        scenes.Register(StartUpIndex, StartUpName, engine =>
+        Action<EngineLoop> build = legacy ? BuildLegacy : Build;
+        scenes.Register(StartUpIndex, legacy ? LegacyName : StartUpName, engine =>
         {
             beforeStartUp?.Invoke();
-            Build(engine);
+            build(engine);
         });
         scenes.Register(LoadingIndex, Host.update.GameManager.LOADING_SCENE, BuildLoading);
     }
@@ -144,6 +152,44 @@ public static class StartUpScene
     /// <summary>Builds the start-up scene and every field of its <see cref="StartUp"/>.</summary>
     public static void Build(EngineLoop engine)
     {
+        var screen = BuildScreen(engine, legacy: false);
+        var consent = ConsentPanelBuilder.Build(screen.Widgets, screen.UIRoot);
+        var hintBox = HintBox(screen.Widgets, screen.UIRoot);
+
+        var startUp = screen.StartUpObject.AddComponent<StartUp>();
+        startUp.GameManager = screen.ManagerHost;
+        startUp.MessagePanelObj = screen.MessagePanel;
+        startUp.HintBox = hintBox;
+        startUp.LogoAnimation = screen.Logo;
+        startUp.LogoMeshRenderer = screen.LogoRenderer;
+        startUp.VersionLabel = screen.VersionLabel;
+        startUp.HintLabel = screen.HintLabel;
+        startUp.userPermissionCtrl = consent;
+        screen.StartUpObject.SetActive(true);
+    }
+
+    /// <summary>Builds the legacy start-up scene: the same screen without the consent panel, carrying <see cref="StartUpBackup"/>, over a manager host whose update driver is the legacy updater.</summary>
+    public static void BuildLegacy(EngineLoop engine)
+    {
+        var screen = BuildScreen(engine, legacy: true);
+        var hintBox = HintBox(screen.Widgets, screen.UIRoot);
+
+        var startUp = screen.StartUpObject.AddComponent<StartUpBackup>();
+        startUp.GameManager = screen.ManagerHost;
+        startUp.HintBox = hintBox;
+        startUp.LogoAnimation = screen.Logo;
+        startUp.LogoMeshRenderer = screen.LogoRenderer;
+        startUp.VersionLabel = screen.VersionLabel;
+        startUp.HintLabel = screen.HintLabel;
+        screen.StartUpObject.SetActive(true);
+    }
+
+    /// <summary>What both start-up scenes show: sky, address fetcher, inactive manager host, logo, title, hint and version.</summary>
+    private sealed record StartUpParts(StartUpWidgets Widgets, SceneObject UIRoot, SceneObject ManagerHost, SceneObject StartUpObject,
+        SceneObject MessagePanel, SkeletonAnimation Logo, MeshRenderer LogoRenderer, UILabel HintLabel, UILabel VersionLabel);
+
+    private static StartUpParts BuildScreen(EngineLoop engine, bool legacy)
+    {
         EnsureBridge(engine);
         var sky = Sky(engine);
         var w = new StartUpWidgets(engine);
@@ -152,7 +198,11 @@ public static class StartUpScene
 
         var managerHost = new SceneObject(engine, RestartGame.MANAGER_HOST);
         managerHost.SetActive(false);
-        managerHost.AddComponent<Main>();
+        var main = managerHost.AddComponent<Main>();
+        if (legacy)
+        {
+            main.GameManagerType = typeof(Host.update.GameManagerBackup);
+        }
 
         var (uiRoot, uiCamera) = UIRootOf(engine);
         Stars(w, uiRoot, 23);
@@ -178,21 +228,9 @@ public static class StartUpScene
         var versionLabel = w.Label(messagePanel, "", 18, Palette.Secondary, 608, -336, 400, UIPivot.BottomRight, 1, name: "VersionLabel");
         versionLabel.Alignment = UITextAlignment.Right;
 
-        var consent = ConsentPanelBuilder.Build(w, uiRoot);
-        var hintBox = HintBox(w, uiRoot);
-
-        var startUp = startUpObject.AddComponent<StartUp>();
-        startUp.GameManager = managerHost;
-        startUp.MessagePanelObj = messagePanel;
-        startUp.HintBox = hintBox;
-        startUp.LogoAnimation = animation;
-        startUp.LogoMeshRenderer = logoRenderer;
-        startUp.VersionLabel = versionLabel;
-        startUp.HintLabel = hintLabel;
-        startUp.userPermissionCtrl = consent;
         // The start-up screen's cameras, sky and widgets go with the start-up: the game draws its own.
         startUpObject.AddComponent<StartUpScreen>().Objects = [.. sky, uiRoot, .. uiCamera is null ? Array.Empty<SceneObject>() : [uiCamera]];
-        startUpObject.SetActive(true);
+        return new StartUpParts(w, uiRoot, managerHost, startUpObject, messagePanel, animation, logoRenderer, hintLabel, versionLabel);
     }
 
     /// <summary>The hint box: a message and the retry and report buttons side by side; inactive until shown.</summary>

@@ -1,5 +1,6 @@
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Audio;
+using Quillmarsh.Formats;
 using Quillmarsh.Framework.Core;
 
 namespace Quillmarsh.Framework.Managers;
@@ -21,10 +22,15 @@ public sealed class SoundManager : Base
     public AudioClip? CurrentBacksound => EngineObject.IsAlive(_music) && _music.IsPlaying ? _music.Clip : null;
 
     /// <summary>Loads a sound file (WAV or OGG) once and keeps it; a relative path is taken from the data folder. Null when there is no such file or it is not a sound.</summary>
+    /// <remarks>A relative path that would leave the data folder finds nothing; an absolute one is read as it is.</remarks>
     public AudioClip? LoadAudioClip(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var full = Path.IsPathRooted(path) ? path : Path.Combine(Engine.Paths.PersistentDataPath, path);
+        var full = Path.IsPathRooted(path) ? path : SafePath.Resolve(Engine.Paths.PersistentDataPath, path);
+        if (full is null)
+        {
+            return null;
+        }
         if (_loaded.TryGetValue(full, out var known) && EngineObject.IsAlive(known))
         {
             return known;

@@ -218,6 +218,12 @@ public static partial class LuaBinder
                 "FinishResourceUpdate", "ReFetchResourceAddressWithClean", "ReFetchResourceAddress", "ReFetchResourceAddressWithSource",
                 "ForceSetResourceAddress", "Update");
 
+        // The legacy updater: on the legacy start-up road it is the manager host's "GameManager", and
+        // the launcher finds it there by its type. Only the launcher's operations are reachable.
+        b.Class<GameManagerBackup>("GameManagerBackup", HostModule)
+            .Methods("CheckExtractGameResource", "OnUpdateQueryResult", "FinishHint", "FinishResourceUpdate", "ReFetchResourceAddressWithClean",
+                "ReFetchResourceAddress", "ReFetchResourceAddressWithSource", "ForceSetResourceAddress");
+
         b.Class<HttpManager>("HttpManager", HostModule)
             .Methods("SendRequest", "SendDownload", "DoDownload", "DoDownloadTexture")
             .Fields(ReadWrite, "GateTimeout", "FetchAddressTimeout", "TestAddressTimeout", "RequestTimeout", "DownloadTimeout");

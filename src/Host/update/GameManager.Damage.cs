@@ -1,4 +1,3 @@
-using Quillmarsh.Host.shell;
 using Quillmarsh.Host.util;
 using static Quillmarsh.Host.net.Global;
 

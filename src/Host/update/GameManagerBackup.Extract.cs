@@ -114,7 +114,11 @@ public sealed partial class GameManagerBackup
             current += 1;
             yield return new WaitEndOfFrame();
         }
-        _onExtractProgress?.Invoke(total, total);
+        // An index without lines has no last line to report.
+        if (total > 0)
+        {
+            _onExtractProgress?.Invoke(total, total);
+        }
         yield return new WaitEndOfFrame();
 
         if (_currentState == ResourceState.ExtractGameFile)

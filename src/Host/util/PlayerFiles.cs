@@ -1,3 +1,5 @@
+using Quillmarsh.Formats;
+
 namespace Quillmarsh.Host.util;
 
 /// <summary>Keeps the player's own files (the home layout, the notification schedule) in a folder of their own beside the data folder, which an updater may wipe.</summary>
@@ -22,10 +24,16 @@ public static class PlayerFiles
     public static string Folder => HostEngine.Current.Paths.PersistentDataPath + "/" + FOLDER_NAME + "/";
 
     /// <summary>Gives the full path of a player file, moving it out of the data folder first when it is still there.</summary>
+    /// <exception cref="ArgumentException">The name (it comes from the scripts) would leave the player folder or names no file.</exception>
     public static string PathOf(string name)
     {
+        var fault = SafePath.TryResolve(Folder, name, out var path);
+        if (fault != PathFault.None)
+        {
+            throw new ArgumentException($"the player file name \"{name}\" {SafePath.Describe(fault)}", nameof(name));
+        }
         MoveOutOfDataFolder();
-        return Folder + name;
+        return path;
     }
 
     /// <summary>Moves the player files still in the data folder to the player folder; answers how many were moved.</summary>

@@ -87,11 +87,11 @@ public sealed class StartUpWorld : IAsyncDisposable
         },
     }.ToJsonString();
 
-    /// <summary>Starts the program once on the start-up scene, over the same data folder as the runs before.</summary>
-    public StartUpRun Start(string profileJson = """{ "ChannelId": 3, "Permissions": [ { "Name": "android.permission.CAMERA", "Granted": false } ] }""", bool autoConsent = false)
+    /// <summary>Starts the program once on the start-up scene (or the legacy one), over the same data folder as the runs before.</summary>
+    public StartUpRun Start(string profileJson = """{ "ChannelId": 3, "Permissions": [ { "Name": "android.permission.CAMERA", "Granted": false } ] }""", bool autoConsent = false, bool legacy = false)
     {
         Current?.Dispose();
-        Current = new StartUpRun(this, profileJson, autoConsent);
+        Current = new StartUpRun(this, profileJson, autoConsent, legacy);
         return Current;
     }
 
@@ -133,12 +133,14 @@ public sealed class StartUpWorld : IAsyncDisposable
     }
 }
 
-/// <summary>One start of the program: the engine on the world's data folder, the desktop device, the start-up scene; and what it showed.</summary>
+/// <summary>One start of the program: the engine on the world's data folder, the desktop device, the start-up scene (or the legacy one); and what it showed.</summary>
 public sealed class StartUpRun : IDisposable
 {
     private readonly StartUpWorld _world;
+    private readonly Quillmarsh.Host.startup.StartUp? _startUp;
+    private readonly StartUpBackup? _legacy;
 
-    internal StartUpRun(StartUpWorld world, string profileJson, bool autoConsent)
+    internal StartUpRun(StartUpWorld world, string profileJson, bool autoConsent, bool legacy = false)
     {
         _world = world;
         ResetProcessState();
@@ -149,11 +151,20 @@ public sealed class StartUpRun : IDisposable
         NetworkFetcher.Resolver = new TableResolver();
         Device = HostStart.Install(Harness.Engine, DeviceProfile.Parse(profileJson, "test profile"), autoConsent, Browser);
         Global.GatePort = world.Server.HttpsPort;
-        StartUpScene.Register(Harness.Engine.Scenes);
+        StartUpScene.Register(Harness.Engine.Scenes, legacy);
         Harness.Engine.Scenes.LoadScene(StartUpScene.StartUpIndex);
-        StartUp = Harness.Engine.FindComponent<Quillmarsh.Host.startup.StartUp>()!;
-        Consent = StartUp.userPermissionCtrl!;
-        ManagerHost = StartUp.GameManager!;
+        if (legacy)
+        {
+            _legacy = Harness.Engine.FindComponent<StartUpBackup>()!;
+            ManagerHost = _legacy.GameManager!;
+            HintBox = _legacy.HintBox!;
+        }
+        else
+        {
+            _startUp = Harness.Engine.FindComponent<Quillmarsh.Host.startup.StartUp>()!;
+            ManagerHost = _startUp.GameManager!;
+            HintBox = _startUp.HintBox!;
+        }
         Harness.Engine.BeforeUpdate += Watch;
     }
 
@@ -163,21 +174,37 @@ public sealed class StartUpRun : IDisposable
 
     public RecordingBrowser Browser { get; } = new();
 
-    public Quillmarsh.Host.startup.StartUp StartUp { get; }
+    public Quillmarsh.Host.startup.StartUp StartUp => _startUp ?? throw new InvalidOperationException("this run is on the legacy start-up");
 
-    public UserPermissionCtrl Consent { get; }
+    /// <summary>The legacy start-up component, on a legacy run.</summary>
+    public StartUpBackup Legacy => _legacy ?? throw new InvalidOperationException("this run is on the start-up");
+
+    public UserPermissionCtrl Consent => StartUp.userPermissionCtrl!;
 
     public SceneObject ManagerHost { get; }
+
+    /// <summary>The dialog texts seen at the start of any frame so far, in order.</summary>
+    public List<string> DialogsSeen { get; } = [];
 
     /// <summary>The consent panels seen at the start of any frame so far.</summary>
     public HashSet<string> PanelsSeen { get; } = [];
 
-    public MessageHint HintBox => StartUp.HintBox!;
+    public MessageHint HintBox { get; }
+
+    public string Stage => _legacy?.Stage ?? _startUp!.Stage;
 
     public string PersistentPath => Harness.Engine.Paths.PersistentDataPath;
 
     private void Watch()
     {
+        if (HintBox.IsShowing && (DialogsSeen.Count == 0 || DialogsSeen[^1] != HintBox.HintLabel!.Text))
+        {
+            DialogsSeen.Add(HintBox.HintLabel!.Text);
+        }
+        if (_startUp is null)
+        {
+            return;
+        }
         foreach (var panel in new[] { Consent.mainPanel, Consent.detailPanel, Consent.remindPanel, Consent.hintPanel })
         {
             if (panel is { ActiveInHierarchy: true })
@@ -193,7 +220,7 @@ public sealed class StartUpRun : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {
-            Assert.True(DateTime.UtcNow < deadline, $"{what} did not happen in time; stage {StartUp.Stage}; hint box: {(HintBox.IsShowing ? HintBox.HintLabel!.Text : "hidden")}");
+            Assert.True(DateTime.UtcNow < deadline, $"{what} did not happen in time; stage {Stage}; hint box: {(HintBox.IsShowing ? HintBox.HintLabel!.Text : "hidden")}");
             Harness.Step();
             Thread.Sleep(1);
         }

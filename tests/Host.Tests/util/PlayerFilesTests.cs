@@ -55,4 +55,14 @@ public sealed class PlayerFilesTests : IDisposable
         Assert.Equal("lamp,1,1,1,0", store.Load());
         Assert.False(old.Exists());
     }
+
+    [Theory]
+    [InlineData("../data/secret.txt")]
+    [InlineData("/etc/passwd")]
+    [InlineData("home/")]
+    public void APlayerFileNameFromTheScriptsStaysInThePlayerFolder(string name)
+    {
+        var error = Assert.Throws<ArgumentException>(() => HomeLayoutStore.ForPlayerFile(name));
+        Assert.Contains(name, error.Message, StringComparison.Ordinal);
+    }
 }

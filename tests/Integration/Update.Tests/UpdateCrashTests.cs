@@ -4,11 +4,12 @@ using static Quillmarsh.Update.Tests.UpdateContent;
 
 namespace Quillmarsh.Update.Tests;
 
-/// <summary>The update process killed at random moments of both passes; each restart must finish with the device matching the server.</summary>
+/// <summary>The update process (the driver, and the legacy updater) killed at random moments of both passes; each restart must finish with the device matching the server.</summary>
 [Collection(UpdateCollection.Name)]
 public sealed class UpdateCrashTests : IDisposable
 {
     private const int Kills = 20;
+    private const string GameManagerBackupExtractVersionFile = Quillmarsh.Host.update.GameManagerBackup.EXTRACT_VERSION_FILE;
     private const int MaxRuns = 40;
 
     // How many files the runner fetches at once.
@@ -32,7 +33,8 @@ public sealed class UpdateCrashTests : IDisposable
     private string DataPath => Path.Combine(Device, "persistent", "luahost");
 
     /// <summary>Version 1 is what the device had; version 2 changes, adds and drops files in both indexes, and the package ships some of them.</summary>
-    private static void Fill(UpdateContent content, int version)
+    /// <param name="scale">The share of the files to make: the legacy updater takes a frame per file, so its runs use fewer.</param>
+    private static void Fill(UpdateContent content, int version, int scale = 1)
     {
         var random = new Random(1000 + version);
         byte[] Data(int size)
@@ -41,7 +43,7 @@ public sealed class UpdateCrashTests : IDisposable
             random.NextBytes(data);
             return data;
         }
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < 40 / scale; i++)
         {
             // A file the new version changes, one it drops, one it keeps.
             if (version == 2 && i % 5 == 0)
@@ -67,7 +69,7 @@ public sealed class UpdateCrashTests : IDisposable
                 content.Serve(Launch, $"lua/launch/{i}.lua", data);
             }
         }
-        for (var i = 0; i < 400; i++)
+        for (var i = 0; i < 400 / scale; i++)
         {
             if (version == 2 && i % 7 == 0)
             {
@@ -90,7 +92,7 @@ public sealed class UpdateCrashTests : IDisposable
         }
         if (version == 2)
         {
-            for (var i = 0; i < 30; i++)
+            for (var i = 0; i < 30 / scale; i++)
             {
                 content.Serve(Game, $"res/new/extra{i}.kesti3d", Data(5000 + i));
             }
@@ -98,7 +100,7 @@ public sealed class UpdateCrashTests : IDisposable
         content.Write();
     }
 
-    private Process StartRunner()
+    private Process StartRunner(bool legacy)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -116,6 +118,10 @@ public sealed class UpdateCrashTests : IDisposable
         {
             start.ArgumentList.Add(arg);
         }
+        if (legacy)
+        {
+            start.ArgumentList.Add("legacy");
+        }
         if (_connections > 1)
         {
             start.ArgumentList.Add($"connections={_connections}");
@@ -124,9 +130,9 @@ public sealed class UpdateCrashTests : IDisposable
     }
 
     /// <summary>Runs the update to its end; answers how long the update itself took, from "started".</summary>
-    private TimeSpan RunToEnd()
+    private TimeSpan RunToEnd(bool legacy)
     {
-        using var process = StartRunner();
+        using var process = StartRunner(legacy);
         var started = WaitForStarted(process, out var output);
         Assert.True(process.WaitForExit(120_000), "the update did not finish");
         var took = Stopwatch.GetElapsedTime(started);
@@ -167,7 +173,7 @@ public sealed class UpdateCrashTests : IDisposable
         }
     }
 
-    private void AssertDeviceMatches(UpdateContent content, string why)
+    private void AssertDeviceMatches(UpdateContent content, string why, bool legacy = false)
     {
         foreach (var (index, lines) in content.PublishedLines)
         {
@@ -181,12 +187,15 @@ public sealed class UpdateCrashTests : IDisposable
                 Assert.True(parts[1] == Md5(File.ReadAllBytes(file)), $"{why}: {parts[0]} does not match its digest");
             }
         }
-        // Nothing but the data folder (and the engine's own settings file beside it) was written.
+        // Nothing but the data folder (and the engine's own settings file beside it, and the player's files) was written.
         var outside = Directory.EnumerateFiles(Device, "*", SearchOption.AllDirectories)
             .Where(f => !f.StartsWith(DataPath + "/", StringComparison.Ordinal) && !Path.GetFileName(f).StartsWith("settings", StringComparison.Ordinal))
+            .Where(f => !legacy || !f.StartsWith(PlayerPath + "/", StringComparison.Ordinal))
             .ToList();
         Assert.True(outside.Count == 0, $"{why}: written outside the data folder: {string.Join(", ", outside)}");
     }
+
+    private string PlayerPath => Path.Combine(Device, "persistent", "player");
 
     // One file at a time, and several at once: files finish out of order on the wire but are listed in order.
     [Theory]
@@ -195,11 +204,28 @@ public sealed class UpdateCrashTests : IDisposable
     public void KilledAtRandomMomentsTheRestartedUpdateFinishesWithEveryFileRight(int connections)
     {
         _connections = connections;
+        KillAndRestart(legacy: false);
+    }
+
+    /// <summary>The legacy road from a device whose copy is of an older package version: each run wipes the data folder, copies the package and downloads, and may be killed anywhere in that.</summary>
+    [Fact]
+    public void KilledAtRandomMomentsTheRestartedLegacyUpdateFinishesWithEveryFileRightAndTheLayoutKept() => KillAndRestart(legacy: true);
+
+    private void KillAndRestart(bool legacy)
+    {
+        var scale = legacy ? 4 : 1;
         var publish = _server.PublishFolder;
         var v1 = new UpdateContent(Package, publish);
-        Fill(v1, 1);
-        RunToEnd();
-        AssertDeviceMatches(v1, "version 1");
+        Fill(v1, 1, scale);
+        RunToEnd(legacy);
+        AssertDeviceMatches(v1, "version 1", legacy);
+        if (legacy)
+        {
+            // The device's copy is of an older package, and an earlier build kept the player's layout in the data folder.
+            File.WriteAllText(Path.Combine(DataPath, GameManagerBackupExtractVersionFile), "10001");
+            Directory.CreateDirectory(Path.Combine(DataPath, "home"));
+            File.WriteAllText(Path.Combine(DataPath, "home", "layout.txt"), "the player's cabin");
+        }
         var snapshot = Path.Combine(_root, "snapshot");
         CopyTree(Device, snapshot);
 
@@ -207,10 +233,10 @@ public sealed class UpdateCrashTests : IDisposable
         _server.Clear();
         Directory.Delete(Package, true);
         var v2 = new UpdateContent(Package, publish);
-        Fill(v2, 2);
+        Fill(v2, 2, scale);
         CopyTree(snapshot, Device);
-        var full = RunToEnd();
-        AssertDeviceMatches(v2, "uninterrupted version 2");
+        var full = RunToEnd(legacy);
+        AssertDeviceMatches(v2, "uninterrupted version 2", legacy);
 
         var random = new Random(20261222);
         var killed = 0;
@@ -219,7 +245,7 @@ public sealed class UpdateCrashTests : IDisposable
             CopyTree(snapshot, Device);
             // Anywhere in the update, going by the shortest uninterrupted run seen so far.
             var delay = TimeSpan.FromTicks((long)(full.Ticks * random.NextDouble() * 0.9));
-            using (var process = StartRunner())
+            using (var process = StartRunner(legacy))
             {
                 var started = WaitForStarted(process, out _);
                 var wait = delay - Stopwatch.GetElapsedTime(started);
@@ -234,8 +260,12 @@ public sealed class UpdateCrashTests : IDisposable
                 }
                 process.WaitForExit();
             }
-            var resumed = RunToEnd();
-            AssertDeviceMatches(v2, $"run {run} killed after {delay.TotalMilliseconds:F0} ms");
+            var resumed = RunToEnd(legacy);
+            AssertDeviceMatches(v2, $"run {run} killed after {delay.TotalMilliseconds:F0} ms", legacy);
+            if (legacy)
+            {
+                Assert.Equal("the player's cabin", File.ReadAllText(Path.Combine(PlayerPath, "home", "layout.txt")));
+            }
             // A resumed run does less than a whole one, so it only bounds the next delays when the kill came early.
             if (delay < TimeSpan.FromMilliseconds(50) && resumed < full)
             {
