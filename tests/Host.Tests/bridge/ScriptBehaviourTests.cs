@@ -14,9 +14,11 @@ using Quillmarsh.UI.Events;
 namespace Quillmarsh.Host.Tests.bridge;
 
 /// <summary>The script behaviours against a running Lua VM manager: what each Lua function receives, and when it is no longer called.</summary>
-[Collection(HostStateCollection.Name)]
 public sealed class ScriptBehaviourTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly EngineHarness _harness = new();
     private readonly LuaScriptMgr _lua;
 
@@ -85,6 +87,23 @@ public sealed class ScriptBehaviourTests : IDisposable
         behaviour.AddClick(button, Recorder("again"));
         Pointer(button).OnUIClick();
         Assert.Equal(["click Panel Button", "again Panel Button"], Calls());
+    }
+
+    [Fact]
+    public void AFailingClickFunctionIsLoggedWithItsTracebackAndTheNextClickStillWorks()
+    {
+        // Clicks are made by the engine on the scripts' behalf: a script error is logged, never thrown at the UI.
+        var behaviour = _harness.Create("Panel").AddComponent<LuaBehaviour>();
+        var broken = _harness.Create("Broken");
+        var button = _harness.Create("Button");
+        behaviour.AddClick(broken, (LuaFunctionRef)_lua.Runtime!.DoString("return function() error('the lamp fell over') end", "@click.lua")[0]!);
+        behaviour.AddClick(button, Recorder("click"));
+        Pointer(broken).OnUIClick();
+        Pointer(button).OnUIClick();
+        var error = Assert.Single(_harness.MessagesAtLeast(LogLevel.Error));
+        Assert.StartsWith("click on Broken: click.lua:1: the lamp fell over\n", error, StringComparison.Ordinal);
+        Assert.Contains("stack traceback", error, StringComparison.Ordinal);
+        Assert.Equal(["click Panel Button"], Calls());
     }
 
     [Fact]
