@@ -85,8 +85,7 @@ public static class AppRunner
             }
             if (options.StoreSetting is { } setting)
             {
-                engine.Settings.SetString(setting.Key, setting.Value);
-                output.WriteLine($"stored {setting.Key}");
+                output.WriteLine($"stored {StoreSetting(engine, setting.Key, setting.Value)}");
                 output.Flush();
             }
             engine.Time.TargetFrameRate = 60;
@@ -215,5 +214,26 @@ public static class AppRunner
             headless.Drawing += world.DrawFrame;
         }
         return device;
+    }
+
+    // KEY=VALUE stores a text; KEY:int=VALUE and KEY:float=VALUE a number of that kind.
+    private static string StoreSetting(EngineLoop engine, string key, string value)
+    {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (key.EndsWith(":int", StringComparison.Ordinal) && int.TryParse(value, System.Globalization.NumberStyles.Integer, culture, out int i))
+        {
+            key = key[..^4];
+            engine.Settings.SetInt(key, i);
+        }
+        else if (key.EndsWith(":float", StringComparison.Ordinal) && float.TryParse(value, System.Globalization.NumberStyles.Float, culture, out float f))
+        {
+            key = key[..^6];
+            engine.Settings.SetFloat(key, f);
+        }
+        else
+        {
+            engine.Settings.SetString(key, value);
+        }
+        return key;
     }
 }

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
@@ -34,8 +35,20 @@ public sealed class DevelopmentServer : IAsyncDisposable
     private readonly DevServerOptions _options;
     private readonly DataCodec _codec;
     private readonly ConcurrentDictionary<string, string[]> _dplus;
-    private readonly ConcurrentQueue<GateRequestRecord> _gateRequests = new();
-    private readonly ConcurrentQueue<string> _dplusQueries = new();
+    private readonly BoundedLog<GateRequestRecord> _gateRequests = new(GateRecordLimit);
+    private readonly BoundedLog<string> _dplusQueries = new(GateRecordLimit);
+
+    /// <summary>How many gate requests (and HTTP-DNS queries) are kept, the newest ones.</summary>
+    public const int GateRecordLimit = 64;
+
+    /// <summary>How much of a request's decrypted text a record keeps, in characters.</summary>
+    public const int RecordTextLimit = 4096;
+
+    /// <summary>The longest gate request body taken, in bytes; a longer one gets 413.</summary>
+    public const int GateBodyLimit = 256 * 1024;
+
+    /// <summary>The most form fields a gate request may carry.</summary>
+    public const int GateFieldLimit = 32;
     private volatile string _gateAnswer;
     private int? _gateFailureStatus;
 
@@ -70,6 +83,7 @@ public sealed class DevelopmentServer : IAsyncDisposable
     public string? DPlusUrl => HttpPort < 0 ? null : $"http://{HostText}:{HttpPort}";
 
     /// <summary>The gate requests answered so far, oldest first.</summary>
+    /// <remarks>Only the newest <see cref="GateRecordLimit"/> are kept, each text cut at <see cref="RecordTextLimit"/> characters, so a flood of large requests costs no memory.</remarks>
     public IReadOnlyList<GateRequestRecord> GateRequests => _gateRequests.ToArray();
 
     /// <summary>The domains asked of the HTTP-DNS endpoint so far, oldest first.</summary>
@@ -230,7 +244,8 @@ public sealed class DevelopmentServer : IAsyncDisposable
             var postfix = _options.ResourcePostfix.Trim('/');
             app.UseStaticFiles(new StaticFileOptions
             {
-                FileProvider = new PhysicalFileProvider(Path.GetFullPath(_options.PublishFolder)),
+                // The server's own certificate (with its key) is never served, even when it lies in the publish folder.
+                FileProvider = new HidingFileProvider(new PhysicalFileProvider(Path.GetFullPath(_options.PublishFolder)), [Path.GetFullPath(_options.CertificatePath)]),
                 RequestPath = postfix.Length == 0 ? PathString.Empty : new PathString("/" + postfix),
                 ServeUnknownFileTypes = true,
                 DefaultContentType = "application/octet-stream",
@@ -249,9 +264,31 @@ public sealed class DevelopmentServer : IAsyncDisposable
             return;
         }
         string? field = null;
+        if (context.Request.ContentLength > GateBodyLimit)
+        {
+            await RefuseAsync(context, StatusCodes.Status413PayloadTooLarge, $"the request is larger than {GateBodyLimit} bytes");
+            return;
+        }
         if (context.Request.HasFormContentType)
         {
-            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            var body = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+            if (body is { IsReadOnly: false })
+            {
+                body.MaxRequestBodySize = GateBodyLimit;
+            }
+            IFormCollection form;
+            try
+            {
+                form = await context.Request.ReadFormAsync(GateFormOptions, context.RequestAborted);
+            }
+            catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+            {
+                // A form too large, with too many fields or broken: a short reason, never the exception's detail.
+                var tooLarge = e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge };
+                await RefuseAsync(context, tooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status400BadRequest,
+                    tooLarge ? $"the request is larger than {GateBodyLimit} bytes" : "the request is not a well-formed form");
+                return;
+            }
             field = form["m"];
         }
         if (string.IsNullOrEmpty(field))
@@ -267,10 +304,30 @@ public sealed class DevelopmentServer : IAsyncDisposable
             await context.Response.WriteAsync("the request could not be decrypted");
             return;
         }
-        _gateRequests.Enqueue(new GateRequestRecord(context.Request.Headers["Mac"].FirstOrDefault(), context.Request.Host.Value ?? "", plain));
+        _gateRequests.Add(new GateRequestRecord(Cut(context.Request.Headers["Mac"].FirstOrDefault()), Cut(context.Request.Host.Value ?? "")!, Cut(plain)!));
         context.Response.ContentType = "text/plain; charset=utf-8";
         await context.Response.WriteAsync(_codec.EncryptLuaProto(_gateAnswer, false, _options.EntryP));
     }
+
+    private static readonly FormOptions GateFormOptions = new()
+    {
+        ValueCountLimit = GateFieldLimit,
+        ValueLengthLimit = GateBodyLimit,
+        KeyLengthLimit = 256,
+        MultipartBodyLengthLimit = GateBodyLimit,
+        MultipartHeadersCountLimit = 16,
+        MultipartHeadersLengthLimit = 4096,
+        BufferBody = false,
+    };
+
+    private static async Task RefuseAsync(HttpContext context, int status, string reason)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        await context.Response.WriteAsync(reason);
+    }
+
+    private static string? Cut(string? text) => text is { Length: > RecordTextLimit } ? text[..RecordTextLimit] + "…" : text;
 
     private IResult AnswerDPlus(string? dn, string? id)
     {
@@ -283,7 +340,7 @@ public sealed class DevelopmentServer : IAsyncDisposable
         {
             return Results.BadRequest();
         }
-        _dplusQueries.Enqueue(domain);
+        _dplusQueries.Add(Cut(domain)!);
         var answer = _dplus.TryGetValue(domain, out var addresses) ? string.Join(";", addresses) : "";
         return Results.Text(DataCodec.EncryptDNS(answer, _options.DPlusKey), "text/plain");
     }

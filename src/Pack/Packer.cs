@@ -51,6 +51,8 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
         var resources = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var launch = new HashSet<string>(StringComparer.Ordinal);
 
+        LuaCompileCheck.Check(ListFiles(sourceRoot, "lua").Where(f => f.Rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
+            .Select(f => (f.Full, Shown(sourceRoot, f.Full))));
         foreach (var (rel, full) in ListFiles(sourceRoot, "lua"))
         {
             var path = "lua/" + rel;

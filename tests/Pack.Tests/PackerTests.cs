@@ -128,6 +128,9 @@ public class PackerTests : IDisposable
         { c => c.WriteBytes("bundles/login/bg.png", ContentFixture.Png(8, 8)[..60]), "bundles/login/bg.png: is a damaged or unsupported PNG image" },
         { c => { c.Write("bundles/other/bundle.json", "{}"); c.WriteBytes("bundles/other/click.wav", ContentFixture.Wav()); }, "bundles/other/bundle.json: holds the asset \"click\" that bundle \"common\" holds too" },
         { c => c.Write("bundles/login/LoginPanel.template.json", "{ oops"), "bundles/login/LoginPanel.template.json: is not a valid template" },
+        // A script that does not compile: its line and the compiler's words.
+        { c => c.Write("lua/Game/Broken.lua", "local a = 1\n\nfunction f()\n  if a then\nend\n"), "lua/Game/Broken.lua:6: 'end' expected (to close 'function' at line 3) near <eof>" },
+        { c => c.Write("lua/Game/Broken.lua", "x = = 2\n"), "lua/Game/Broken.lua:1: unexpected symbol near '='" },
         { c => c.Write("bundles/login/LoginPanel.template.json", ContentFixture.LoginPanel("strings", "Quillmarsh.NoSuch.Widget")),
             "bundles/login/LoginPanel.template.json: names the unknown component type \"Quillmarsh.NoSuch.Widget\" (on object \"LoginPanel\")" },
         { c => c.Write("bundles/login/LoginPanel.template.json", ContentFixture.LoginPanel("nowhere")),

@@ -18,8 +18,8 @@ public static partial class GateExchange
     public const string SERVER_INFO_PATH = "Quillmarsh/ServerInfo";
 
     /// <summary>Applies a decrypted answer: every notice of this channel, then every entry of this platform, in order.</summary>
-    /// <returns>"" when applied; otherwise a text naming what is wrong with the answer, and nothing is changed.</returns>
-    public static string InitGateServerData(string jsonData)
+    /// <returns>No error when applied; otherwise what is wrong with the answer, and nothing is changed.</returns>
+    public static GateAnswerError InitGateServerData(string jsonData)
     {
         GateInfo info;
         try
@@ -28,11 +28,11 @@ public static partial class GateExchange
         }
         catch (JsonException e)
         {
-            return Malformed("it is not a JSON object of the expected form (" + e.Message + ")");
+            return new GateAnswerError("it is not a JSON object of the expected form (" + e.Message + ")");
         }
         if (info.ServerInfo is null)
         {
-            return Malformed("it has no \"ServerInfo\"");
+            return new GateAnswerError("it has no \"ServerInfo\"");
         }
 
         // Read every matching entry before changing anything, so that a bad entry cannot leave the
@@ -45,9 +45,9 @@ public static partial class GateExchange
                 continue;
             }
             var error = ServerEntry.TryRead(entry, out var read);
-            if (error.Length > 0)
+            if (error.Failed)
             {
-                return Malformed(error);
+                return error;
             }
             entries.Add(read!);
         }
@@ -63,7 +63,7 @@ public static partial class GateExchange
         {
             entry.Apply();
         }
-        return "";
+        return GateAnswerError.None;
     }
 
     /// <summary>Applies one package-update notice; the optional hint comes from Remark, the forced one from update_remark.</summary>
@@ -81,9 +81,9 @@ public static partial class GateExchange
     public static void InitServerData(ServerListData serverData)
     {
         var error = ServerEntry.TryRead(serverData, out var read);
-        if (error.Length > 0)
+        if (error.Failed)
         {
-            throw new FormatException(error);
+            throw new FormatException(error.Problem);
         }
         read!.Apply();
     }
@@ -104,20 +104,19 @@ public static partial class GateExchange
         };
     }
 
-    private static string Malformed(string detail) => "the gate answer cannot be used: " + detail;
 
     /// <summary>What one server entry sets, read and checked before anything is applied.</summary>
     private sealed record ServerEntry(ServerListData Source, int MinVersion, int MaxVersion, int CheckVersion,
         int ResourceVersion, string GameServer, string Resource, bool Proxy)
     {
-        public static string TryRead(ServerListData s, out ServerEntry? entry)
+        public static GateAnswerError TryRead(ServerListData s, out ServerEntry? entry)
         {
             entry = null;
             var version = s.GameVersion ?? "";
             var parts = version.Split(':');
             if (parts.Length < 4)
             {
-                return $"the GameVersion \"{version}\" of platform {s.Platform} has {parts.Length} part(s), not min:max:check:resource";
+                return new GateAnswerError($"the GameVersion \"{version}\" of platform {s.Platform} has {parts.Length} part(s), not min:max:check:resource");
             }
             int min, max, check, resourceVersion;
             try
@@ -128,11 +127,11 @@ public static partial class GateExchange
             }
             catch (Exception e) when (e is FormatException or OverflowException)
             {
-                return $"the GameVersion \"{version}\" of platform {s.Platform} has a version that is not major.minor in numbers";
+                return new GateAnswerError($"the GameVersion \"{version}\" of platform {s.Platform} has a version that is not major.minor in numbers");
             }
             if (!TryParseInt(parts[3], out resourceVersion))
             {
-                return $"the resource version \"{parts[3]}\" in GameVersion \"{version}\" is not a number";
+                return new GateAnswerError($"the resource version \"{parts[3]}\" in GameVersion \"{version}\" is not a number");
             }
 
             var gameServer = s.GameServer ?? "";
@@ -151,7 +150,7 @@ public static partial class GateExchange
                 }
                 if (table is null)
                 {
-                    return $"the ExtraData of platform {s.Platform} is not a JSON object";
+                    return new GateAnswerError($"the ExtraData of platform {s.Platform} is not a JSON object");
                 }
                 var checkServer = GetExtraDataByKey(table, "CheckServer");
                 var checkCdn = GetExtraDataByKey(table, "CheckCDN");
@@ -161,7 +160,7 @@ public static partial class GateExchange
                     // A package newer than the live servers accept goes to the check servers, through the proxy.
                     if (!TryParseInt(checkSvn, out resourceVersion))
                     {
-                        return $"the CheckSVNVersion \"{checkSvn}\" is not a number";
+                        return new GateAnswerError($"the CheckSVNVersion \"{checkSvn}\" is not a number");
                     }
                     resource = checkCdn;
                     gameServer = checkServer;
@@ -176,10 +175,10 @@ public static partial class GateExchange
             var gameParts = gameServer.Split(':');
             if (gameParts.Length >= 2 && !TryParseInt(gameParts[1], out _))
             {
-                return $"the game server \"{gameServer}\" has a port that is not a number";
+                return new GateAnswerError($"the game server \"{gameServer}\" has a port that is not a number");
             }
             entry = new ServerEntry(s, min, max, check, resourceVersion, gameServer, resource, proxy);
-            return "";
+            return GateAnswerError.None;
         }
 
         public void Apply()

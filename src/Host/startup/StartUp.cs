@@ -140,10 +140,10 @@ public sealed partial class StartUp : View
         }
 
         var problem = InitGateServerData(run.Data);
-        if (problem.Length > 0)
+        if (problem.Failed)
         {
             // An answer that cannot be used is a gate failure like a failed request: the player gets the retry.
-            ShowErrorDialog(GetHintMessage(HintCode.Gate), problem);
+            ShowErrorDialog(GetHintMessage(HintCode.Gate), problem.ToText());
             yield break;
         }
         if (string.IsNullOrEmpty(GameHost))
@@ -235,7 +235,7 @@ public sealed partial class StartUp : View
     private static IEnumerator DownloadGateServerData(string address, Action<string, string> onComplete) =>
         GateExchange.DownloadGateServerData(address, onComplete);
 
-    private static string InitGateServerData(string jsonData) => GateExchange.InitGateServerData(jsonData);
+    private static GateAnswerError InitGateServerData(string jsonData) => GateExchange.InitGateServerData(jsonData);
 
     private void PlayLogoAnimation(string animateName, bool loop, Action? onComplete)
     {

@@ -57,7 +57,7 @@ public sealed class GateExchangeNetworkTests : IAsyncLifetime
         Assert.Equal(Answer, data);
         var request = Assert.Single(_world.Server.GateRequests);
         Assert.Equal((deviceIdentifier, GateDomain, "{}"), (request.Mac, request.Host, request.Plain));
-        Assert.Equal("", GateExchange.InitGateServerData(data));
+        Assert.Equal("", GateExchange.InitGateServerData(data).ToText());
         Assert.Equal(("10.0.0.5", 9000, "res.quillmarsh.test", "res", 157), (GameHost, GamePort, ResourceHost, ResourcePostfix, SvnVersion));
         Assert.Equal((10000, 10002, 10003, true), (MinServerVersion, MaxServerVersion, CheckServerVersion, ForceOpenProxy));
         Assert.Equal(("may", "must"), (PackageUpdateHint, PackageForceUpdateHint));
@@ -95,7 +95,7 @@ public sealed class GateExchangeNetworkTests : IAsyncLifetime
         var (error, data) = Download("127.0.0.1");
 
         Assert.Equal("", error);
-        Assert.StartsWith("the gate answer cannot be used: ", GateExchange.InitGateServerData(data));
+        Assert.StartsWith("the gate answer cannot be used: ", GateExchange.InitGateServerData(data).ToText());
         Assert.Equal("", GameHost);
     }
 

@@ -54,7 +54,7 @@ public sealed class GateExchangeTests : IDisposable
     {
         MinorVersion = minor;
 
-        var error = GateExchange.InitGateServerData(Of([Entry(extra: extra)]));
+        var error = GateExchange.InitGateServerData(Of([Entry(extra: extra)])).ToText();
 
         Assert.True(error == "", name + ": " + error);
         Assert.Equal((10000, 10002, 10003), (MinServerVersion, MaxServerVersion, CheckServerVersion));
@@ -71,7 +71,7 @@ public sealed class GateExchangeTests : IDisposable
     [InlineData("cdn.example.test:a:b", "cdn.example.test", "a")]
     public void ResourceTextSplitsIntoHostAndPostfix(string resource, string host, string postfix)
     {
-        Assert.Equal("", GateExchange.InitGateServerData(Of([Entry(resource: resource)])));
+        Assert.Equal("", GateExchange.InitGateServerData(Of([Entry(resource: resource)])).ToText());
 
         Assert.Equal((host, postfix), (ResourceHost, ResourcePostfix));
     }
@@ -81,7 +81,7 @@ public sealed class GateExchangeTests : IDisposable
     [InlineData("10.0.0.5", "10.0.0.5", -1)]
     public void GameServerTextSplitsIntoHostAndPort(string game, string host, int port)
     {
-        Assert.Equal("", GateExchange.InitGateServerData(Of([Entry(game: game)])));
+        Assert.Equal("", GateExchange.InitGateServerData(Of([Entry(game: game)])).ToText());
 
         Assert.Equal((host, port), (GameHost, GamePort));
     }
@@ -95,7 +95,7 @@ public sealed class GateExchangeTests : IDisposable
             Entry(version: "2.0:2.1:2.2:158", game: "second.game.test:2", resource: "second.cdn.test:r2", status: 2, whiteList: "second"),
         ]);
 
-        Assert.Equal("", GateExchange.InitGateServerData(answer));
+        Assert.Equal("", GateExchange.InitGateServerData(answer).ToText());
 
         Assert.Equal(("first.game.test", 1, "first.cdn.test", "r1"), (GameHost, GamePort, ResourceHost, ResourcePostfix));
         Assert.Equal((20000, 20001, 20002, 158, 2, "second"), (MinServerVersion, MaxServerVersion, CheckServerVersion, SvnVersion, ServerStatus, BD));
@@ -107,7 +107,7 @@ public sealed class GateExchangeTests : IDisposable
         ResourceHost = "kept.cdn.test";
         GameHost = "kept.game.test";
 
-        Assert.Equal("", GateExchange.InitGateServerData(Of([Entry()])));
+        Assert.Equal("", GateExchange.InitGateServerData(Of([Entry()])).ToText());
 
         Assert.Equal(("cdn.example.test", "res/a"), (ResourceHost, ResourcePostfix));
         Assert.Equal("kept.game.test", GameHost);
@@ -118,7 +118,7 @@ public sealed class GateExchangeTests : IDisposable
     [InlineData("ios")]
     public void AnswerWithoutThisPlatformLeavesTheGameHostEmpty(string platform)
     {
-        Assert.Equal("", GateExchange.InitGateServerData(Of([Entry(platform: platform)])));
+        Assert.Equal("", GateExchange.InitGateServerData(Of([Entry(platform: platform)])).ToText());
 
         Assert.Equal("", GameHost);
         Assert.Equal(0, SvnVersion);
@@ -129,7 +129,7 @@ public sealed class GateExchangeTests : IDisposable
     {
         var answer = Of([], Notice(20, "first", "first force"), Notice(3, "other channel"), Notice(20, "second", "second force", hintSwitch: 0));
 
-        Assert.Equal("", GateExchange.InitGateServerData(answer));
+        Assert.Equal("", GateExchange.InitGateServerData(answer).ToText());
 
         Assert.Equal(("second", "second force", "OK", "https://example.test/pkg/20", false),
             (PackageUpdateHint, PackageForceUpdateHint, PackageButtonDesc, PackageUpdateLink, EnablePackageUpdateHint));
@@ -155,7 +155,7 @@ public sealed class GateExchangeTests : IDisposable
     [MemberData(nameof(MalformedAnswers))]
     public void MalformedAnswerIsAGateErrorAndChangesNothing(string answer, string detail)
     {
-        var error = GateExchange.InitGateServerData(answer + "");
+        var error = GateExchange.InitGateServerData(answer + "").ToText();
 
         Assert.StartsWith("the gate answer cannot be used: ", error);
         Assert.Contains(detail, error);
@@ -168,7 +168,7 @@ public sealed class GateExchangeTests : IDisposable
         MinorVersion = 3;
         var extra = Extra(("CheckServer", "c:1"), ("CheckCDN", "d"), ("CheckSVNVersion", "v2"));
 
-        Assert.Contains("CheckSVNVersion \"v2\" is not a number", GateExchange.InitGateServerData(Of([Entry(extra: extra)])));
+        Assert.Contains("CheckSVNVersion \"v2\" is not a number", GateExchange.InitGateServerData(Of([Entry(extra: extra)])).ToText());
         Assert.Equal("", GameHost);
     }
 
