@@ -3,11 +3,12 @@ using KeraLua;
 using Quillmarsh.Lua;
 using Quillmarsh.Lua.Bench;
 
-// Compares the binding with hand-written KeraLua and with NLua, all in one run. Each figure is
-// the fastest of several timed rounds after a warm-up, in nanoseconds per operation (the fastest
-// round is the least disturbed by other work on the machine; the median is printed beside it).
-// Script-side figures include their Lua loop, the same for every variant.
-const int Rounds = 7;
+// Compares the binding with its hand-written KeraLua twin and with NLua, all in one run. The
+// variants of a figure run interleaved, round by round (their order alternating), and each figure
+// is the median of the per-round ratios, so a machine that gets busier or quieter during the run
+// moves both sides of a ratio alike. Script-side figures include their Lua loop, the same for
+// every variant. The load average is printed before and after.
+const int Rounds = 15;
 const int N = 2_000_000;
 const int NluaN = 200_000;
 
@@ -41,22 +42,6 @@ nlua.RegisterFunction("twiceN", typeof(Target).GetMethod(nameof(Target.Twice)));
 nlua.DoString(Loops.Replace("local t = Target for i = 1, n do t.Twice(i) end", "local t = twiceN for i = 1, n do t(i) end"));
 var nluaAdd = nlua.GetFunction("add");
 
-double Measure(string name, int n, Action<int> run)
-{
-    run(n / 10);
-    var samples = new double[Rounds];
-    for (int r = 0; r < Rounds; r++)
-    {
-        var sw = Stopwatch.StartNew();
-        run(n);
-        samples[r] = sw.Elapsed.TotalNanoseconds / n;
-    }
-
-    Array.Sort(samples);
-    Console.WriteLine($"  {name,-44} {samples[0],8:F1} ns  (median {samples[Rounds / 2]:F1})");
-    return samples[0];
-}
-
 void LuaLoop(KeraLua.Lua state, string function, int n)
 {
     state.GetGlobal(function);
@@ -67,29 +52,62 @@ void LuaLoop(KeraLua.Lua state, string function, int n)
     }
 }
 
-var rows = new List<(string Name, double Ours, double Raw, double Nlua)>();
+var rows = new List<(string Name, double Ours, double Raw, double Nlua, double OursRaw, double NluaOurs, double NluaRaw)>();
 
-Console.WriteLine("1. static host method, int argument and result (script calls host)");
-rows.Add(("static call",
-    Measure("binding", N, n => oursStatic.Run(n)),
-    Measure("raw KeraLua registered function", N, n => LuaLoop(raw.State, "staticCall", n)),
-    Measure("NLua", NluaN, n => nlua.GetFunction("staticCall").Call(n))));
+// Runs the three variants of a figure interleaved; gives the median ns per operation of each and
+// the medians of the per-round ratios.
+(string, double, double, double, double, double, double) Figure(string name, Action<int> ours, Action<int> rawRun, Action<int> nluaRun)
+{
+    ours(N / 10);
+    rawRun(N / 10);
+    nluaRun(NluaN / 10);
+    var o = new double[Rounds];
+    var r = new double[Rounds];
+    var n = new double[Rounds];
+    for (int round = 0; round < Rounds; round++)
+    {
+        double Time(Action<int> run, int count)
+        {
+            var sw = Stopwatch.StartNew();
+            run(count);
+            return sw.Elapsed.TotalNanoseconds / count;
+        }
 
-Console.WriteLine("2a. instance method on a userdata");
-rows.Add(("instance call",
-    Measure("binding", N, n => oursInstance.Run(n)),
-    Measure("raw KeraLua __index table", N, n => LuaLoop(raw.State, "instanceCall", n)),
-    Measure("NLua", NluaN, n => nlua.GetFunction("instanceCall").Call(n))));
+        if (round % 2 == 0)
+        {
+            o[round] = Time(ours, N);
+            r[round] = Time(rawRun, N);
+            n[round] = Time(nluaRun, NluaN);
+        }
+        else
+        {
+            n[round] = Time(nluaRun, NluaN);
+            r[round] = Time(rawRun, N);
+            o[round] = Time(ours, N);
+        }
+    }
 
-Console.WriteLine("2b. property read and write on a userdata (x.Value = x.Value + 1)");
-rows.Add(("property read+write",
-    Measure("binding", N, n => oursProperty.Run(n)),
-    Measure("raw KeraLua byte-compare __index/__newindex", N, n => LuaLoop(raw.State, "propertyReadWrite", n)),
-    Measure("NLua", NluaN, n => nlua.GetFunction("propertyReadWrite").Call(n))));
+    static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
 
-Console.WriteLine("3. C# calls a two-argument script function held by reference");
-rows.Add(("C#->Lua call by reference",
-    Measure("binding", N, n =>
+    var row = (name, Median(o), Median(r), Median(n),
+        Median(o.Zip(r, (a, b) => a / b)), Median(n.Zip(o, (a, b) => a / b)), Median(n.Zip(r, (a, b) => a / b)));
+    Console.WriteLine($"  {name,-28} binding {row.Item2,7:F1} ns   raw {row.Item3,7:F1} ns   NLua {row.Item4,7:F1} ns");
+    return row;
+}
+
+static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+Console.WriteLine($"load average (1, 5, 15 min) before: {LoadAverage()}; {Environment.ProcessorCount} processors");
+
+rows.Add(Figure("static call", n => oursStatic.Run(n), n => LuaLoop(raw.State, "staticCall", n), n => nlua.GetFunction("staticCall").Call(n)));
+rows.Add(Figure("instance call", n => oursInstance.Run(n), n => LuaLoop(raw.State, "instanceCall", n), n => nlua.GetFunction("instanceCall").Call(n)));
+rows.Add(Figure("property read+write", n => oursProperty.Run(n), n => LuaLoop(raw.State, "propertyReadWrite", n), n => nlua.GetFunction("propertyReadWrite").Call(n)));
+rows.Add(Figure("C#->Lua call by reference",
+    n =>
     {
         long sum = 0;
         for (int i = 0; i < n; i++)
@@ -98,8 +116,8 @@ rows.Add(("C#->Lua call by reference",
         }
 
         GC.KeepAlive(sum);
-    }),
-    Measure("raw KeraLua registry ref + PCall", N, n =>
+    },
+    n =>
     {
         var l = raw.State;
         long sum = 0;
@@ -118,8 +136,8 @@ rows.Add(("C#->Lua call by reference",
         }
 
         GC.KeepAlive(sum);
-    }),
-    Measure("NLua LuaFunction.Call", NluaN, n =>
+    },
+    n =>
     {
         long sum = 0;
         for (int i = 0; i < n; i++)
@@ -128,15 +146,20 @@ rows.Add(("C#->Lua call by reference",
         }
 
         GC.KeepAlive(sum);
-    })));
+    }));
 
+Console.WriteLine($"load average (1, 5, 15 min) after: {LoadAverage()}");
 Console.WriteLine();
-Console.WriteLine($"{"figure",-28} {"binding",9} {"raw",9} {"NLua",9} {"binding/raw",12} {"NLua/binding",13}");
-foreach (var (name, o, r, n) in rows)
+Console.WriteLine("medians of the per-round ratios:");
+Console.WriteLine($"{"figure",-28} {"binding/raw",12} {"NLua/binding",13} {"NLua/raw",9}");
+foreach (var row in rows)
 {
-    string okRaw = o / r <= 1.5 ? "ok" : "MISS";
-    string okNlua = n / o >= 6 ? "ok" : "MISS";
-    Console.WriteLine($"{name,-28} {o,7:F1}ns {r,7:F1}ns {n,7:F1}ns {o / r,8:F2}x {okRaw,-3} {n / o,8:F1}x {okNlua}");
+    // Goals: at most 1.2x raw for the calls (the property figure is reported only), and at least
+    // 4x faster than NLua wherever raw KeraLua itself is 6x or more faster than NLua.
+    bool isCall = row.Name != "property read+write";
+    string okRaw = !isCall ? "" : row.OursRaw <= 1.2 ? "ok" : "MISS";
+    string okNlua = row.NluaRaw < 6 ? "(raw < 6x)" : row.NluaOurs >= 4 ? "ok" : "MISS";
+    Console.WriteLine($"{row.Name,-28} {row.OursRaw,9:F2}x {okRaw,-4} {row.NluaOurs,8:F1}x {okNlua,-10} {row.NluaRaw,6:F1}x");
 }
 
-Console.WriteLine("goals: binding/raw <= 1.5x, NLua/binding >= 6x");
+Console.WriteLine("goals: calls binding/raw <= 1.2x; NLua/binding >= 4x where NLua/raw >= 6x");

@@ -204,14 +204,131 @@ def ambience(path, seconds=6.0, rate=22050):
         w.setnchannels(1); w.setsampwidth(2); w.setframerate(rate)
         w.writeframes(bytes(frames))
 
+def launcher_extras(img, sprites, oy):
+    """The launcher's scrolling star band (seamless left to right) and the title divider (an inverse-sliced frame piece)."""
+    rnd = random.Random(5)
+    w, h = 256, 64
+    # A faint nebula: two soft colours that wrap around the band's ends.
+    for y in range(h):
+        v = 1 - abs(y + 0.5 - h / 2) / (h / 2)
+        for x in range(w):
+            t = x / w * 2 * math.pi
+            k = 0.5 + 0.25 * math.sin(t) + 0.25 * math.sin(2 * t + 1.3)
+            c = tuple(hexc("#4A55A2")[i] * (1 - k) + hexc("#8E7CF0")[i] * k for i in range(3))
+            img.blend(x, oy + y, (*c, 0.42 * v ** 1.6), 1)
+    for _ in range(70):
+        x, y = rnd.uniform(0, w), rnd.uniform(6, h - 6)
+        r = rnd.choice([1.2, 1.5, 2.0, 2.6])
+        c = rnd.choice([WHITE, hexc("#FFD27F"), hexc("#B8F4F0")])
+        for dx in (-w, 0, w):
+            if -8 < x + dx < w + 8:
+                glow(img, x + dx, oy + y, r * 2.2, (*c[:3], 0.55))
+                disc(img, x + dx, oy + y, r * 0.6, c)
+    # Two columns past the right end repeat the left end, so sampling across the seam stays seamless.
+    for y in range(h):
+        for x in range(2):
+            img.px[(oy + y) * img.w + w + x] = list(img.px[(oy + y) * img.w + x])
+    sprites.append({"name": "starband", "x": 0, "y": oy, "width": w, "height": h})
+    ox = 272
+    for x in range(96):
+        for y in range(24):
+            if x < 40 or x >= 56:
+                # The side lines fade out towards the ends; stretched sideways they stay crisp.
+                fade = (x / 40) if x < 40 else ((95 - x) / 40)
+                d = abs(y + 0.5 - 12)
+                cover = max(0.0, min(1.0, 1.5 - d))
+                img.blend(ox + x, oy + y, hexc("#A9B0D0", 0.9 * fade ** 1.5), cover)
+    polygon(img, [(ox + 48, oy + 3), (ox + 55, oy + 12), (ox + 48, oy + 21), (ox + 41, oy + 12)], hexc("#FFB347"), light=0.5)
+    disc(img, ox + 48, oy + 12, 2.2, hexc("#FFF2D9"))
+    sprites.append({"name": "divider", "x": ox, "y": oy, "width": 96, "height": 24, "border": [40, 0, 40, 0]})
+
+def speech_shapes(img, sprites, oy):
+    """The cat's speech bubble (sliced) and its tail, pointing down."""
+    rounded(img, 0, oy, 48, 48, 16, hexc("#F3F4F8"), hexc("#4A55A2"), 2, shade=0.06)
+    sprites.append({"name": "bubble", "x": 0, "y": oy, "width": 48, "height": 48, "border": [18, 18, 18, 18]})
+    polygon(img, [(50, oy + 0), (70, oy + 0), (60, oy + 14)], hexc("#4A55A2"))
+    polygon(img, [(52.5, oy + 0), (67.5, oy + 0), (60, oy + 10.5)], hexc("#F3F4F8"))
+    sprites.append({"name": "bubble_tail", "x": 48, "y": oy, "width": 24, "height": 16})
+
+def comic_page(path, page, frame):
+    """One frame of a comic page, 640 x 360: deep space, then what the page tells."""
+    img = Image(640, 360)
+    for y in range(360):
+        t = y / 359
+        c = tuple(SPACE_TOP[i] * (1 - t) + SPACE_BOTTOM[i] * t for i in range(3))
+        for x in range(640):
+            img.px[y * 640 + x] = [c[0], c[1], c[2], 1.0]
+    rnd = random.Random(page)
+    for _ in range(60):
+        glow(img, rnd.uniform(0, 640), rnd.uniform(0, 300), rnd.uniform(1.5, 3.5), (1, 1, 1, 0.7))
+    # Outside the page's rounded border nothing is drawn: the comic's own background shows there.
+    for y in range(360):
+        for x in range(640):
+            qx = abs(x + 0.5 - 320) - (308 - 18)
+            qy = abs(y + 0.5 - 180) - (168 - 18)
+            d = math.hypot(max(qx, 0), max(qy, 0)) + min(max(qx, qy), 0) - 18
+            if d > -0.5:
+                img.px[y * 640 + x][3] *= max(0.0, min(1.0, -d + 0.5))
+    # A white page border, like a printed panel.
+    rounded(img, 12, 12, 616, 336, 18, (0, 0, 0, 0), hexc("#F3F4F8"), 4)
+    if page == 1:
+        glow(img, 470, 120, 120, hexc("#FFB347", 0.25))
+        disc(img, 470, 120, 64, hexc("#FFB347"), light=0.5)
+        disc(img, 450, 100, 14, hexc("#E0902A"))
+        disc(img, 500, 150, 9, hexc("#E0902A"))
+        if frame == 2:
+            for i in range(18):
+                glow(img, 120 + i * 9, 250 - i * 3.2, 10 - i * 0.4, hexc("#B8F4F0", 0.35))
+            polygon(img, [(250, 190), (330, 168), (352, 180), (330, 196), (250, 214)], hexc("#F3F4F8"), light=0.5)
+            polygon(img, [(262, 186), (282, 160), (296, 176)], hexc("#FF6B6B"))
+            polygon(img, [(262, 212), (282, 236), (296, 200)], hexc("#FF6B6B"))
+            disc(img, 318, 182, 7, hexc("#4A55A2"))
+            disc(img, 316, 180, 3, hexc("#B8F4F0"))
+    elif page == 2:
+        rounded(img, 80, 180, 480, 150, 10, hexc("#B07C4A"), hexc("#7A5230"), 3, shade=0.15)
+        for x in (200, 320, 440):
+            rounded(img, x - 50, 200, 100, 110, 6, hexc("#C8925A"), hexc("#7A5230"), 3, shade=0.2)
+        if frame == 2:
+            disc(img, 320, 190, 44, hexc("#3A4688"), light=0.4)
+            polygon(img, [(284, 168), (292, 128), (312, 160)], hexc("#3A4688"))
+            polygon(img, [(356, 168), (348, 128), (328, 160)], hexc("#3A4688"))
+            disc(img, 304, 186, 5, hexc("#FFD27F"))
+            disc(img, 336, 186, 5, hexc("#FFD27F"))
+            polygon(img, [(316, 200), (324, 200), (320, 206)], hexc("#FF9EB0"))
+            for i in range(3):
+                glow(img, 392 + i * 22, 120 - i * 20, 9 + i * 3, hexc("#F3F4F8", 0.5))
+    else:
+        rounded(img, 40, 40, 560, 210, 10, hexc("#E8D8C4"), None, 0, shade=0.1)
+        rounded(img, 40, 250, 560, 80, 6, hexc("#C8925A"), None, 0, shade=0.1)
+        rounded(img, 420, 70, 120, 90, 45, hexc("#141833"), hexc("#B07C4A"), 6)
+        glow(img, 480, 115, 30, (1, 1, 1, 0.35))
+        if frame == 2:
+            glow(img, 150, 150, 110, hexc("#FFD27F", 0.35))
+            rounded(img, 140, 90, 20, 150, 8, hexc("#7A5230"))
+            polygon(img, [(110, 100), (190, 100), (170, 60), (130, 60)], hexc("#FFD27F"), light=0.4)
+            rounded(img, 220, 190, 220, 90, 24, hexc("#FF6B6B"), hexc("#C84B4B"), 3, shade=0.2)
+            disc(img, 330, 182, 30, hexc("#3A4688"), light=0.4)
+            polygon(img, [(306, 166), (312, 136), (326, 160)], hexc("#3A4688"))
+            polygon(img, [(354, 166), (348, 136), (334, 160)], hexc("#3A4688"))
+            disc(img, 320, 178, 3.5, hexc("#FFD27F"))
+            disc(img, 340, 178, 3.5, hexc("#FFD27F"))
+    img.save(path)
+
 if __name__ == "__main__":
-    launcher = Image(512, 128); ls = []
+    launcher = Image(512, 208); ls = []
     basic_shapes(launcher, ls)
+    launcher_extras(launcher, ls, 130)
     write_atlas(os.path.join(ROOT, "launcher"), "launcher", launcher, ls)
-    ui = Image(512, 256); us = []
+    ui = Image(512, 288); us = []
     basic_shapes(ui, us)
     icons(ui, us, 128)
+    speech_shapes(ui, us, 224)
     write_atlas(os.path.join(ROOT, "common"), "ui", ui, us)
+    comic = os.path.join(ROOT, "comic")
+    os.makedirs(comic, exist_ok=True)
+    for page in (1, 2, 3):
+        for frame in (1, 2):
+            comic_page(os.path.join(comic, f"comic{page}{'ab'[frame - 1]}.png"), page, frame)
     sounds = os.path.join(ROOT, "sounds")
     os.makedirs(sounds, exist_ok=True)
     tone(os.path.join(sounds, "click.wav"), [(880, 0.06)])

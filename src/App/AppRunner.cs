@@ -18,6 +18,32 @@ namespace Quillmarsh.App;
 /// </summary>
 public static class AppRunner
 {
+    /// <summary>Opens what an option names; a failure is one line naming the option, the path and the reason.</summary>
+    private static bool TryUse(string option, string path, Action use, TextWriter error)
+    {
+        try
+        {
+            use();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            error.WriteLine($"quillmarsh: option {option} '{Printable(path)}' cannot be used: {e.Message.ReplaceLineEndings(" ")}");
+            return false;
+        }
+    }
+
+    /// <summary>Makes the folder and proves it takes a file, so a read-only place fails now rather than deep in the run.</summary>
+    private static void EnsureWritableFolder(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var probe = Path.Combine(folder, $".quillmarsh-write-test-{Environment.ProcessId}");
+        File.WriteAllBytes(probe, []);
+        File.Delete(probe);
+    }
+
+    private static string Printable(string text) => string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+
     /// <summary>Runs with the given arguments, writing program messages to the given writers.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -51,13 +77,16 @@ public static class AppRunner
         ProductRun? product = null;
         try
         {
-            if (options.LogFile is not null)
+            if (options.LogFile is not null && !TryUse("--log", options.LogFile, () => engine.Log.WriteToFile(options.LogFile), error))
             {
-                engine.Log.WriteToFile(options.LogFile);
+                return 2;
+            }
+            if (options.DataDir is not null && !TryUse("--data-dir", options.DataDir, () => EnsureWritableFolder(options.DataDir), error))
+            {
+                return 2;
             }
             if (options.DataDir is not null)
             {
-                Directory.CreateDirectory(options.DataDir);
                 engine.Paths.PersistentDataPath = options.DataDir;
             }
             if (options.ContentDir is not null && !Directory.Exists(options.ContentDir))

@@ -9,8 +9,8 @@ namespace Quillmarsh.Lua;
 /// <summary>The binding's tables in this state, and the entry points through which scripts call into C#.</summary>
 /// <remarks>
 /// Every entry point catches everything: an exception must never leave an unmanaged callback, and
-/// a Lua error must never be raised from one. Host functions return the error marker and a
-/// message (their wrapper raises it); metamethods arm the one-shot hook.
+/// a Lua error must never be raised from one. Host functions arm the one-shot return hook and
+/// return; metamethods arm the one-shot count hook.
 /// </remarks>
 public sealed unsafe partial class LuaRuntime
 {
@@ -87,7 +87,6 @@ public sealed unsafe partial class LuaRuntime
     {
         lua_pushinteger(l, SlotCode | (uint)method.Index);
         lua_pushcclosure(l, &CallMemberEntry, 1);
-        WrapTop(l, method.WrapperArity);
     }
 
     private void PushClosure(IntPtr l, ClassData data, delegate* unmanaged[Cdecl]<IntPtr, int> entry)
@@ -239,11 +238,11 @@ public sealed unsafe partial class LuaRuntime
         return (FromCode(code), (int)(code & 0xFFFFFFFF));
     }
 
-    private static int PushFailure(IntPtr l, string message)
+    /// <summary>Hands a method's failure to the return hook, which raises it as the method returns; the method returns nothing.</summary>
+    private int Fail(IntPtr l, string message)
     {
-        lua_pushlightuserdata(l, ErrorMarker);
-        PushStringValue(l, message);
-        return 2;
+        RaiseFromMethod(l, message);
+        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -253,7 +252,8 @@ public sealed unsafe partial class LuaRuntime
         var (runtime, index) = Decode(l);
         if (runtime is null || runtime._closed)
         {
-            return PushFailure(l, "the Lua runtime is closed");
+            // Nothing can raise in a closed runtime: the call just gives nothing.
+            return 0;
         }
 
         return runtime.CallMember(l, index);
@@ -279,11 +279,11 @@ public sealed unsafe partial class LuaRuntime
             var expected = ex.Expected == "enum value" && position >= 0 && position < names.Length
                 ? method.Overloads[0].Parameters[position].DisplayName
                 : ex.Expected;
-            return PushFailure(l, $"bad argument #{position + 1}{parameter} to {name} ({expected} expected, got {TypeName(lua_type(l, ex.Index))})");
+            return Fail(l, $"bad argument #{position + 1}{parameter} to {name} ({expected} expected, got {TypeName(lua_type(l, ex.Index))})");
         }
         catch (Exception ex)
         {
-            return PushFailure(l, Describe(method, ex));
+            return Fail(l, Describe(method, ex));
         }
         finally
         {

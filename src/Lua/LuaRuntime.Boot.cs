@@ -6,8 +6,6 @@ namespace Quillmarsh.Lua;
 /// <summary>The Lua side of the runtime's error handling, created with every state.</summary>
 public sealed unsafe partial class LuaRuntime
 {
-    private const int MaxFixedArity = 8;
-
     // Runs once per state. It captures the library functions it needs, so scripts that replace
     // 'error' or 'debug' later cannot break error delivery.
     private static readonly string s_bootChunk = BuildBootChunk();
@@ -16,7 +14,6 @@ public sealed unsafe partial class LuaRuntime
     {
         var sb = new StringBuilder();
         sb.Append("""
-            local ERR = ...
             local error, tostring, type, setmetatable, gmatch = error, tostring, type, setmetatable, string.gmatch
             local sethook, gethook, traceback, getinfo = debug.sethook, debug.gethook, debug.traceback, debug.getinfo
             local G = _G
@@ -59,14 +56,28 @@ public sealed unsafe partial class LuaRuntime
             -- this function and the metamethod itself).
             function core.prepare(msg)
                 local info = getinfo(3, "Sl")
+                if info and info.source == "=boot" then info = nil end
                 if info and info.currentline > 0 then msg = info.short_src .. ":" .. info.currentline .. ": " .. msg end
                 if pending == nil then
                     local h, m, c = gethook()
-                    if type(h) == "function" and h ~= raiser then savedHook, savedMask, savedCount = h, m, c end
+                    if type(h) == "function" and h ~= raiser and h ~= core.returnRaiser then savedHook, savedMask, savedCount = h, m, c end
                 end
                 pending = msg
             end
             core.raiser = raiser
+            -- A host method cannot raise either; it arms this return hook, which raises its message
+            -- as the method's own C frame returns, so the error leaves from inside the call: a
+            -- pcall or xpcall around it (even around a tail call) catches it as it would any
+            -- error. The only return before that is the one of sethook itself.
+            local function returnRaiser()
+                local info = getinfo(2, "f")
+                if info ~= nil and info.func == sethook then return end
+                local msg = pending
+                pending = nil
+                restore()
+                if msg ~= nil then error(msg, 0) end
+            end
+            core.returnRaiser = returnRaiser
             core.sethook = sethook
             function core.disarm()
                 local msg = pending
@@ -95,25 +106,6 @@ public sealed unsafe partial class LuaRuntime
                 end
             end
 
-            -- Host functions return ERR and a message when they fail; the wrapper raises it at
-            -- the caller's line. Fixed-arity wrappers avoid the cost of varargs.
-            local makers = {}
-
-            """);
-        for (int n = 0; n <= MaxFixedArity; n++)
-        {
-            var args = string.Join(", ", Enumerable.Range(1, n).Select(i => "a" + i));
-            sb.Append($"makers[{n}] = function(f) return function({args}) local r, e = f({args}) if r == ERR then error(e, 2) end return r end end\n");
-        }
-
-        sb.Append("""
-            local function vararg(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end return r end end
-            function core.wrap(f, n)
-                local m = makers[n]
-                if m then return m(f) end
-                return vararg(f)
-            end
-
             return core
             """);
         return sb.ToString();
@@ -136,15 +128,14 @@ public sealed unsafe partial class LuaRuntime
             throw new InvalidOperationException("boot chunk: " + ReadString(l, -1));
         }
 
-        lua_pushlightuserdata(l, ErrorMarker);
-        if (PCall(l, 1, 1, 0) != StatusOk)
+        if (PCall(l, 0, 1, 0) != StatusOk)
         {
             throw new InvalidOperationException("boot chunk: " + ReadString(l, -1));
         }
 
         _handlerRef = RefField(l, "handler");
         _resolveRef = RefField(l, "resolve");
-        _wrapRef = RefField(l, "wrap");
+        _returnRaiserRef = RefField(l, "returnRaiser");
         _prepareRef = RefField(l, "prepare");
         _raiserRef = RefField(l, "raiser");
         _sethookRef = RefField(l, "sethook");
@@ -159,17 +150,5 @@ public sealed unsafe partial class LuaRuntime
         PushStringValue(l, name);
         lua_rawget(l, -2);
         return luaL_ref(l, RegistryIndex);
-    }
-
-    /// <summary>Wraps the C closure on top of the stack in its raising wrapper, leaving the wrapper in its place.</summary>
-    private void WrapTop(IntPtr l, int arity)
-    {
-        lua_rawgeti(l, RegistryIndex, _wrapRef);
-        lua_rotate(l, -2, 1);
-        lua_pushinteger(l, arity);
-        if (PCall(l, 2, 1, 0) != StatusOk)
-        {
-            throw new InvalidOperationException("wrap: " + ReadString(l, -1));
-        }
     }
 }

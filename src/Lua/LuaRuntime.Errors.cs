@@ -5,11 +5,10 @@ using static Quillmarsh.Lua.Interop.LuaNative;
 namespace Quillmarsh.Lua;
 
 // The error path: the message handler that adds the traceback, reading an error into an exception,
-// the host exception behind it, and the one-shot hook that raises a metamethod's failure in the script.
+// the host exception behind it, and the one-shot hooks that raise a host method's or a metamethod's
+// failure in the script.
 public sealed unsafe partial class LuaRuntime
 {
-    /// <summary>The light userdata a host function returns first when it failed; the script-side wrapper raises the message after it.</summary>
-    internal static readonly IntPtr ErrorMarker = (IntPtr)NativeMemory.Alloc(1);
     private int _handlerRef;
     private int _raiserRef;
     private int _sethookRef;
@@ -64,6 +63,22 @@ public sealed unsafe partial class LuaRuntime
         PushStringValue(l, "");
         lua_pushinteger(l, 1);
         PCall(l, 3, 0, 0);
+        lua_settop(l, top);
+        _armed = true;
+    }
+
+    /// <summary>Makes a host method's failure raise in the script: arms the one-shot return hook with the message; the method then returns at once.</summary>
+    internal void RaiseFromMethod(IntPtr l, string message)
+    {
+        int top = lua_gettop(l);
+        lua_rawgeti(l, RegistryIndex, _prepareRef);
+        PushStringValue(l, message);
+        PCall(l, 1, 0, 0);
+        lua_settop(l, top);
+        lua_rawgeti(l, RegistryIndex, _sethookRef);
+        lua_rawgeti(l, RegistryIndex, _returnRaiserRef);
+        PushStringValue(l, "r");
+        PCall(l, 2, 0, 0);
         lua_settop(l, top);
         _armed = true;
     }

@@ -12,9 +12,9 @@ namespace Quillmarsh.Lua;
 /// A runtime is used from one thread (the engine's main thread). Lua errors reach C# as
 /// <see cref="LuaScriptException"/>; C# exceptions inside host members reach scripts as Lua errors.
 /// No Lua error ever unwinds through a C# frame: Lua's error jump across managed frames hangs the
-/// process, so host functions hand their failures back to a small Lua wrapper that raises them,
-/// and metamethods (field reads and writes) hand them to a one-shot debug hook that raises them at
-/// the script's next instruction.
+/// process, so host functions hand their failures to a one-shot return hook that raises them as
+/// the function's frame returns, and metamethods (field reads and writes) to a one-shot count hook
+/// that raises them at the script's next instruction.
 /// </remarks>
 public sealed unsafe partial class LuaRuntime : IDisposable
 {
@@ -26,7 +26,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly int _slot;
     private readonly List<string> _searchPaths = [];
     private int _resolveRef;
-    private int _wrapRef;
+    private int _returnRaiserRef;
     private int _prepareRef;
     private int _objectsRef;
     private int _factoryRef;

@@ -69,6 +69,8 @@ public sealed class GameScreensTests : IDisposable
         Assert.True(rig.RunUntilLogged("Home: opened", 5), rig.Describe());
         rig.Harness.Step(2);
         rig.Click("Back");
+        // The wind blows the cabin away first.
+        Assert.True(rig.RunUntilLogged("Home: closed", 5), rig.Describe());
         rig.Harness.Step(3);
         Assert.Equal("✓ 登录", Text(rig, "Login"));
 

@@ -112,6 +112,26 @@ public class ErrorTests
         Assert.Equal(4L, r[6]);
     }
 
+    // However a script calls a host method, its failure is caught where any Lua error would be,
+    // and the script goes on: no wrapper stands between the script and the method.
+    [Theory]
+    [InlineData("return pcall(Box.Twice, 'x')")]
+    [InlineData("return pcall(function() return Box.Twice('x') end)")]
+    [InlineData("return pcall(function() local v = Box.Twice('x') return v end)")]
+    [InlineData("return xpcall(Box.Twice, function(e) return e end, 'x')")]
+    [InlineData("return coroutine.resume(coroutine.create(Box.Twice), 'x')")]
+    [InlineData("return pcall(coroutine.wrap(function(v) return Box.Twice(v) end), 'x')")]
+    [InlineData("return pcall(function() return (Box.New():Add({})) end)")]
+    [InlineData("local t = setmetatable({}, { __index = function(_, k) return Box.Twice(k) end }) return pcall(function() return t.x end)")]
+    public void AHostMethodsFailureIsCaughtWhereverTheScriptCatches(string chunk)
+    {
+        using var rt = new LuaRuntime(SampleBinding.Shared);
+        var r = rt.DoString(chunk);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("bad argument", (string)r[1]!);
+        Assert.Equal(new object?[] { 8L, false }, rt.DoString("return Box.Twice(4), debug.gethook() ~= nil"));
+    }
+
     [Fact]
     public void AScriptsOwnDebugHookSurvivesAHostError()
     {
@@ -120,6 +140,7 @@ public class ErrorTests
             local lines = 0
             debug.sethook(function() lines = lines + 1 end, "l")
             pcall(function() Box.Kind = 1 end)
+            pcall(Box.Twice, 'x')
             local h = debug.gethook()
             debug.sethook()
             return h ~= nil, lines > 0

@@ -295,4 +295,39 @@ function UIKit.Dialog(behaviour, parent, atlas, title, text, buttons, depth, y)
     return dialog
 end
 
+-- Screen changes go through a transition drawn over every camera: a fade between the launcher and
+-- the game, the wind between the game's screens ("windBack" blows the other way, for going back).
+-- onObscured runs while the screen is hidden, onDone once it shows again; both may be nil.
+function UIKit.Transition(kind, onObscured, onDone)
+    local t
+    if kind == "wind" or kind == "windBack" then
+        t = WindTransition.New()
+        t.Duration = 0.9
+        t.Segments = 14
+        t.Size = 0.3
+        t.Reverse = kind == "windBack"
+    else
+        t = FadeTransition.New()
+        t.Duration = 0.6
+    end
+    TransitionRunner.transitionWithDelegate(t, onObscured, onDone)
+end
+
+-- A developer's pose for screenshots, from the stored setting "Quillmarsh.Pose" (see content/README.md):
+-- "launcher", "comic", "hud", "cat" or "transition" hold that screen; "" is the game as it plays.
+function UIKit.Pose()
+    return EngineLoop.Current.Settings:GetString("Quillmarsh.Pose", "")
+end
+
+-- Called each frame while the posed screen shows: after it has held for a moment the run ends, so
+-- its last frame (the one --screenshot writes) is that screen.
+local POSE_FRAMES = 40
+function UIKit.Posed()
+    UIKit.poseFrames = (UIKit.poseFrames or 0) + 1
+    if UIKit.poseFrames == POSE_FRAMES then
+        Util.Log("Pose: " .. UIKit.Pose() .. " held")
+        EngineLoop.Current:Quit()
+    end
+end
+
 return UIKit

@@ -9,6 +9,7 @@ require("Game/UserPermissionCtrl")
 require("Game/ShopCtrl")
 require("Game/SettingsCtrl")
 require("Game/HomeCtrl")
+require("Game/Comic")
 
 Game = { time = 0, frames = 0, coins = 0 }
 
@@ -26,6 +27,15 @@ function Game.Start(host, onShown)
     Game.resources = UIKit.Get(host, "ResourceManager")
     Game.coins = EngineLoop.Current.Settings:GetInt(COINS_KEY, START_COINS)
     SoundSystem.Init(host)
+    if Comic.ShouldPlay() then
+        -- The first start tells the story first; the main screen follows it.
+        Comic.Play(Game.resources, Game.Atlas(), function()
+            Game.panels:CreatePanel("main", "Main", true, true, true, Game.OnMainPanel)
+        end)
+        Game.onShown = nil
+        if onShown ~= nil then onShown() end
+        return
+    end
     Game.panels:CreatePanel("main", "Main", true, true, true, Game.OnMainPanel)
 end
 
@@ -44,18 +54,24 @@ function Game.OnMainPanel(ctrlName, panel)
     Game.behaviour = b
     Game.stars = UIKit.Backdrop(panel, atlas, 23)
 
-    -- Title, top left (margins 32).
-    local title = UIKit.Label(panel, "", UIKit.Sizes.Title, UIKit.Colors.Primary, -608, 320, 520, 2, UIPivot.Left)
+    -- The template names the HUD's corners with scene variables; each keeps its distance from the
+    -- safe area's edges (clear of a notch) through a position adapter.
+    local vars = panel:GetComponent(Type.GetType("Quillmarsh.Host.bridge.XMonoVariables, Quillmarsh.Host"))
+    local topLeft, topRight, bottom = vars:GetValue("hudTopLeft"), vars:GetValue("hudTopRight"), vars:GetValue("hudBottom")
+    local margin = vars:GetValue("hudMargin")
+
+    -- Title, top left.
+    local title = UIKit.Label(topLeft, "", UIKit.Sizes.Title, UIKit.Colors.Primary, 0, 0, 520, 2, UIPivot.Left)
     LocalizationManager.Bind(title, "title")
-    local subtitle = UIKit.Label(panel, "", UIKit.Sizes.Caption, UIKit.Colors.Secondary, -608, 284, 520, 2, UIPivot.Left)
+    local subtitle = UIKit.Label(topLeft, "", UIKit.Sizes.Caption, UIKit.Colors.Secondary, 0, -36, 520, 2, UIPivot.Left)
     LocalizationManager.Bind(subtitle, "subtitle")
 
     -- Coins and the captain's badge, top right.
-    UIKit.Sprite(panel, atlas, "panel", 488, 312, 240, 64, 1)
-    UIKit.Sprite(panel, atlas, "icon_coin", 400, 312, 56, 56, 2)
-    Game.coinLabel = UIKit.Label(panel, tostring(Game.coins), UIKit.Sizes.Body, UIKit.Colors.Accent, 432, 312, 160, 2, UIPivot.Left)
-    UIKit.Sprite(panel, atlas, "panel", 208, 312, 288, 64, 1)
-    Game.badge = UIKit.Label(panel, "", UIKit.Sizes.Caption, UIKit.Colors.Secondary, 208, 312, 256, 2)
+    UIKit.Sprite(topRight, atlas, "panel", -120, 0, 240, 64, 1)
+    UIKit.Sprite(topRight, atlas, "icon_coin", -208, 0, 56, 56, 2)
+    Game.coinLabel = UIKit.Label(topRight, tostring(Game.coins), UIKit.Sizes.Body, UIKit.Colors.Accent, -176, 0, 160, 2, UIPivot.Left)
+    UIKit.Sprite(topRight, atlas, "panel", -400, 0, 288, 64, 1)
+    Game.badge = UIKit.Label(topRight, "", UIKit.Sizes.Caption, UIKit.Colors.Secondary, -400, 0, 256, 2)
     LocalizationManager.Bind(Game.badge, "guest")
 
     Game.BuildLog(panel, atlas)
@@ -69,17 +85,47 @@ function Game.OnMainPanel(ctrlName, panel)
     local _, settingsLabel = UIKit.Button(b, panel, atlas, "Settings", "", x, -56, 320, 64, false, function() SettingsCtrl.Open() end)
     LocalizationManager.Bind(settingsLabel, "settings")
     local _, quitLabel = UIKit.Button(b, panel, atlas, "Quit", "", x, -144, 320, 64, false, Game.AskQuit)
-    local _, homeLabel = UIKit.Button(b, panel, atlas, "Home", HomeCtrl.Text("homeButton"), x, 208, 320, 64, true, function() HomeCtrl.Open() end)
+    local _, homeLabel = UIKit.Button(b, panel, atlas, "Home", HomeCtrl.Text("homeButton"), x, 208, 320, 64, true, function()
+        UIKit.Transition("wind", function() HomeCtrl.Open() end)
+    end)
     Game.homeLabel = homeLabel
     LocalizationManager.Bind(quitLabel, "quit")
 
     -- A message line at the bottom, for what just happened.
-    Game.toast = UIKit.Label(panel, "", UIKit.Sizes.Caption, UIKit.Colors.Confirm, 0, -322, 1100, 3)
+    Game.toast = UIKit.Label(bottom, "", UIKit.Sizes.Caption, UIKit.Colors.Confirm, 0, 0, 1100, 3)
 
+    Game.PlaceHud(topLeft, topRight, bottom, margin)
     Util.Log("Game: main screen shown")
     Game.GiveDailyReward()
     if Game.onShown ~= nil then Game.onShown() end
-    HomeCtrl.ReopenIfLeftOpen()
+    local pose = UIKit.Pose()
+    if pose == "cat" then
+        HomeCtrl.Open()
+    elseif pose == "transition" then
+        Game.posingTransition = "waiting"
+    else
+        HomeCtrl.ReopenIfLeftOpen()
+    end
+end
+
+-- Keeps the HUD's corners at the margin from the safe area's edges.
+function Game.PlaceHud(topLeft, topRight, bottom, margin)
+    local camera = EngineLoop.Current:FindObject("Game UI Camera"):GetComponent(Type.GetType("Quillmarsh.Engine.Rendering.Camera, Quillmarsh.Engine"))
+    local function adapt(go, h, hd, v, vd)
+        local a = Util.AddComponent(go, "Quillmarsh.Host", "ui.PositionAdapter")
+        a.RootCamera = camera
+        a.HorizontalConstraint, a.HorizontalDistance = h, hd
+        a.VerticalConstraint, a.VerticalDistance = v, vd
+        return a
+    end
+    local H, V = PositionAdapter.HorizontalSide, PositionAdapter.VerticalSide
+    -- The title's middle line and the coins' panel sit a little lower than the margin.
+    Game.hud = {
+        adapt(topLeft, H.Left, margin, V.Top, margin + 8),
+        adapt(topRight, H.Right, margin, V.Top, margin + 16),
+        adapt(bottom, H.None, 0, V.Bottom, margin + 6),
+    }
+    Game.hudFresh = true
 end
 
 -- The captain's log: 40 entries scrolled through 8 recycled rows of a wrap grid.
@@ -244,7 +290,30 @@ function Game.Update(dt, udt)
         Game.logGridFresh = false
         Game.logGrid:ForceUpdateItems()
     end
+    if Game.hudFresh then
+        -- The root has scaled the panel to the screen by now: place the HUD once.
+        Game.hudFresh = false
+        for _, a in ipairs(Game.hud) do a:RefreshPosition() end
+    end
+    if Game.posingTransition ~= nil then
+        -- Posing for a screenshot: once the launcher's fade is over, the wind into the cabin starts
+        -- and holds still half-way across.
+        local runner = TransitionRunner.Instance
+        if Game.posingTransition == "waiting" and (runner == nil or not runner.IsRunning) then
+            Game.posingTransition = "blowing"
+            -- Slowed down, so that even a long frame cannot carry it far past half-way.
+            EngineLoop.Current.Time.TimeScale = 0.1
+            UIKit.Transition("wind", function() HomeCtrl.Open() end)
+        elseif Game.posingTransition == "blowing" and runner ~= nil and runner.Progress >= 0.5 then
+            Game.posingTransition = "held"
+            EngineLoop.Current.Time.TimeScale = 0
+        elseif Game.posingTransition == "held" then
+            UIKit.Posed()
+        end
+    end
+    if UIKit.Pose() == "hud" and Game.hud ~= nil and not Game.hudFresh then UIKit.Posed() end
     if Game.stars ~= nil then UIKit.Twinkle(Game.stars, Game.time) end
+    Comic.Update()
     if Game.toastUntil ~= nil and Game.time > Game.toastUntil then
         Game.toastUntil = nil
         Game.toast.Text = ""

@@ -13,6 +13,7 @@ require("Game/Home/HomeCatalogue")
 require("Game/Home/HomeDrag")
 require("Game/Home/HomeSave")
 require("Game/Home/HomeShop")
+require("Game/Home/HomeCat")
 
 HomeCtrl = {}
 local D = HomeDefs
@@ -72,9 +73,13 @@ function HomeCtrl.OnPanel(ctrlName, panel)
     local _, turn = UIKit.Button(b, panel, atlas, "Turn", T("turn"), 472, -136, 256, 64, true, function() HomeCtrl.TurnSelected() end)
     HomeCtrl.turnLabel = turn
     UIKit.Button(b, panel, atlas, "Stow", T("stow"), 472, -216, 256, 64, false, function() HomeCtrl.RemoveSelected() end)
-    UIKit.Button(b, panel, atlas, "Back", T("back"), 472, -296, 256, 64, false, function() HomeCtrl.Close() end)
+    -- Back to the main screen: the wind blows the other way.
+    UIKit.Button(b, panel, atlas, "Back", T("back"), 472, -296, 256, 64, false, function()
+        UIKit.Transition("windBack", function() HomeCtrl.Close() end)
+    end)
 
     HomeCatalogue.Build(panel, atlas, b)
+    HomeCat.Build(panel, atlas)
     HomeSave.Restore()
 end
 
@@ -150,6 +155,7 @@ function HomeCtrl.Update(dt)
         end
     end
     HomeCtrl.fog:UpdateData()
+    if HomeCtrl.panel ~= nil then HomeCat.Update(dt) end
 end
 
 function HomeCtrl.Close()
@@ -157,6 +163,7 @@ function HomeCtrl.Close()
     HomeDrag.Drop()
     HomeDrag.Reset()
     HomeCatalogue.Reset()
+    HomeCat.Reset()
     EngineLoop.Current.Settings:SetString(D.OPEN_KEY, "0")
     EngineObject.Destroy(HomeCtrl.root)
     if HomeCtrl.cat ~= nil then EngineObject.Destroy(HomeCtrl.cat) end
@@ -165,6 +172,7 @@ function HomeCtrl.Close()
     HomeCtrl.coinsLabel, HomeCtrl.cards = nil, nil
     Game.main:SetActive(true)
     Game.stars = HomeCtrl.stars
+    Util.Log("Home: closed")
 end
 
 -- The coins changed (a piece paid for, a purchase in the shop).

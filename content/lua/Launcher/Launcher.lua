@@ -56,10 +56,19 @@ function Launcher.OnPanel(ctrlName, panel)
     Launcher.atlas = atlas
     Launcher.behaviour = UIKit.PreparePanel(panel, 5)
     Launcher.stars = UIKit.Backdrop(panel, atlas, 11)
+    Launcher.BuildStarBand(panel, atlas)
     local emblem = UIKit.Sprite(panel, atlas, "planet", 0, 120, 160, 160, 2)
     Launcher.emblem = emblem
     UIKit.Label(panel, "Quillmarsh", 56, UIKit.Colors.Primary, 0, 10, 800, 2)
-    UIKit.Label(panel, text("sailing"), UIKit.Sizes.Body, UIKit.Colors.Secondary, 0, -44, 800, 2)
+    -- The divider under the name: its ornament keeps its size, the lines stretch to the width.
+    local divider = UIKit.Child(panel, "Divider", 0, -26)
+    local d = Util.AddComponent(divider, "Quillmarsh.Host", "ui.InverseSlicedSprite")
+    d.Atlas = atlas
+    d.SpriteName = "divider"
+    d.Type = UISpriteType.Sliced
+    d:SetDimensions(520, 24)
+    d.Depth = 2
+    UIKit.Label(panel, text("sailing"), UIKit.Sizes.Body, UIKit.Colors.Secondary, 0, -56, 800, 2)
     Launcher.stage = UIKit.Label(panel, text("checking"), UIKit.Sizes.Body, UIKit.Colors.Primary, 0, -150, 560, 2)
     Launcher.setProgress = UIKit.ProgressBar(panel, atlas, -280, -186, 560, 2)
     Launcher.figures = UIKit.Label(panel, "", UIKit.Sizes.Caption, UIKit.Colors.Secondary, 0, -220, 560, 2)
@@ -71,6 +80,21 @@ function Launcher.OnPanel(ctrlName, panel)
         -- The legacy updater waits for the launcher's start-up hint too: this screen is it.
         Launcher.manager:FinishHint()
     end
+end
+
+-- A band of stars drifting past the bottom of the screen, without end.
+function Launcher.BuildStarBand(panel, atlas)
+    local go = UIKit.Child(panel, "StarBand", 0, -300)
+    local band = Util.AddComponent(go, "Quillmarsh.Host", "ui.ScrollingSprite")
+    band.Atlas = atlas
+    band.SpriteName = "starband"
+    band:SetDimensions(1320, 132)
+    band.Depth = -8
+    band.MoveSpeed = 40
+    -- The band is translucent: overlapping pieces would draw a brighter line at the seam.
+    band.OffsetScale = 0
+    band.Moving = true
+    Launcher.band = band
 end
 
 -- The atlas of a bundle, as the UI toolkit's atlas.
@@ -203,13 +227,26 @@ function Launcher.OnLaunchFinished()
         Launcher.setProgress(1)
         Launcher.figures.Text = ""
     end
+    if UIKit.Pose() == "launcher" then
+        -- Posing for a screenshot: the launcher stays, and the frames the game would get hold the pose.
+        Game = {
+            Update = function() UIKit.Posed() end,
+            OnApplicationPause = function() end,
+            OnApplicationQuit = function() end,
+        }
+        return
+    end
     require("Game/Game")
-    Game.Start(Launcher.host, function()
-        -- The game's main screen is up: the launcher's panel goes.
-        if Launcher.panel ~= nil then
-            EngineObject.Destroy(Launcher.panel)
-            Launcher.panel = nil
-            Launcher.stage = nil
-        end
+    -- The launcher fades out and the game fades in.
+    UIKit.Transition("fade", function()
+        Game.Start(Launcher.host, function()
+            -- The game's first screen is up: the launcher's panel goes.
+            if Launcher.panel ~= nil then
+                EngineObject.Destroy(Launcher.panel)
+                Launcher.panel = nil
+                Launcher.stage = nil
+                Launcher.band = nil
+            end
+        end)
     end)
 end

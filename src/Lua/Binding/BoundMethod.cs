@@ -8,10 +8,6 @@ internal sealed class BoundMethod : BoundMember
     {
         Overloads = overloads;
         SelfType = selfType;
-        var counts = overloads.Select(o => o.Parameters.Length).Distinct().ToArray();
-        // A fixed-arity Lua wrapper is cheaper than a vararg one, but it pads missing arguments with
-        // nil, which would hide the argument count that overloads are chosen by.
-        WrapperArity = counts.Length == 1 ? counts[0] + (isStatic ? 0 : 1) : -1;
     }
 
     public BoundOverload[] Overloads { get; }
@@ -21,7 +17,4 @@ internal sealed class BoundMethod : BoundMember
 
     /// <summary>The class an instance method needs as its first argument (null for static members).</summary>
     public Type? SelfType { get; }
-
-    /// <summary>The argument count of the script-side wrapper, or -1 for a vararg wrapper.</summary>
-    public int WrapperArity { get; }
 }

@@ -14,8 +14,6 @@ public sealed class BindingSurfaceTests(ITestOutputHelper output)
     // Remove an entry as soon as its class is on main.
     private static readonly HashSet<string> s_notYetBuilt =
     [
-        "ComicSequence",
-        "ComicSequence.ComicPage",
     ];
 
     private const string Probe = """

@@ -21,6 +21,7 @@ function HomeRoom.BuildCamera()
     local uiGo = D.Child(HomeCtrl.root, "Home UI Camera")
     local uiCam = UIViewCamera.Create(uiGo, D.CAMERA_DEPTH + 1, false)
     uiCam.CullingMask = 1 << D.UI_LAYER
+    HomeCtrl.uiCamera = uiCam
 end
 
 -- Deep space outside the cabin: the gradient over the whole view and a scatter of stars behind the room.

@@ -54,8 +54,17 @@ local function restoreLine(line)
     return false
 end
 
+-- Posing the cat for a screenshot, a cabin never furnished gets a sofa for it and a lamp beside it.
+local STARTER = { "sofa,2,3,1,0", "lamp,1,5,1,0" }
+
 function HomeSave.Restore()
     local store = HomeCtrl.store
+    if UIKit.Pose() == "cat" and not store:Exists() then
+        for _, line in ipairs(STARTER) do restoreLine(line) end
+        HomeSave.Save()
+        Util.Log("Home: furnished a new cabin")
+        return
+    end
     local text = store:Load()
     if store.LastError ~= "" then
         Util.LogWarning("Home: " .. store.LastError)

@@ -82,6 +82,8 @@ public sealed class HomeGameplayTests : IDisposable
 
             // Back to the main screen, and in again from its Home button: the same cabin.
             Click(rig, new Vector2(640 + 472, 360 - 296));
+            // The wind blows the cabin away first.
+            Assert.True(rig.RunUntilLogged("Home: closed", 5), HomeLines(rig));
             Assert.Null(rig.Harness.Engine.FindObject("Home Camera"));
             Assert.Equal("0", rig.Harness.Engine.Settings.GetString(OpenKey));
             Click(rig, new Vector2(640 + 440, 360 + 208));
