@@ -18,6 +18,32 @@ namespace Quillmarsh.App;
 /// </summary>
 public static class AppRunner
 {
+    /// <summary>Opens what an option names; a failure is one line naming the option, the path and the reason.</summary>
+    private static bool TryUse(string option, string path, Action use, TextWriter error)
+    {
+        try
+        {
+            use();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            error.WriteLine($"quillmarsh: option {option} '{Printable(path)}' cannot be used: {e.Message.ReplaceLineEndings(" ")}");
+            return false;
+        }
+    }
+
+    /// <summary>Makes the folder and proves it takes a file, so a read-only place fails now rather than deep in the run.</summary>
+    private static void EnsureWritableFolder(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var probe = Path.Combine(folder, $".quillmarsh-write-test-{Environment.ProcessId}");
+        File.WriteAllBytes(probe, []);
+        File.Delete(probe);
+    }
+
+    private static string Printable(string text) => string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+
     /// <summary>Runs with the given arguments, writing program messages to the given writers.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -47,17 +73,24 @@ public static class AppRunner
         // part in it, in the order read here.
         using var host = HostStart.Begin(engine).Enter();
         using var signals = QuitOnSignals(engine);
+        // Finding the system fonts and drawing the opening video take a while: both run on the
+        // thread pool while the content is checked and the server starts, and are waited for on first use.
+        Font.LoadDefaultInBackground(() => SystemFonts.Create(engine.Log));
+        StartUpArt.PrepareOpeningInBackground();
         SoftwareRenderDevice? software = null;
         ProductRun? product = null;
         try
         {
-            if (options.LogFile is not null)
+            if (options.LogFile is not null && !TryUse("--log", options.LogFile, () => engine.Log.WriteToFile(options.LogFile), error))
             {
-                engine.Log.WriteToFile(options.LogFile);
+                return 2;
+            }
+            if (options.DataDir is not null && !TryUse("--data-dir", options.DataDir, () => EnsureWritableFolder(options.DataDir), error))
+            {
+                return 2;
             }
             if (options.DataDir is not null)
             {
-                Directory.CreateDirectory(options.DataDir);
                 engine.Paths.PersistentDataPath = options.DataDir;
             }
             if (options.ContentDir is not null && !Directory.Exists(options.ContentDir))
@@ -89,7 +122,9 @@ public static class AppRunner
                 output.Flush();
             }
             engine.Time.TargetFrameRate = 60;
-            StartUpScene.Register(engine.Scenes, legacy: options.SceneName == StartUpScene.LegacyName);
+            // The start-up scene is the first to talk to the gate: the server started beside the video must be up by then.
+            ProductRun startingProduct = product;
+            StartUpScene.Register(engine.Scenes, legacy: options.SceneName == StartUpScene.LegacyName, beforeStartUp: () => startingProduct.AwaitServer(engine));
             DemoScene.Register(engine.Scenes);
             SpritesScene.Register(engine.Scenes);
             GalleryScene.Register(engine.Scenes);
@@ -118,6 +153,11 @@ public static class AppRunner
             }
             engine.Log.Info($"quillmarsh running on the {engine.Backend.Name} backend");
             engine.Run(options.Frames, options.Seconds);
+            if (product.Failure is { } failure)
+            {
+                error.WriteLine($"quillmarsh: {failure}");
+                return 1;
+            }
             if (options.ScreenshotFile is { } screenshot)
             {
                 RenderDevice? device = software ?? (RenderDevice?)(engine.Backend as DesktopBackend)?.Device;
@@ -199,7 +239,7 @@ public static class AppRunner
     private static SoftwareRenderDevice PrepareHeadless(EngineLoop engine, AppOptions options)
     {
         RaylibImageDecoder.Register();
-        Font.Default ??= SystemFonts.Create(engine.Log);
+        Font.LoadDefaultInBackground(() => SystemFonts.Create(engine.Log));
         var device = new SoftwareRenderDevice { DrawsScreen = options.ScreenshotFile is not null };
         if (options.ScreenshotFile is not null && options.Frames > 0)
         {

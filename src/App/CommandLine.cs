@@ -106,7 +106,8 @@ public static class CommandLine
 
     private static double PositiveSeconds(string name, string value)
     {
-        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) || s <= 0 || double.IsInfinity(s))
+        // "NaN" and "Infinity" parse as numbers; neither is a time to quit after.
+        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s <= 0)
         {
             throw new CommandLineException($"option {name} needs a number of seconds above 0, not '{value}'");
         }

@@ -63,6 +63,42 @@ public sealed class AppRunnerTests : IDisposable
         Assert.Contains(file, line, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string> UnusablePlaces => new()
+    {
+        // option, what is wrong with its path
+        { "--data-dir", "under a file" },
+        { "--data-dir", "read-only file system" },
+        { "--data-dir", "NUL in the name" },
+        { "--log", "under a file" },
+        { "--log", "a folder" },
+        { "--log", "NUL in the name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusablePlaces))]
+    public void UnusableDataFolderOrLogIsOneLineNamingTheOption(string option, string what)
+    {
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "");
+        var path = what switch
+        {
+            "under a file" => Path.Combine(file, "below"),
+            "read-only file system" => "/proc/quillmarsh-data",
+            "a folder" => _dir,
+            _ => Path.Combine(_dir, "bad\0name"),
+        };
+        var out_ = new StringWriter();
+        var err = new StringWriter();
+        int code = AppRunner.Run(["--headless", "--frames", "1", "--no-dev-server", option, path], out_, err);
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("quillmarsh: ", StringComparison.Ordinal));
+        Assert.StartsWith($"quillmarsh: option {option} '", line, StringComparison.Ordinal);
+        Assert.Contains("cannot be used: ", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("\0", line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void MissingContentFolderExitsWithCodeOne()
     {

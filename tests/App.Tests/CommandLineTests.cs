@@ -22,6 +22,10 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "-5" }, "above 0")]
     [InlineData(new[] { "--frames", "1e3" }, "above 0")]
     [InlineData(new[] { "--seconds", "soon" }, "above 0")]
+    [InlineData(new[] { "--seconds", "NaN" }, "above 0")]
+    [InlineData(new[] { "--seconds", "Infinity" }, "above 0")]
+    [InlineData(new[] { "--seconds", "-1" }, "above 0")]
+    [InlineData(new[] { "--seconds", "0" }, "above 0")]
     [InlineData(new[] { "--headless=yes" }, "takes no value")]
     [InlineData(new[] { "--data-dir" }, "needs a value")]
     public void BadCommandLinesAreRefusedWithAReason(string[] args, string reason)

@@ -44,6 +44,9 @@ public static class StartUpArt
     /// <summary>The opening video's frames.</summary>
     public static Texture[] OpeningVideo => s_video.Value;
 
+    /// <summary>Draws the opening video's frames on the thread pool, so the opening scene need not wait for them.</summary>
+    public static void PrepareOpeningInBackground() => _ = Task.Run(() => OpeningVideo);
+
     /// <summary>Draws the start-up scene's art on the thread pool while the opening video plays, so the scene loads without a pause.</summary>
     public static void PrepareInBackground() => _ = Task.Run(() => (Atlas, Icons, LogoClips));
 
@@ -280,6 +283,10 @@ public static class StartUpArt
         var random = new Random(7);
         var stars = Enumerable.Range(0, 160).Select(_ => (Dir: new Vector2((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1), Depth: 0.2f + (float)random.NextDouble())).ToArray();
         var centre = new Vector2(width / 2f, height / 2f);
+        // The product's logo (the ship beside its ringed planet) comes out of the glow as the flight slows.
+        var logo = LogoFrame("opening logo", new Vector2(330, 150), 1, 1, trail: 0);
+        const float logoScale = 0.75f;
+        var logoAt = centre - new Vector2(LogoWidth, LogoHeight) * logoScale / 2;
         return Frames(frames, f =>
         {
             float t = f / (frames - 1f);
@@ -315,6 +322,23 @@ public static class StartUpArt
                         {
                             var under = texture.GetPixel(x, y).ToColor();
                             texture.SetPixel(x, y, Over(under, new Color(1, 1, 1, 0.5f + 0.5f * depth), cover).ToColor32());
+                        }
+                    }
+                }
+            }
+            float shown = Ease(Math.Clamp((t - 0.3f) / 0.55f, 0, 1));
+            if (shown > 0)
+            {
+                for (int y = (int)logoAt.Y; y < (int)(logoAt.Y + LogoHeight * logoScale); y++)
+                {
+                    for (int x = (int)logoAt.X; x < (int)(logoAt.X + LogoWidth * logoScale); x++)
+                    {
+                        int lx = Math.Clamp((int)((x - logoAt.X) / logoScale), 0, LogoWidth - 1);
+                        int ly = Math.Clamp((int)((y - logoAt.Y) / logoScale), 0, LogoHeight - 1);
+                        var mark = logo.GetPixel(lx, ly).ToColor();
+                        if (mark.A > 0)
+                        {
+                            texture.SetPixel(x, y, Over(texture.GetPixel(x, y).ToColor(), mark.WithAlpha(1), mark.A * shown).ToColor32());
                         }
                     }
                 }

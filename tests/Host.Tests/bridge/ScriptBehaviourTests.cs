@@ -88,6 +88,23 @@ public sealed class ScriptBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void AFailingClickFunctionIsLoggedWithItsTracebackAndTheNextClickStillWorks()
+    {
+        // Clicks are made by the engine on the scripts' behalf: a script error is logged, never thrown at the UI.
+        var behaviour = _harness.Create("Panel").AddComponent<LuaBehaviour>();
+        var broken = _harness.Create("Broken");
+        var button = _harness.Create("Button");
+        behaviour.AddClick(broken, (LuaFunctionRef)_lua.Runtime!.DoString("return function() error('the lamp fell over') end", "@click.lua")[0]!);
+        behaviour.AddClick(button, Recorder("click"));
+        Pointer(broken).OnUIClick();
+        Pointer(button).OnUIClick();
+        var error = Assert.Single(_harness.MessagesAtLeast(LogLevel.Error));
+        Assert.StartsWith("click on Broken: click.lua:1: the lamp fell over\n", error, StringComparison.Ordinal);
+        Assert.Contains("stack traceback", error, StringComparison.Ordinal);
+        Assert.Equal(["click Panel Button"], Calls());
+    }
+
+    [Fact]
     public void MissingArgumentsChangeNothingAndASecondRegistrationIsRefused()
     {
         var behaviour = _harness.Create("Panel").AddComponent<LuaBehaviour>();
