@@ -60,7 +60,8 @@ public sealed partial class StartUp : View
     /// <summary>The consent panel.</summary>
     public UserPermissionCtrl? userPermissionCtrl;
 
-    private static readonly List<string> s_messages =
+    /// <summary>The notifications the start-up components hear, in the order they register them.</summary>
+    internal static readonly List<string> s_messages =
     [
         NotiConst.RESOURCE_INITED, NotiConst.ERROR_MESSAGE, NotiConst.RESOURCE_LOADING, NotiConst.HINT_MESSAGE,
         NotiConst.IO_ERROR_MESSAGE, NotiConst.START_EXTRACTING, NotiConst.START_DOWNLOADING,
