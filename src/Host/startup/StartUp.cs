@@ -60,7 +60,8 @@ public sealed partial class StartUp : View
     /// <summary>The consent panel.</summary>
     public UserPermissionCtrl? userPermissionCtrl;
 
-    private static readonly List<string> s_messages =
+    /// <summary>The notifications the start-up components hear, in the order they register them.</summary>
+    internal static readonly List<string> s_messages =
     [
         NotiConst.RESOURCE_INITED, NotiConst.ERROR_MESSAGE, NotiConst.RESOURCE_LOADING, NotiConst.HINT_MESSAGE,
         NotiConst.IO_ERROR_MESSAGE, NotiConst.START_EXTRACTING, NotiConst.START_DOWNLOADING,
@@ -192,9 +193,17 @@ public sealed partial class StartUp : View
             }
             yield break;
         }
+        if (userPermissionCtrl is null)
+        {
+            // A scene built without its consent panel could never be agreed to: say so and go on
+            // rather than wait for an answer that cannot come. Nothing is recorded, so a scene with
+            // the panel asks again.
+            Util.LogError("the start-up scene has no consent panel (userPermissionCtrl); the consent is not asked");
+            yield break;
+        }
         if (GetUserPermissionFlag() == 0)
         {
-            userPermissionCtrl?.Show(() => agreed = true);
+            userPermissionCtrl.Show(() => agreed = true);
             while (!agreed)
             {
                 yield return null;
@@ -207,7 +216,7 @@ public sealed partial class StartUp : View
         {
             yield break;
         }
-        userPermissionCtrl?.Remind(() => agreed = true);
+        userPermissionCtrl.Remind(() => agreed = true);
         while (!agreed)
         {
             yield return null;
