@@ -99,6 +99,11 @@ public sealed class ProductRun : IDisposable
         AppConst.EnableLog = true;
         _server?.Apply();
         Host.device.NotificationPresenter.Install(engine);
+        // A script error shows over the game, pointing at the source under the content folder.
+        if (Content is not null)
+        {
+            Host.diagnostics.ScriptErrorOverlay.Install(engine, Content.Source);
+        }
     }
 
     // The first Lua state of a process spends about half a second compiling the binding's member
