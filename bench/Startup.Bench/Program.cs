@@ -1,17 +1,29 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Quillmarsh.Startup.Bench;
 
 /// <summary>
 /// Process start to the Lua game's first frame, headless, on a data folder that is already
 /// current: the product as a returning player starts it (embedded server, consent given, no
-/// download). One warm-up run makes the data folder current; the figure is the median of the
-/// measured runs, each a new process.
+/// download). One warm-up run makes the data folder current; the figures are medians of the
+/// measured runs, each a new process. The host's overhead is that time less the opening video's
+/// own length (which the log states), and the phases come from the log's time stamps.
 /// </summary>
-public static class Program
+public static partial class Program
 {
     private const string FirstFrame = "Game: first frame";
+    private const double OverheadGoalMs = 400;
+
+    private static readonly string[] s_phaseNames =
+    [
+        "process start to the first log line (runtime, content check)",
+        "first log line to the opening scene",
+        "opening scene (the video plays)",
+        "start-up scene (logo, consent, gate) to the launcher",
+        "update passes and Lua to the game's first frame",
+    ];
 
     public static int Main(string[] args)
     {
@@ -21,26 +33,35 @@ public static class Program
         {
             var data = Path.Combine(root, "data");
             var build = Path.Combine(root, "build");
-            var first = Run(data, build);
-            Console.WriteLine($"first run (content built, files downloaded): {first.TotalMilliseconds:F0} ms");
-            var times = new List<double>();
+            var first = Run(data, build, Path.Combine(root, "first.log"));
+            Console.WriteLine($"first run (content built, files downloaded): {first.Total.TotalMilliseconds:F0} ms");
+            var totals = new List<double>();
+            var overheads = new List<double>();
+            var servers = new List<double>();
             var phases = new List<double[]>();
+            double video = 0;
             for (int i = 0; i < runs; i++)
             {
                 var log = Path.Combine(root, $"run{i}.log");
-                times.Add(Run(data, build, log).TotalMilliseconds);
-                phases.Add(Phases(log));
+                var run = Run(data, build, log);
+                var lines = File.ReadAllLines(log);
+                video = VideoMilliseconds(lines);
+                totals.Add(run.Total.TotalMilliseconds);
+                overheads.Add(run.Total.TotalMilliseconds - video);
+                phases.Add(Phases(lines, run.Started));
+                servers.Add(ServerMilliseconds(lines));
+                Console.WriteLine($"run {i + 1}: {run.Total.TotalMilliseconds:F0} ms, overhead {run.Total.TotalMilliseconds - video:F0} ms (load {Load()})");
             }
-            var sorted = times.Order().ToList();
-            double median = sorted[sorted.Count / 2];
-            Console.WriteLine($"process start to the game's first frame, current data folder, {runs} runs: median {median:F0} ms (min {sorted[0]:F0}, max {sorted[^1]:F0}); goal under 2000 ms");
-            string[] names = ["to the opening scene", "opening scene (video)", "start-up scene (logo, consent, gate)", "update passes and Lua to the first game frame"];
-            for (int k = 0; k < names.Length; k++)
+            double overhead = Median(overheads);
+            Console.WriteLine($"process start to the game's first frame, current data folder, {runs} runs: median {Median(totals):F0} ms (min {totals.Min():F0}, max {totals.Max():F0})");
+            Console.WriteLine($"the opening video's own length: {video:F0} ms");
+            Console.WriteLine($"host overhead (the time less the video): median {overhead:F0} ms; goal at most {OverheadGoalMs:F0} ms; load average {Load()}");
+            Console.WriteLine($"  the embedded server's start, beside the video: median {Median(servers):F0} ms");
+            for (int k = 0; k < s_phaseNames.Length; k++)
             {
-                var values = phases.Select(p => p[k]).Order().ToList();
-                Console.WriteLine($"  {names[k]}: median {values[values.Count / 2]:F0} ms (from the log's time stamps)");
+                Console.WriteLine($"  {s_phaseNames[k]}: median {Median(phases.Select(p => p[k]).ToList()):F0} ms");
             }
-            return median < 2000 ? 0 : 1;
+            return overhead <= OverheadGoalMs ? 0 : 1;
         }
         finally
         {
@@ -48,21 +69,49 @@ public static class Program
         }
     }
 
-    // Starts the program, waits for the milestone on its log, then asks it to quit (SIGTERM, a clean quit).
-    // Milestones of the log, as offsets between the first line and the game's first frame.
-    private static double[] Phases(string log)
+    private static double Median(List<double> values)
     {
-        var lines = File.ReadAllLines(log);
-        TimeSpan At(string text) => TimeSpan.ParseExact(lines.First(l => l.Contains(text, StringComparison.Ordinal))[..12], @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture);
-        var start = TimeSpan.ParseExact(lines.First(l => l.Length > 12)[..12], @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture);
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    private static string Load() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+
+    private static double VideoMilliseconds(string[] lines)
+    {
+        var m = lines.Select(l => VideoLine().Match(l)).FirstOrDefault(m => m.Success)
+            ?? throw new InvalidOperationException("the log does not state the opening video's length");
+        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    private static double ServerMilliseconds(string[] lines)
+    {
+        var m = lines.Select(l => ServerLine().Match(l)).FirstOrDefault(m => m.Success);
+        return m is null ? double.NaN : double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    [GeneratedRegex(@"opening video: .*\((\d+) ms\)")]
+    private static partial Regex VideoLine();
+
+    [GeneratedRegex(@"development server on .*started in (\d+) ms")]
+    private static partial Regex ServerLine();
+
+    // Milestones of the log as offsets from each other, the first from the process start.
+    private static double[] Phases(string[] lines, DateTime started)
+    {
+        TimeSpan Stamp(string line) => TimeSpan.ParseExact(line[..12], @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture);
+        TimeSpan At(string text) => Stamp(lines.First(l => l.Contains(text, StringComparison.Ordinal)));
+        var firstLine = Stamp(lines.First(l => l.Length > 12));
         var opening = At("scene 'opening' (0) loading");
         var startup = At("scene 'startup' (1) loading");
         var main = At("Lua: Main");
         var first = At(FirstFrame);
-        return [(opening - start).TotalMilliseconds, (startup - opening).TotalMilliseconds, (main - startup).TotalMilliseconds, (first - main).TotalMilliseconds];
+        return [(firstLine - started.TimeOfDay).TotalMilliseconds, (opening - firstLine).TotalMilliseconds, (startup - opening).TotalMilliseconds,
+            (main - startup).TotalMilliseconds, (first - main).TotalMilliseconds];
     }
 
-    private static TimeSpan Run(string data, string build, string? log = null)
+    // Starts the program, waits for the milestone on its output, then asks it to quit (SIGTERM, a clean quit).
+    private static (TimeSpan Total, DateTime Started) Run(string data, string build, string log)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -70,16 +119,12 @@ public static class Program
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "quillmarsh.dll"), "--headless", "--auto-consent", "--dev-port", "0", "--data-dir", data, "--seconds", "60" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "quillmarsh.dll"), "--headless", "--auto-consent", "--dev-port", "0", "--data-dir", data, "--seconds", "60", "--log", log })
         {
             info.ArgumentList.Add(a);
         }
-        if (log is not null)
-        {
-            info.ArgumentList.Add("--log");
-            info.ArgumentList.Add(log);
-        }
         info.Environment["QUILLMARSH_BUILD"] = build;
+        var started = DateTime.Now;
         var watch = Stopwatch.StartNew();
         using var p = Process.Start(info)!;
         var reached = new TaskCompletionSource<TimeSpan>();
@@ -104,6 +149,6 @@ public static class Program
         {
             p.Kill(true);
         }
-        return reached.Task.Result;
+        return (reached.Task.Result, started);
     }
 }

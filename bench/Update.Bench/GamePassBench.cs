@@ -5,52 +5,72 @@ using Quillmarsh.UpdateRunner;
 
 namespace Quillmarsh.Update.Bench;
 
-/// <summary>Times the whole game pass (fetch, digest, write, index line) against curl fetching the same files to disk over one kept-alive connection, same server, same run.</summary>
+/// <summary>Times the whole game pass (fetch, digest, write, index line) against nginx beside curl fetching the same files to disk, on one connection and on eight, in alternating rounds.</summary>
 internal static class GamePassBench
 {
     private const string Domain = "res.quillmarsh.test";
 
-    public static async Task<int> RunAsync()
+    /// <summary>The three sets every resource benchmark fetches: many small files, middling ones, a few large ones.</summary>
+    public static readonly (string Name, int Count, int Size)[] Sets = [("2000 x 16 KiB", 2000, 16 * 1024), ("200 x 512 KiB", 200, 512 * 1024), ("20 x 8 MiB", 20, 8 * 1024 * 1024)];
+
+    public static async Task<int> RunAsync(int rounds = 3)
     {
+        await Task.CompletedTask;
         var root = Directory.CreateTempSubdirectory("qm-gamepass-bench-").FullName;
         try
         {
             var publish = Path.Combine(root, "publish");
             Directory.CreateDirectory(publish);
-            var sets = new (string Name, int Count, int Size)[] { ("2000 x 16 KiB", 2000, 16 * 1024), ("200 x 512 KiB", 200, 512 * 1024), ("20 x 8 MiB", 20, 8 * 1024 * 1024) };
-            // The server runs in a process of its own, as it does for a team, so that it does not share
-            // this process's thread pool with the client being measured (curl gets the same server).
+            // The development server makes the certificate; nginx serves the files with it, as the
+            // static file host a resource server is in production.
             using var server = ServerProcess.Start(root, publish, Domain);
+            using var nginx = new Nginx(publish, Path.Combine(root, "cert.pfx"), Domain);
             var ok = true;
-            foreach (var set in sets)
+            foreach (var set in Sets)
             {
                 var files = Publish(publish, set.Count, set.Size);
                 var bytes = (double)set.Count * set.Size;
-                var ours = double.MaxValue;
-                var curl = double.MaxValue;
-                for (var round = 0; round < 3; round++)
-                {
-                    ours = Math.Min(ours, GamePass(root, server, set.Count));
-                    curl = Math.Min(curl, Curl(root, server, files));
-                }
-                var oursMBs = bytes / 1048576 / ours;
-                var curlMBs = bytes / 1048576 / curl;
-                var perFileOurs = ours / set.Count * 1000;
-                var perFileCurl = curl / set.Count * 1000;
                 var small = set.Size <= 16 * 1024;
-                var met = small ? perFileOurs <= 2 * perFileCurl : oursMBs >= 0.5 * curlMBs;
-                ok &= met;
-                var pacedNote = "";
-                if (small)
+                foreach (int connections in new[] { 1, 8 })
                 {
-                    var pacedSeconds = GamePass(root, server, set.Count, paced: true);
-                    pacedNote = FormattableString.Invariant($" | paced at 60 fps: {pacedSeconds:F3} s, {pacedSeconds / set.Count * 1000:F3} ms/file");
+                    var ours = new List<double>();
+                    var curls = new List<double>();
+                    var ratios = new List<double>();
+                    // A warm-up of each: the files in the page cache, the code compiled.
+                    GamePass(root, nginx.Port, nginx.Fingerprint, set.Count, connections);
+                    Curl.Fetch(root, Domain, nginx.Port, files, connections);
+                    for (var round = 0; round < rounds; round++)
+                    {
+                        double pass, curl;
+                        if (round % 2 == 0)
+                        {
+                            pass = GamePass(root, nginx.Port, nginx.Fingerprint, set.Count, connections);
+                            curl = Curl.Fetch(root, Domain, nginx.Port, files, connections);
+                        }
+                        else
+                        {
+                            curl = Curl.Fetch(root, Domain, nginx.Port, files, connections);
+                            pass = GamePass(root, nginx.Port, nginx.Fingerprint, set.Count, connections);
+                        }
+                        ours.Add(pass);
+                        curls.Add(curl);
+                        // Time per file against curl for the small files, throughput against curl for the others.
+                        ratios.Add(small ? pass / curl : curl / pass);
+                    }
+                    var ratio = Rounds.Median(ratios);
+                    var goal = small && connections == 1 ? 1.2 : 0.9;
+                    var met = small && connections == 1 ? ratio <= goal : ratio >= goal;
+                    ok &= met;
+                    var oursTime = Rounds.Median(ours);
+                    var curlTime = Rounds.Median(curls);
+                    var verdict = small && connections == 1
+                        ? FormattableString.Invariant($"time per file {ratio:F2}x curl (goal <= {goal})")
+                        : small
+                            ? FormattableString.Invariant($"curl's time / ours {ratio:F2} (goal >= {goal})")
+                            : FormattableString.Invariant($"throughput {ratio:F2}x curl (goal >= {goal})");
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"{set.Name,-14} {connections} connection(s): game pass {oursTime,7:F3} s {bytes / 1048576 / oursTime,7:F1} MB/s {oursTime / set.Count * 1000,6:F3} ms/file | curl {curlTime,7:F3} s {bytes / 1048576 / curlTime,7:F1} MB/s {curlTime / set.Count * 1000,6:F3} ms/file | median of {rounds} per-round ratios: {verdict}{(met ? " OK" : " MISSED")} | load {Rounds.Load()}"));
                 }
-                var verdict = small
-                    ? FormattableString.Invariant($"time per file {perFileOurs / perFileCurl:F2}x curl (goal <= 2)")
-                    : FormattableString.Invariant($"throughput {oursMBs / curlMBs:F2}x curl (goal >= 0.5)");
-                Console.WriteLine(FormattableString.Invariant(
-                    $"{set.Name,-14} game pass {ours,7:F3} s {oursMBs,7:F1} MB/s {perFileOurs,6:F3} ms/file | curl {curl,7:F3} s {curlMBs,7:F1} MB/s {perFileCurl,6:F3} ms/file | {verdict}{(met ? " OK" : " MISSED")}{pacedNote}"));
             }
             return ok ? 0 : 1;
         }
@@ -61,7 +81,7 @@ internal static class GamePassBench
     }
 
     /// <summary>Fills the publish folder with one launch file and a game index of <paramref name="count"/> random files.</summary>
-    private static List<string> Publish(string publish, int count, int size)
+    public static List<string> Publish(string publish, int count, int size)
     {
         foreach (var entry in Directory.EnumerateFileSystemEntries(publish))
         {
@@ -96,7 +116,7 @@ internal static class GamePassBench
     }
 
     /// <summary>Runs both passes on a fresh device and answers the seconds of the game pass, from the game index check to the hand-over.</summary>
-    private static double GamePass(string root, ServerProcess server, int count, bool paced = false)
+    private static double GamePass(string root, int port, string fingerprint, int count, int connections)
     {
         var device = Path.Combine(root, "device");
         if (Directory.Exists(device))
@@ -105,65 +125,25 @@ internal static class GamePassBench
         }
         var package = Path.Combine(root, "package");
         Directory.CreateDirectory(package);
-        UpdateRig.UseServer("127.0.0.1", server.HttpsPort, Domain, "res", 1, server.CertificateFingerprint);
+        UpdateRig.UseServer("127.0.0.1", port, Domain, "res", 1, fingerprint);
         using var rig = new UpdateRig(device, package);
+        GameManager.DownloadConnections = connections;
         rig.Launcher.RecordFrames = false;
         long start = 0;
         var watch = Stopwatch.StartNew();
-        var next = watch.Elapsed.TotalSeconds;
         while (rig.Manager.State != ResourceState.Initialized && rig.Errors.Count == 0 && watch.Elapsed < TimeSpan.FromMinutes(5))
         {
             rig.Harness.Step();
-            if (paced)
-            {
-                // As the engine's own loop does at its target of 60 frames a second.
-                next += 1.0 / 60;
-                var wait = next - watch.Elapsed.TotalSeconds;
-                if (wait > 0)
-                {
-                    Thread.Sleep(TimeSpan.FromSeconds(wait));
-                }
-            }
             if (start == 0 && rig.Manager.State >= ResourceState.ContinueWhenLaunchDone)
             {
                 start = Stopwatch.GetTimestamp();
             }
         }
         var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        GameManager.DownloadConnections = 1;
         if (rig.Errors.Count > 0 || File.ReadAllLines(rig.DataPath + "gamefiles.dat").Length != count)
         {
             throw new InvalidOperationException("the game pass failed: " + rig.Describe());
-        }
-        return seconds;
-    }
-
-    /// <summary>Fetches the same files with one curl over one kept-alive connection, each to its own file; answers the seconds.</summary>
-    private static double Curl(string root, ServerProcess server, List<string> paths)
-    {
-        var target = Path.Combine(root, "curl");
-        if (Directory.Exists(target))
-        {
-            Directory.Delete(target, true);
-        }
-        Directory.CreateDirectory(Path.Combine(target, "res"));
-        var config = Path.Combine(root, "curl.cfg");
-        using (var writer = new StreamWriter(config))
-        {
-            foreach (var path in paths)
-            {
-                writer.WriteLine($"url = \"https://{Domain}:{server.HttpsPort}/res/{path}?v=1\"");
-                writer.WriteLine($"output = \"{Path.Combine(target, path)}\"");
-            }
-        }
-        var start = new ProcessStartInfo("curl", $"-s -S -k --fail --resolve {Domain}:{server.HttpsPort}:127.0.0.1 -K {config}") { UseShellExecute = false, RedirectStandardError = true };
-        var watch = Stopwatch.StartNew();
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        var seconds = watch.Elapsed.TotalSeconds;
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException("curl failed: " + error);
         }
         return seconds;
     }

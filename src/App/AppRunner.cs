@@ -73,6 +73,10 @@ public static class AppRunner
         // part in it, in the order read here.
         using var host = HostStart.Begin(engine).Enter();
         using var signals = QuitOnSignals(engine);
+        // Finding the system fonts and drawing the opening video take a while: both run on the
+        // thread pool while the content is checked and the server starts, and are waited for on first use.
+        Font.LoadDefaultInBackground(() => SystemFonts.Create(engine.Log));
+        StartUpArt.PrepareOpeningInBackground();
         SoftwareRenderDevice? software = null;
         ProductRun? product = null;
         try
@@ -118,7 +122,9 @@ public static class AppRunner
                 output.Flush();
             }
             engine.Time.TargetFrameRate = 60;
-            StartUpScene.Register(engine.Scenes, legacy: options.SceneName == StartUpScene.LegacyName);
+            // The start-up scene is the first to talk to the gate: the server started beside the video must be up by then.
+            ProductRun startingProduct = product;
+            StartUpScene.Register(engine.Scenes, legacy: options.SceneName == StartUpScene.LegacyName, beforeStartUp: () => startingProduct.AwaitServer(engine));
             DemoScene.Register(engine.Scenes);
             SpritesScene.Register(engine.Scenes);
             GalleryScene.Register(engine.Scenes);
@@ -147,6 +153,11 @@ public static class AppRunner
             }
             engine.Log.Info($"quillmarsh running on the {engine.Backend.Name} backend");
             engine.Run(options.Frames, options.Seconds);
+            if (product.Failure is { } failure)
+            {
+                error.WriteLine($"quillmarsh: {failure}");
+                return 1;
+            }
             if (options.ScreenshotFile is { } screenshot)
             {
                 RenderDevice? device = software ?? (RenderDevice?)(engine.Backend as DesktopBackend)?.Device;
@@ -228,7 +239,7 @@ public static class AppRunner
     private static SoftwareRenderDevice PrepareHeadless(EngineLoop engine, AppOptions options)
     {
         RaylibImageDecoder.Register();
-        Font.Default ??= SystemFonts.Create(engine.Log);
+        Font.LoadDefaultInBackground(() => SystemFonts.Create(engine.Log));
         var device = new SoftwareRenderDevice { DrawsScreen = options.ScreenshotFile is not null };
         if (options.ScreenshotFile is not null && options.Frames > 0)
         {

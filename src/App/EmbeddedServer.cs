@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Quillmarsh.DevServer;
+using Quillmarsh.Engine;
 using Quillmarsh.Formats;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.shell;
@@ -27,6 +28,9 @@ public sealed class EmbeddedServer : IDisposable
     private readonly DevelopmentServer _server;
 
     private EmbeddedServer(DevelopmentServer server) => _server = server;
+
+    /// <summary>How long starting it took, in milliseconds.</summary>
+    public double StartMilliseconds { get; set; }
 
     /// <summary>The HTTPS port it listens on.</summary>
     public int Port => _server.HttpsPort;
@@ -57,11 +61,49 @@ public sealed class EmbeddedServer : IDisposable
         }
         catch (DevServerConfigException e) when (port != 0 && e.InnerException is IOException)
         {
-            throw new DevServerConfigException(
-                $"the development server cannot listen on 127.0.0.1 port {port} (and {port + 1} for HTTP-DNS): it is in use. "
-                + "Choose another with --dev-port N (0 takes a free one), or run with --no-dev-server.", e);
+            throw new DevServerConfigException(PortInUse(port), e);
         }
         return new EmbeddedServer(server);
+    }
+
+    /// <summary>Raises <see cref="DevServerConfigException"/> at once when the port (or the next one, for HTTP-DNS) is taken, so a server started in the background fails no later than this.</summary>
+    public static void CheckPortsFree(int port)
+    {
+        if (port == 0)
+        {
+            return;
+        }
+        foreach (int p in new[] { port, port + 1 })
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, p);
+            try
+            {
+                probe.Start();
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                throw new DevServerConfigException(PortInUse(port), e);
+            }
+            finally
+            {
+                probe.Stop();
+            }
+        }
+    }
+
+    private static string PortInUse(int port) =>
+        $"the development server cannot listen on 127.0.0.1 port {port} (and {port + 1} for HTTP-DNS): it is in use. "
+        + "Choose another with --dev-port N (0 takes a free one), or run with --no-dev-server.";
+
+    /// <summary>Sends one throwaway request through the host's HTTP service, so the first connection (and the code behind it) is ready before the gate request needs it.</summary>
+    public void WarmUpClient(EngineLoop engine)
+    {
+        var request = new Quillmarsh.Http.HttpRequest(new Uri($"https://127.0.0.1:{Port}/", UriKind.Absolute))
+        {
+            Timeout = TimeSpan.FromSeconds(5),
+        };
+        request.AddHeader("Host", "localhost");
+        HostHttp.Send(request, engine);
     }
 
     /// <summary>Points the host at this server: gate and resource ports, and trust in its certificate.</summary>

@@ -17,19 +17,27 @@ namespace Quillmarsh.App;
 /// </remarks>
 public sealed class ProductRun : IDisposable
 {
-    private readonly EmbeddedServer? _server;
+    // How long the start-up scene waits for a server still starting before it gives up.
+    private static readonly TimeSpan ServerStartLimit = TimeSpan.FromSeconds(30);
 
-    private ProductRun(ProductContent? content, EmbeddedServer? server)
+    private readonly Task<EmbeddedServer>? _serverStart;
+    private EmbeddedServer? _server;
+    private bool _serverApplied;
+
+    private ProductRun(ProductContent? content, Task<EmbeddedServer>? serverStart)
     {
         Content = content;
-        _server = server;
+        _serverStart = serverStart;
     }
 
     /// <summary>The built sample content, when the run uses it.</summary>
     public ProductContent? Content { get; }
 
-    /// <summary>The embedded server's HTTPS port, or -1 without one.</summary>
+    /// <summary>The embedded server's HTTPS port, or -1 without one (or before it is up).</summary>
     public int ServerPort => _server?.Port ?? -1;
+
+    /// <summary>The one-line reason the run cannot go on (the server did not start), or null.</summary>
+    public string? Failure { get; private set; }
 
     /// <summary>Readies the content and the server; a failure is one line on the error writer and null.</summary>
     public static ProductRun? Prepare(AppOptions options, EngineLoop engine, TextWriter error)
@@ -72,9 +80,17 @@ public sealed class ProductRun : IDisposable
         {
             var settingsFile = options.ConfigFile ?? HostSettings.DefaultPathIn(content.PackageContent);
             var settings = HostSettings.IsLoaded ? HostSettings.Current : HostSettings.Load(settingsFile);
-            var server = EmbeddedServer.Start(content, settings, options.DevPort ?? EmbeddedServer.DefaultPort);
-            engine.Log.Info($"development server on https://127.0.0.1:{server.Port}/ (gate and resources)");
-            return new ProductRun(content, server);
+            int port = options.DevPort ?? EmbeddedServer.DefaultPort;
+            // A port in use is told at once; the server itself starts while the opening video plays.
+            EmbeddedServer.CheckPortsFree(port);
+            var start = Task.Run(() =>
+            {
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                var server = EmbeddedServer.Start(content, settings, port);
+                server.StartMilliseconds = watch.Elapsed.TotalMilliseconds;
+                return server;
+            });
+            return new ProductRun(content, start);
         }
         catch (HostSettingsException e)
         {
@@ -97,27 +113,70 @@ public sealed class ProductRun : IDisposable
         }
         // The product's runs are development runs: the host's own lines go to the log.
         AppConst.EnableLog = true;
-        _server?.Apply();
         Host.device.NotificationPresenter.Install(engine);
         // A script error shows over the game, pointing at the source under the content folder.
         if (Content is not null)
         {
             Host.diagnostics.ScriptErrorOverlay.Install(engine, Content.Source);
         }
+        if (_serverStart is not null)
+        {
+            // Once the server is up (normally long before the video ends) the host is pointed at it
+            // on the main thread, and the first connection to it is made beside the video.
+            _serverStart.ContinueWith(_ => engine.Dispatcher.Post(() => AwaitServer(engine)), TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>
+    /// Waits for the server started beside the opening video (it is normally up already) and points
+    /// the host at it; the start-up scene calls it before anything talks to the gate. When the
+    /// server failed, <see cref="Failure"/> says why and the engine quits.
+    /// </summary>
+    public void AwaitServer(EngineLoop engine)
+    {
+        if (_serverStart is null || _serverApplied || Failure is not null)
+        {
+            return;
+        }
+        try
+        {
+            if (!_serverStart.Wait(ServerStartLimit))
+            {
+                Fail(engine, $"the development server did not start within {ServerStartLimit.TotalSeconds:F0} s");
+                return;
+            }
+        }
+        catch (AggregateException e)
+        {
+            Exception cause = e.InnerException ?? e;
+            Fail(engine, cause is DevServerConfigException ? cause.Message : "the development server did not start: " + cause.Message);
+            return;
+        }
+        _server = _serverStart.Result;
+        _serverApplied = true;
+        _server.Apply();
+        engine.Log.Info($"development server on https://127.0.0.1:{_server.Port}/ (gate and resources; started in {_server.StartMilliseconds:F0} ms beside the opening)");
+        _server.WarmUpClient(engine);
+    }
+
+    private void Fail(EngineLoop engine, string reason)
+    {
+        Failure = reason;
+        engine.Log.Error("quillmarsh: " + reason);
+        engine.Quit();
     }
 
     // The first Lua state of a process spends about half a second compiling the binding's member
     // access; a throwaway state made on a worker while the opening scene plays does that work, and
-    // the launcher's state, made on the main thread later, finds it done. The binding itself is
-    // built here first, so both states share it.
+    // the launcher's state, made on the main thread later, finds it done. The worker builds the
+    // shared binding too, so the main thread does not wait for it before the opening.
     private static void WarmUpLua(EngineLoop engine)
     {
-        var binding = Host.bridge.LuaBridge.Binding;
         _ = Task.Run(() =>
         {
             try
             {
-                using var warm = new Quillmarsh.Lua.LuaRuntime(binding);
+                using var warm = new Quillmarsh.Lua.LuaRuntime(Host.bridge.LuaBridge.Binding);
             }
             catch (Exception e)
             {
@@ -126,6 +185,20 @@ public sealed class ProductRun : IDisposable
         });
     }
 
-    /// <summary>Stops the server.</summary>
-    public void Dispose() => _server?.Dispose();
+    /// <summary>Stops the server (waiting for one still starting, so that none is left listening).</summary>
+    public void Dispose()
+    {
+        if (_server is null && _serverStart is not null)
+        {
+            try
+            {
+                _server = _serverStart.Wait(ServerStartLimit) ? _serverStart.Result : null;
+            }
+            catch (AggregateException)
+            {
+                // It never started: nothing to stop.
+            }
+        }
+        _server?.Dispose();
+    }
 }

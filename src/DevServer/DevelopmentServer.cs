@@ -35,6 +35,7 @@ public sealed class DevelopmentServer : IAsyncDisposable
     private readonly DevServerOptions _options;
     private readonly DataCodec _codec;
     private readonly ConcurrentDictionary<string, string[]> _dplus;
+    private RequestLog? _requestLog;
     private readonly BoundedLog<GateRequestRecord> _gateRequests = new(GateRecordLimit);
     private readonly BoundedLog<string> _dplusQueries = new(GateRecordLimit);
 
@@ -146,6 +147,9 @@ public sealed class DevelopmentServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // Resource files are large: a deeper response buffer keeps the connection busy instead
+            // of waiting on every 64 KiB for the client to take the last.
+            kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
             kestrel.Listen(address, options.HttpsPort, listen => listen.UseHttps(certificate));
             if (options.HttpPort != -1)
             {
@@ -158,10 +162,12 @@ public sealed class DevelopmentServer : IAsyncDisposable
         if (standalone)
         {
             // One line per request for the team watching the console; no header values, no bodies.
+            var log = new RequestLog(Console.Out);
+            server._requestLog = log;
             app.Use(async (context, next) =>
             {
                 await next(context);
-                Console.WriteLine($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} -> {context.Response.StatusCode}");
+                log.Add($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} -> {context.Response.StatusCode}");
             });
         }
         server.Map(app);
@@ -195,6 +201,10 @@ public sealed class DevelopmentServer : IAsyncDisposable
     {
         await StopAsync();
         await _app.DisposeAsync();
+        if (_requestLog is not null)
+        {
+            await _requestLog.DisposeAsync();
+        }
     }
 
     private void ReadBoundPorts()
@@ -241,17 +251,15 @@ public sealed class DevelopmentServer : IAsyncDisposable
         }
         if (_options.PublishFolder.Length > 0)
         {
-            var postfix = _options.ResourcePostfix.Trim('/');
-            app.UseStaticFiles(new StaticFileOptions
+            // Resources change between publishes under the same name; "?v=" tells versions apart. The
+            // server's own certificate (with its key) is never served, even when it lies in the publish folder.
+            var files = new ResourceFiles(_options.PublishFolder, _options.ResourcePostfix.Trim('/'), [Path.GetFullPath(_options.CertificatePath)]);
+            app.Use(async (context, next) =>
             {
-                // The server's own certificate (with its key) is never served, even when it lies in the publish folder.
-                FileProvider = new HidingFileProvider(new PhysicalFileProvider(Path.GetFullPath(_options.PublishFolder)), [Path.GetFullPath(_options.CertificatePath)]),
-                RequestPath = postfix.Length == 0 ? PathString.Empty : new PathString("/" + postfix),
-                ServeUnknownFileTypes = true,
-                DefaultContentType = "application/octet-stream",
-                ContentTypeProvider = new FileExtensionContentTypeProvider(),
-                // Resources change between publishes under the same name; "?v=" tells versions apart.
-                OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = "no-cache",
+                if (!await files.TryServeAsync(context))
+                {
+                    await next(context);
+                }
             });
         }
     }

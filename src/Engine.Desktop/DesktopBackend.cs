@@ -91,7 +91,10 @@ public sealed class DesktopBackend : IBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         _device = new RaylibRenderDevice { KeepsLastFrame = KeepsLastFrame };
         RenderWorld.Of(engine).Device = _device;
-        Quillmarsh.Engine.Rendering.Text.Font.Default ??= SystemFonts.Create(engine.Log);
+        if (!Quillmarsh.Engine.Rendering.Text.Font.HasDefaultOrLoading)
+        {
+            Quillmarsh.Engine.Rendering.Text.Font.Default = SystemFonts.Create(engine.Log);
+        }
         _audio = RaylibAudioDevice.TryOpen(engine.Log);
         AudioDevice.Current = _audio is null ? new SilentAudioDevice() : _audio;
         ReadScreenSize();

@@ -59,6 +59,12 @@ public sealed record HostSettings
     /// <summary>The longest response body the host keeps in memory (the gate answer, the index files, the scripts' requests), in bytes; resource files stream to disk instead.</summary>
     public long MaxBodyInMemory { get; init; } = DefaultMaxBodyInMemory;
 
+    /// <summary>How many resource files the update fetches at once, each on a connection of its own; 1 (one after another) unless the file asks for more.</summary>
+    public int DownloadConnections { get; init; } = 1;
+
+    /// <summary>The most connections <see cref="DownloadConnections"/> may ask for.</summary>
+    public const int MaxDownloadConnections = 16;
+
     /// <summary>The in-memory body cap when the file names none: 4 MiB.</summary>
     public const long DefaultMaxBodyInMemory = 4L * 1024 * 1024;
 
@@ -115,6 +121,7 @@ public sealed record HostSettings
                 DPlusKey = reader.Bytes("DPlusKey", 8),
                 ResourcePort = reader.OptionalPort("ResourcePort"),
                 MaxBodyInMemory = reader.OptionalByteCount("MaxBodyInMemory") ?? DefaultMaxBodyInMemory,
+                DownloadConnections = reader.OptionalCount("DownloadConnections", 1, MaxDownloadConnections) ?? 1,
             };
             reader.RejectUnknownFields();
             return settings;
@@ -204,6 +211,22 @@ public sealed record HostSettings
             }
 
             return port;
+        }
+
+        public int? OptionalCount(string field, int min, int max)
+        {
+            _known.Add(field);
+            if (!root.TryGetProperty(field, out var element) || element.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+
+            if (element.ValueKind != JsonValueKind.Number || !element.TryGetInt32(out var count) || count < min || count > max)
+            {
+                throw Fail(field, $"must be null or a whole number from {min} to {max}");
+            }
+
+            return count;
         }
 
         public long? OptionalByteCount(string field)

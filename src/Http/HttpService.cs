@@ -15,6 +15,9 @@ public sealed class HttpService : IDisposable
     private static readonly HttpMethod MergeMethod = new("MERGE");
     private const string DirectKey = "direct";
     private const int ReadBufferSize = 16 * 1024;
+
+    // The pieces of a body copied to a sink: large enough that handing one on costs little beside its digest and write.
+    private const int CopyBufferSize = 128 * 1024;
     private const long MaxExactBody = 256L * 1024 * 1024;
 
     private readonly IMainThreadDispatcher _dispatcher;
@@ -286,16 +289,27 @@ public sealed class HttpService : IDisposable
     }
 
     /// <summary>Copies the body into <paramref name="target"/> piece by piece, failing as soon as it runs past <paramref name="limit"/>.</summary>
+    /// <remarks>
+    /// The receiving loop never waits for its own pieces to be handled: each piece goes to a task
+    /// that hands it to <see cref="HttpRequest.OnDataReceived"/> (a digest) and writes it, while the
+    /// next piece is read into the other buffer. At most one piece is being handled at a time, in
+    /// order, so the digest and the file see the body as it came.
+    /// </remarks>
     private static async Task CopyBodyAsync(HttpRequest request, HttpResponseMessage answer, Stream target, long limit, CancellationToken token)
     {
         await using var stream = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var buffer = ArrayPool<byte>.Shared.Rent(ReadBufferSize);
+        byte[][] buffers = [ArrayPool<byte>.Shared.Rent(CopyBufferSize), ArrayPool<byte>.Shared.Rent(CopyBufferSize)];
+        Task handling = Task.CompletedTask;
         try
         {
             long total = 0;
+            int current = 0;
             while (true)
             {
-                var read = await stream.ReadAsync(buffer.AsMemory(0, ReadBufferSize), token).ConfigureAwait(false);
+                var buffer = buffers[current];
+                var read = await ReadPieceAsync(stream, buffer, token).ConfigureAwait(false);
+                // The piece before must be handled before this one, and its failure is the one to tell.
+                await handling.ConfigureAwait(false);
                 if (read == 0)
                 {
                     return;
@@ -306,22 +320,67 @@ public sealed class HttpService : IDisposable
                 {
                     throw new BodyTooLongException(limit, null);
                 }
-                request.OnDataReceived?.Invoke(request, buffer.AsMemory(0, read));
-                try
-                {
-                    await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-                {
-                    throw new BodySinkException(e);
-                }
-                request.AddDownloaded(read);
+                var piece = buffer.AsMemory(0, read);
+                handling = Task.Run(() => HandlePieceAsync(request, target, piece, token), token);
+                current ^= 1;
             }
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            // Neither buffer goes back while a piece in it may still be handled.
+            try
+            {
+                await handling.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // Already told, or the copy failed for a reason of its own.
+            }
+            ArrayPool<byte>.Shared.Return(buffers[0]);
+            ArrayPool<byte>.Shared.Return(buffers[1]);
         }
+    }
+
+    // Fills as much of the buffer as one or more reads give without waiting on the network twice:
+    // a read returns what has arrived, and the TLS layer hands over one record (16 KiB) at a time.
+    private static async ValueTask<int> ReadPieceAsync(Stream stream, byte[] buffer, CancellationToken token)
+    {
+        int filled = await stream.ReadAsync(buffer.AsMemory(0, CopyBufferSize), token).ConfigureAwait(false);
+        if (filled == 0)
+        {
+            return 0;
+        }
+        while (filled < CopyBufferSize)
+        {
+            var more = stream.ReadAsync(buffer.AsMemory(filled, CopyBufferSize - filled), token);
+            if (!more.IsCompleted)
+            {
+                // Nothing more is here yet; a read once started must be seen through, so what it brings joins this piece.
+                int late = await more.ConfigureAwait(false);
+                return late == 0 ? filled : filled + late;
+            }
+            int got = more.Result;
+            if (got == 0)
+            {
+                break;
+            }
+            filled += got;
+        }
+        return filled;
+    }
+
+    private static async Task HandlePieceAsync(HttpRequest request, Stream target, ReadOnlyMemory<byte> piece, CancellationToken token)
+    {
+        request.OnDataReceived?.Invoke(request, piece);
+        try
+        {
+            await target.WriteAsync(piece, token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new BodySinkException(e);
+        }
+        request.AddDownloaded(piece.Length);
     }
 
     private static HttpRequestMessage BuildMessage(HttpRequest request)

@@ -3,9 +3,11 @@ using Quillmarsh.Engine.Storage;
 namespace Quillmarsh.App.Tests;
 
 // In-process runs put the host's configuration in force: they take turns with the start-up runs.
-[Collection(HostStateCollection.Name)]
 public sealed class AppRunnerTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "qm-app-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()

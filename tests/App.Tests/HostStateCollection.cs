@@ -1,6 +1,6 @@
 namespace Quillmarsh.App.Tests;
 
-/// <summary>Tests that change the host's process-wide state (Global, the facade, the log sink) run one at a time.</summary>
+/// <summary>Serialises tests that touch what is still one per process (static events, the binding's hint arrays); tests that only use host values enter a host context of their own instead and run in parallel.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class HostStateCollection
 {

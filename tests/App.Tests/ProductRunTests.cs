@@ -15,11 +15,12 @@ public sealed class ProductRunTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("qm-product-").FullName;
 
-    // The road's milestones, in the order the log must show them.
+    // The road's milestones, in the order the log must show them: the development server comes up
+    // beside the opening video, not before it.
     private static readonly string[] s_firstRunRoad =
     [
-        "development server on https://127.0.0.1:",
         "scene 'opening' (0) loading",
+        "development server on https://127.0.0.1:",
         "scene 'startup' (1) loading",
         "Lua: Main",
         "Launcher: OnInitOK 3",

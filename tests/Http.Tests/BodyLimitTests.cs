@@ -112,10 +112,10 @@ public sealed class BodyLimitTests : IAsyncLifetime
         Assert.Contains("No space left on device", fault.Message, StringComparison.Ordinal);
     }
 
-    /// <summary>A stream with room for one piece: the second write fails like a full disk.</summary>
+    /// <summary>A stream with room for 16 KiB, however the body is cut into pieces: the write that would go past it fails like a full disk.</summary>
     private sealed class FullStream : MemoryStream
     {
         public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) =>
-            Length > 0 ? throw new IOException("No space left on device") : base.WriteAsync(buffer, cancellationToken);
+            Length + buffer.Length > 16 * 1024 ? throw new IOException("No space left on device") : base.WriteAsync(buffer, cancellationToken);
     }
 }

@@ -109,4 +109,33 @@ public class RoundTripTests : IDisposable
     private sealed class Runner : Component
     {
     }
+
+    [Fact]
+    public void ATemplatesSceneVariablesKeepTheirValuesAndReferences()
+    {
+        _content.Write("bundles/login/VarsPanel.template.json", """
+            {
+              "Name": "VarsPanel",
+              "Components": [
+                { "Type": "Quillmarsh.Host.bridge.XMonoVariables", "Fields": { "variables": [
+                  { "name": "title", "type": "Component", "objData": { "$component": [1, 0] } },
+                  { "name": "corner", "type": "SceneObject", "objData": { "$object": 1 } },
+                  { "name": "margin", "type": "Int", "valData": "IAAAAA==" },
+                  { "name": "tint", "type": "Color", "valData": "" },
+                  { "name": "greeting", "type": "String", "valData": "喵" }
+                ] } }
+              ],
+              "Children": [ { "Name": "Title", "Components": [ { "Type": "Quillmarsh.UI.Widgets.UILabel" } ] } ]
+            }
+            """);
+        var provider = Build();
+        var panel = provider.LoadAsset<SceneObjectTemplate>("ui/varspanel")!.Instantiate();
+        var vars = panel.GetComponent<Quillmarsh.Host.bridge.XMonoVariables>()!;
+        var title = panel.Transform.Find("Title")!.SceneObject;
+        Assert.Same(title.GetComponent<Quillmarsh.UI.Widgets.UILabel>(), vars.GetValue("title"));
+        Assert.Same(title, vars.GetValue("corner"));
+        Assert.Equal(32, vars.GetValue("margin"));
+        Assert.Equal(new Quillmarsh.Engine.Color(1, 1, 1, 1), vars.GetValue("tint"));
+        Assert.Equal("喵", vars.GetValue("greeting"));
+    }
 }

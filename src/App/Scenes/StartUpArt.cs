@@ -44,6 +44,9 @@ public static class StartUpArt
     /// <summary>The opening video's frames.</summary>
     public static Texture[] OpeningVideo => s_video.Value;
 
+    /// <summary>Draws the opening video's frames on the thread pool, so the opening scene need not wait for them.</summary>
+    public static void PrepareOpeningInBackground() => _ = Task.Run(() => OpeningVideo);
+
     /// <summary>Draws the start-up scene's art on the thread pool while the opening video plays, so the scene loads without a pause.</summary>
     public static void PrepareInBackground() => _ = Task.Run(() => (Atlas, Icons, LogoClips));
 

@@ -43,18 +43,20 @@ public static class StartUpScene
     /// <summary>The legacy start-up scene's name.</summary>
     public const string LegacyName = "startup-legacy";
 
-    /// <summary>Registers the three scenes; on the legacy road build index 1 is the legacy start-up, so the opening and every restart stay on it.</summary>
-    public static void Register(SceneManager scenes, bool legacy = false)
+    /// <summary>
+    /// Registers the three scenes; on the legacy road build index 1 is the legacy start-up, so the
+    /// opening and every restart stay on it. <paramref name="beforeStartUp"/> runs first each time
+    /// the start-up scene is built (the product waits there for its server).
+    /// </summary>
+    public static void Register(SceneManager scenes, bool legacy = false, Action? beforeStartUp = null)
     {
         scenes.Register(OpeningIndex, OpeningName, BuildOpening);
-        if (legacy)
+        Action<EngineLoop> build = legacy ? BuildLegacy : Build;
+        scenes.Register(StartUpIndex, legacy ? LegacyName : StartUpName, engine =>
         {
-            scenes.Register(StartUpIndex, LegacyName, BuildLegacy);
-        }
-        else
-        {
-            scenes.Register(StartUpIndex, StartUpName, Build);
-        }
+            beforeStartUp?.Invoke();
+            build(engine);
+        });
         scenes.Register(LoadingIndex, Host.update.GameManager.LOADING_SCENE, BuildLoading);
     }
 
@@ -141,6 +143,7 @@ public static class StartUpScene
         player.Clip = Engine.Video.VideoClip.FromFolder(Path.Combine(engine.Paths.StreamingAssetsPath, "Video", "Opening"), OpeningFrameRate)
             ?? new Engine.Video.VideoClip(OpeningVideo, OpeningFrameRate, "opening");
         player.Size = new Vector2(12.8f, 7.2f);
+        engine.Log.Info($"opening video: {player.Clip.Frames.Count} frames at {player.Clip.FrameRate:F0} a second ({player.Clip.Length * 1000:F0} ms)");
         video.AddComponent<PlayLogo>();
     }
 

@@ -9,6 +9,7 @@ namespace Quillmarsh.Engine.Video;
 public sealed class VideoPlayer : Component
 {
     private float _time;
+    private bool _clockWaits;
     private Texture? _shown;
     private Vector2 _meshSize;
     private bool _endRaised;
@@ -41,6 +42,7 @@ public sealed class VideoPlayer : Component
     public void Play()
     {
         IsPlaying = Clip is not null;
+        _clockWaits = true;
         Show();
     }
 
@@ -66,6 +68,14 @@ public sealed class VideoPlayer : Component
     {
         if (!IsPlaying || Clip is null)
         {
+            return;
+        }
+        // The frame that first shows the picture does not count the time before it (a scene being
+        // built, a slow first frame): the video's clock starts when its first picture is up.
+        if (_clockWaits)
+        {
+            _clockWaits = false;
+            Show();
             return;
         }
         _time += Engine.Time.UnscaledDeltaTime;

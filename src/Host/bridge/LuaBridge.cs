@@ -9,7 +9,8 @@ namespace Quillmarsh.Host.bridge;
 /// <summary>Wires the Lua VM manager to the host: its binding, its scripts folder and the engine's destroyed test.</summary>
 public static class LuaBridge
 {
-    private static readonly Lazy<LuaBinding> s_binding = new(() => LuaBinder.Create());
+    // Built on first use, which may be a warm-up on a worker thread: the lazy value makes any other caller wait for that one.
+    private static readonly Lazy<LuaBinding> s_binding = new(() => LuaBinder.Create(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The host's binding, built once and shared by every Lua state of the process.</summary>
     public static LuaBinding Binding => s_binding.Value;

@@ -13,13 +13,14 @@ public static class HostSettingsInForce
 {
     extension(HostSettings)
     {
-        /// <summary>Makes these settings the ones in use: the codec's IV, the configuration's hosts, proxy and pages, and the HTTP body cap.</summary>
+        /// <summary>Makes these settings the ones in use: the codec's IV, the configuration's hosts, proxy and pages, the HTTP body cap and the update's connections.</summary>
         public static void Apply(HostSettings settings)
         {
             ArgumentNullException.ThrowIfNull(settings);
             DataDecode.SetAesIV(settings.AesIV);
             Global.Configure(settings);
             HostHttp.SetMaxBodyInMemory(settings.MaxBodyInMemory);
+            Quillmarsh.Host.update.GameManager.DownloadConnections = settings.DownloadConnections;
             HostSettingsInUse.Set(settings);
         }
     }

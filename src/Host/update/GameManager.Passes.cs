@@ -177,6 +177,13 @@ public sealed partial class GameManager
             }
         }
 
+        var connections = Math.Clamp(DownloadConnections, 1, HostSettings.MaxDownloadConnections);
+        if (connections > 1 && files.Count > 1)
+        {
+            yield return DownloadFilesAtOnce(writer, files, totalMB, connections, onComplete, handler);
+            yield break;
+        }
+
         var count = files.Count;
         var baseUrl = Global.ResourceUrlOf(Global.ResourceAddress);
         using var digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);

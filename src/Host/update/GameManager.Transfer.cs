@@ -52,6 +52,26 @@ public sealed partial class GameManager
     internal IEnumerator DownloadFile(ServerType serverType, string host, string url, string fileName, Action<Result> onComplete, Action<HttpRequest, long, long>? onProgress,
         IncrementalHash? digest, Func<Stream>? sink, long? maxLength)
     {
+        var request = DownloadRequest(serverType, host, url, fileName, onProgress, digest, sink, maxLength);
+        if (request is null)
+        {
+            // An address that makes no URL fails like a request that could not be sent.
+            onComplete(new Result(Global.GetHintMessage(HintCode.RequestError)));
+            yield break;
+        }
+        var slice = Slice;
+        var wait = SendDownload(request);
+        while (!slice.Wait(() => request.IsDone))
+        {
+            yield return null;
+        }
+        onComplete(DownloadResult(request, wait, fileName, maxLength));
+    }
+
+    /// <summary>Makes the request of one download (with its "?v=", time-out, proxy, "Host" header, digest and sink); null when the URL is not valid.</summary>
+    private static HttpRequest? DownloadRequest(ServerType serverType, string host, string url, string fileName, Action<HttpRequest, long, long>? onProgress,
+        IncrementalHash? digest, Func<Stream>? sink, long? maxLength)
+    {
         var full = string.Format(CultureInfo.InvariantCulture, "{0}?v={1}", url, Global.SvnVersion);
         HttpRequest request;
         try
@@ -72,47 +92,48 @@ public sealed partial class GameManager
         }
         catch (UriFormatException)
         {
-            // An address that makes no URL fails like a request that could not be sent.
-            onComplete(new Result(Global.GetHintMessage(HintCode.RequestError)));
-            yield break;
+            return null;
         }
         // Without a domain there is nothing to name; the URL's own host goes out instead.
         if (!string.IsNullOrEmpty(host))
         {
             request.AddHeader("Host", host);
         }
-        Requested?.Invoke(full);
-        var slice = Slice;
-        request.Dispatcher = slice;
-        var wait = HostHttp.Send(request, Engine);
-        while (!slice.Wait(() => request.IsDone))
-        {
-            yield return null;
-        }
+        return request;
+    }
+
+    /// <summary>Sends a download through the driver's frame slice, so its completion can come within the frame.</summary>
+    private HttpRequestOperation SendDownload(HttpRequest request)
+    {
+        Requested?.Invoke(request.Uri.OriginalString);
+        request.Dispatcher = Slice;
+        return HostHttp.Send(request, Engine);
+    }
+
+    /// <summary>The outcome of a finished download: its bytes, or the text to report.</summary>
+    private static Result DownloadResult(HttpRequest request, HttpRequestOperation wait, string fileName, long? maxLength)
+    {
         if (request.State == HttpRequestStates.Finished && request.Response is { IsSuccess: true } response)
         {
-            onComplete(new Result(response.Data));
+            return new Result(response.Data);
         }
-        else if (request.Exception is BodyTooLongException && maxLength is not null)
+        if (request.Exception is BodyTooLongException && maxLength is not null)
         {
             // A body longer than its index line says is not that file: like a wrong digest, its name is the error.
             Util.LogWarning($"{fileName}: {request.Exception.Message}");
-            onComplete(new Result(fileName));
+            return new Result(fileName);
         }
-        else if (request.Exception is BodySinkException sinkFault)
+        if (request.Exception is BodySinkException sinkFault)
         {
             // The device's fault, not the server's: a full disk, or a body the file system would not take.
             Util.LogWarning($"{fileName}: {sinkFault.Message}");
-            onComplete(new Result(IsDiskFull(sinkFault.InnerException ?? sinkFault) ? Global.GetHintMessage(HintCode.OutOfDiskSpace) : fileName));
+            return new Result(IsDiskFull(sinkFault.InnerException ?? sinkFault) ? Global.GetHintMessage(HintCode.OutOfDiskSpace) : fileName);
         }
-        else
+        if (request.Exception is { } failure)
         {
-            if (request.Exception is { } failure)
-            {
-                Util.LogWarning($"{fileName}: {failure.GetType().Name}: {failure.Message}");
-            }
-            onComplete(new Result(Global.GetHttpHintMessage(wait)));
+            Util.LogWarning($"{fileName}: {failure.GetType().Name}: {failure.Message}");
         }
+        return new Result(Global.GetHttpHintMessage(wait));
     }
 
     /// <summary>The driver's frame slice: its requests complete through it, so several files fit in a frame.</summary>

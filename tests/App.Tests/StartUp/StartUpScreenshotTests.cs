@@ -28,9 +28,11 @@ namespace Quillmarsh.App.Tests.StartUp;
 /// retry button, the panel over the dimmed sky. In memory always; in a real window under a display,
 /// which CI requires.
 /// </summary>
-[Collection(HostStateCollection.Name)]
 public sealed class StartUpScreenshotTests(ITestOutputHelper output)
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     /// <summary>Where the pictures are kept after the run, for a look.</summary>
     public static string ShotFolder(string backend) => Path.Combine(AppContext.BaseDirectory, "startup-screenshots", backend);
 

@@ -8,11 +8,12 @@ using static Quillmarsh.Host.startup.StartUp;
 namespace Quillmarsh.App.Tests.StartUp;
 
 /// <summary>The whole start-up against the development server: consent, gate address, gate answer, resource address, manager host.</summary>
-[Collection(HostStateCollection.Name)]
 public sealed class StartUpSequenceTests : IAsyncLifetime
 {
-    // The host's values of this test: the program's starts in it share them, as one process's starts share the package's.
-    private readonly IDisposable _context = new HostContext().Enter();
+    // The host's values of this test, apart from every other test's: the program's starts in it
+    // share them, as one process's starts share the package's.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private StartUpWorld _world = null!;
 
     public async Task InitializeAsync() => _world = await StartUpWorld.StartAsync();
@@ -22,7 +23,6 @@ public sealed class StartUpSequenceTests : IAsyncLifetime
         Global.PolicyRemindVersion = 2;
         AppConst.UpdateMode = true;
         await _world.DisposeAsync();
-        _context.Dispose();
     }
 
     [Fact]

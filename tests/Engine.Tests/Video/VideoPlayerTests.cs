@@ -19,13 +19,33 @@ public sealed class VideoPlayerTests
         player.LoopPointReached += p => ends.Add(h.Engine.Time.FrameCount);
         h.Step();
         Assert.Same(frames[0], renderer.Texture);
+        // The clock runs from the first picture's frame: five frames of 1/60 s later it is 2.5 frames in.
         h.Step(5);
-        Assert.Same(frames[3], renderer.Texture);
+        Assert.Same(frames[2], renderer.Texture);
         h.Step(30);
         Assert.Single(ends);
         Assert.InRange(ends[0], 12, 14);
         Assert.False(player.IsPlaying);
         Assert.Same(frames[5], renderer.Texture);
+    }
+
+    [Fact]
+    public void ASlowFirstFrameDoesNotEatTheStartOfTheVideo()
+    {
+        using var h = new EngineHarness();
+        var frames = Enumerable.Range(0, 24).Select(i => (Texture)new Texture2D(2, 2, "f" + i)).ToArray();
+        var go = h.Create("Video");
+        var renderer = go.AddComponent<MeshRenderer>();
+        var player = go.AddComponent<VideoPlayer>();
+        player.Clip = new VideoClip(frames, 24);
+        // The frame that builds the scene takes 0.3 s (the most one frame counts); the video still starts at its first picture.
+        h.Step(0.3f);
+        Assert.Same(frames[0], renderer.Texture);
+        Assert.Equal(0f, player.Time);
+        h.Step(1f / 48);
+        Assert.Same(frames[0], renderer.Texture);
+        h.Step(1f / 24);
+        Assert.Same(frames[1], renderer.Texture);
     }
 
     [Fact]

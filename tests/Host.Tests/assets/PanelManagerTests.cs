@@ -4,9 +4,11 @@ using Quillmarsh.Host.Tests.shell;
 
 namespace Quillmarsh.Host.Tests.assets;
 
-[Collection(HostStateCollection.Name)]
 public class PanelManagerTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly ManagerFixture _f = new();
     private readonly List<(string Ctrl, SceneObject Panel)> _calls = [];
 

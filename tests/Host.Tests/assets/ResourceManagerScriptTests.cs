@@ -5,9 +5,11 @@ using Quillmarsh.Lua;
 namespace Quillmarsh.Host.Tests.assets;
 
 /// <summary>The scripts' side: the managers' members through the host binding, with script functions as callbacks.</summary>
-[Collection(HostStateCollection.Name)]
 public class ResourceManagerScriptTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly ManagerFixture _f = new();
     private readonly LuaRuntime _lua = new(LuaBinder.Create());
 

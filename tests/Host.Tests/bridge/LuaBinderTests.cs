@@ -9,9 +9,11 @@ using Quillmarsh.Lua;
 
 namespace Quillmarsh.Host.Tests.bridge;
 
-[Collection(HostStateCollection.Name)]
 public sealed class LuaBinderTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly LuaRuntime _rt;
 
     public LuaBinderTests()

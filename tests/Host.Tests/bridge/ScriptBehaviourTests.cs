@@ -14,9 +14,11 @@ using Quillmarsh.UI.Events;
 namespace Quillmarsh.Host.Tests.bridge;
 
 /// <summary>The script behaviours against a running Lua VM manager: what each Lua function receives, and when it is no longer called.</summary>
-[Collection(HostStateCollection.Name)]
 public sealed class ScriptBehaviourTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly EngineHarness _harness = new();
     private readonly LuaScriptMgr _lua;
 

@@ -4,9 +4,11 @@ using Quillmarsh.Host.Tests.shell;
 
 namespace Quillmarsh.Host.Tests.bridge;
 
-[Collection(HostStateCollection.Name)]
 public sealed class ScriptBridgeTests
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     public static TheoryData<string, Action, string, object?[]> Calls => new()
     {
         { "RestoreStore", ScriptBridge.RestoreStore, "CheckPurchase", [] },

@@ -11,9 +11,11 @@ using static Quillmarsh.Host.bridge.XMonoVariableUtility;
 
 namespace Quillmarsh.Host.Tests.bridge;
 
-[Collection(HostStateCollection.Name)]
 public sealed class XMonoVariableTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly EngineHarness _h = new();
     private readonly List<string> _log = [];
     private readonly Action<HostLogLevel, string> _previousSink = HostLog.Sink;

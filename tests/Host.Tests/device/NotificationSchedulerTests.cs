@@ -3,9 +3,11 @@ using Quillmarsh.Host.device;
 namespace Quillmarsh.Host.Tests.device;
 
 /// <summary>The scripts' notifications over the desktop service: the channel, the fire times, cancelling, and the schedule kept in its file.</summary>
-[Collection(Quillmarsh.Host.Tests.shell.HostStateCollection.Name)]
 public sealed class NotificationSchedulerTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly string _folder = Directory.CreateTempSubdirectory("qm-notify-").FullName;
     private readonly DateTime _now = new(2026, 12, 22, 20, 0, 0, DateTimeKind.Local);
     private readonly DesktopNotificationService _service;

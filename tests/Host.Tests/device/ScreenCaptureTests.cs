@@ -16,9 +16,11 @@ using Quillmarsh.UI.Widgets;
 
 namespace Quillmarsh.Host.Tests.device;
 
-[Collection(HostStateCollection.Name)]
 public sealed class ScreenCaptureTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly EngineHarness _h = new();
     private readonly UIAtlas _atlas;
     private readonly Quillmarsh.Engine.Scene.SceneObject _root;

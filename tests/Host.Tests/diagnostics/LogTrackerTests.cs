@@ -6,9 +6,11 @@ using Quillmarsh.Host.Tests.shell;
 
 namespace Quillmarsh.Host.Tests.diagnostics;
 
-[Collection(HostStateCollection.Name)]
 public sealed class LogTrackerTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly EngineHarness _harness = new();
 
     public LogTrackerTests()

@@ -8,9 +8,11 @@ using Quillmarsh.Host.Tests.shell;
 
 namespace Quillmarsh.Host.Tests.diagnostics;
 
-[Collection(HostStateCollection.Name)]
 public sealed class XDebugTimerTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly EngineHarness _harness = new();
     private readonly List<string> _lines = [];
 

@@ -3,9 +3,11 @@ using Quillmarsh.Host.Tests.shell;
 
 namespace Quillmarsh.Host.Tests.diagnostics;
 
-[Collection(HostStateCollection.Name)]
 public sealed class XLoggerTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly List<(HostLogLevel Level, string Text)> _lines = [];
 
     public XLoggerTests() => HostLog.Sink = (level, text) => _lines.Add((level, text));

@@ -5,9 +5,11 @@ using static Quillmarsh.Host.net.Global;
 
 namespace Quillmarsh.Host.Tests.net;
 
-[Collection(HostStateCollection.Name)]
 public sealed class GlobalProxyTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly List<string> _log = [];
 
     public GlobalProxyTests()

@@ -10,9 +10,11 @@ using static Quillmarsh.Host.net.Global;
 
 namespace Quillmarsh.Host.Tests.net;
 
-[Collection(HostStateCollection.Name)]
 public sealed class HttpManagerTests : IAsyncLifetime
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private LoopbackWorld _world = null!;
     private LoopbackServer _echo = null!;
     private int _refusedProxyPort;

@@ -10,9 +10,11 @@ using static Quillmarsh.Host.Tests.net.Support.LoopbackWorld;
 namespace Quillmarsh.Host.Tests.net;
 
 /// <summary>Both drivers of the address chain against the development server, with the resolvers replaced.</summary>
-[Collection(HostStateCollection.Name)]
 public sealed class NetworkFetcherTests : IAsyncLifetime
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private LoopbackWorld _world = null!;
 
     public async Task InitializeAsync() => _world = await StartAsync();
@@ -216,9 +218,11 @@ public sealed class NetworkFetcherTests : IAsyncLifetime
 }
 
 /// <summary>A DPlus service that accepts and never answers.</summary>
-[Collection(HostStateCollection.Name)]
 public sealed class NetworkFetcherDPlusTimeoutTests : IAsyncLifetime
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly RawListeners.Silent _silent = new();
     private LoopbackWorld _world = null!;
 

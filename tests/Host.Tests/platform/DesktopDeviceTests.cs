@@ -9,9 +9,11 @@ using Quillmarsh.Host.Tests.shell;
 
 namespace Quillmarsh.Host.Tests.platform;
 
-[Collection(HostStateCollection.Name)]
 public sealed class DesktopDeviceTests
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private static (DesktopDevice Device, SceneObject Host) Start(BridgeFixture f, string profileJson = "{}")
     {
         var device = new DesktopDevice(f.Harness.Engine, DeviceProfile.Parse(profileJson, "test profile"), ScriptBridge.OBJECT_NAME);

@@ -6,9 +6,11 @@ using Quillmarsh.Host.Tests.shell;
 
 namespace Quillmarsh.Host.Tests.platform;
 
-[Collection(HostStateCollection.Name)]
 public sealed class GlobalChannelTests
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     [Theory]
     [InlineData(101, 6)]
     [InlineData(102, 7)]

@@ -19,9 +19,11 @@ namespace Quillmarsh.Host.Tests.scripts;
 /// binding, one case per test function. A file returns a table of functions; each runs in a fresh
 /// engine with the managers registered and the runtime's utilities loaded, as the game has them.
 /// </summary>
-[Collection(HostStateCollection.Name)]
 public sealed partial class ScriptTests
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private static readonly string s_folder = Path.Combine(AppContext.BaseDirectory, "scripts");
 
     [GeneratedRegex(@"^function T\.([A-Za-z0-9_]+)\(", RegexOptions.Multiline)]

@@ -7,9 +7,11 @@ using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.Tests.shell;
 
-[Collection(HostStateCollection.Name)]
 public sealed class HostSettingsTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly string _folder = Directory.CreateTempSubdirectory("qm-settings-").FullName;
 
     public void Dispose()
@@ -88,6 +90,8 @@ public sealed class HostSettingsTests : IDisposable
         { "MaxBodyInMemory", "0", "field \"MaxBodyInMemory\" must be null or a whole number of bytes above 0" },
         { "MaxBodyInMemory", "1.5", "field \"MaxBodyInMemory\" must be null or a whole number of bytes above 0" },
         { "MaxBodyInMemory", "\"4MB\"", "field \"MaxBodyInMemory\" must be null or a whole number of bytes above 0" },
+        { "DownloadConnections", "0", "field \"DownloadConnections\" must be null or a whole number from 1 to 16" },
+        { "DownloadConnections", "17", "field \"DownloadConnections\" must be null or a whole number from 1 to 16" },
         { "PolicyPages", "\"x\"", "field \"PolicyPages\" must be an object with userAgreement, privacyPolicy, childProtectUrl and shareSdkUrl" },
         { "PolicyPages", "{\"userAgreement\":\"https://a/\",\"privacyPolicy\":\"https://a/\",\"childProtectUrl\":\"https://a/\"}", "field \"PolicyPages.shareSdkUrl\" is missing" },
         { "GateDomian", "\"typo\"", "field \"GateDomian\" is not a known setting" },
@@ -139,6 +143,24 @@ public sealed class HostSettingsTests : IDisposable
         finally
         {
             HostHttp.SetMaxBodyInMemory(Quillmarsh.Http.HttpServiceOptions.DefaultMaxBodyInMemory);
+        }
+    }
+
+    [Fact]
+    public void DownloadConnectionsDefaultToOneAndReachTheUpdate()
+    {
+        var json = JsonNode.Parse(File.ReadAllText(ShippedFile()), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
+        json.Remove("DownloadConnections");
+        Assert.Equal(1, HostSettings.Parse(json.ToJsonString(), "x").DownloadConnections);
+        json["DownloadConnections"] = 8;
+        try
+        {
+            HostSettings.Apply(HostSettings.Parse(json.ToJsonString(), "x"));
+            Assert.Equal(8, Quillmarsh.Host.update.GameManager.DownloadConnections);
+        }
+        finally
+        {
+            Quillmarsh.Host.update.GameManager.DownloadConnections = 1;
         }
     }
 

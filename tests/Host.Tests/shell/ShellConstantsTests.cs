@@ -6,9 +6,11 @@ using Quillmarsh.Host.Tests.net;
 
 namespace Quillmarsh.Host.Tests.shell;
 
-[Collection(HostStateCollection.Name)]
 public sealed class ShellConstantsTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     public void Dispose() => GlobalState.Reset();
 
     [Fact]

@@ -7,9 +7,11 @@ using Quillmarsh.Host.shell;
 
 namespace Quillmarsh.Host.Tests.shell;
 
-[Collection(HostStateCollection.Name)]
 public sealed class StartUpCommandTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly EngineHarness _harness = new();
 
     public StartUpCommandTests()

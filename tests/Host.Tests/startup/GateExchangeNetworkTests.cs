@@ -9,9 +9,11 @@ using static Quillmarsh.Host.Tests.net.Support.LoopbackWorld;
 namespace Quillmarsh.Host.Tests.startup;
 
 /// <summary>The gate exchange end to end against the development server.</summary>
-[Collection(HostStateCollection.Name)]
 public sealed class GateExchangeNetworkTests : IAsyncLifetime
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private const string Answer = """
         {"StatusCode":0,"Debug":"","ServerInfo":{
           "ServerList":[{"ServerKey":"a","GameVersion":"1.0:1.2:1.3:157","Platform":"android","Name":"Live",
@@ -108,9 +110,11 @@ public sealed class GateExchangeNetworkTests : IAsyncLifetime
 }
 
 /// <summary>The gate reached through a real HTTP proxy when nothing else reaches it.</summary>
-[Collection(HostStateCollection.Name)]
 public sealed class GateExchangeProxyTests : IAsyncLifetime
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly TinyProxy _proxy = TinyProxy.Start();
     private LoopbackWorld _world = null!;
 

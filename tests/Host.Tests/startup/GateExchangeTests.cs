@@ -8,9 +8,11 @@ using static Quillmarsh.Host.Tests.startup.GateAnswer;
 
 namespace Quillmarsh.Host.Tests.startup;
 
-[Collection(HostStateCollection.Name)]
 public sealed class GateExchangeTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     public GateExchangeTests() => Reset();
 
     public void Dispose() => Reset();

@@ -6,9 +6,11 @@ using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.Tests.startup;
 
-[Collection(HostStateCollection.Name)]
 public sealed class StartUpConsentTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly BridgeFixture _f = new();
     private readonly StartUp _startUp;
 

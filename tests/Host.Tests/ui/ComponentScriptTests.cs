@@ -11,9 +11,11 @@ using Quillmarsh.UI.Widgets;
 namespace Quillmarsh.Host.Tests.ui;
 
 /// <summary>The scripts drive the host's widgets, layout components and scene variables through the binding.</summary>
-[Collection(HostStateCollection.Name)]
 public sealed class ComponentScriptTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly WidgetFixture _f = new();
     private readonly LuaRuntime _rt;
 

@@ -10,9 +10,11 @@ using Quillmarsh.UI.Widgets;
 
 namespace Quillmarsh.Host.Tests.ui;
 
-[Collection(HostStateCollection.Name)]
 public sealed class MessageHintTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly BridgeFixture _f = new();
     private readonly MessageHint _hint;
 

@@ -10,9 +10,11 @@ using static Quillmarsh.Host.ui.PositionAdapter;
 namespace Quillmarsh.Host.Tests.ui;
 
 // The safe area's edges are shared by every adapter: these tests run one at a time.
-[Collection(HostStateCollection.Name)]
 public sealed class PositionAdapterTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly EngineHarness _h = new();
     private readonly Camera _camera;
 

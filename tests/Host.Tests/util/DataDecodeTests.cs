@@ -6,9 +6,11 @@ using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.Tests.util;
 
-[Collection(HostStateCollection.Name)]
 public sealed class DataDecodeTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private const string Iv = "4039581726350194";
     private const string Key16 = "0123456789abcdef";
     private const string Key24 = "0123456789abcdefghijklmn";

@@ -6,9 +6,11 @@ using Quillmarsh.Host.util;
 namespace Quillmarsh.Host.Tests.util;
 
 /// <summary>The player's files beside the data folder, and their one-time move out of it.</summary>
-[Collection(HostStateCollection.Name)]
 public sealed class PlayerFilesTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly EngineHarness _harness = new();
 
     public void Dispose() => _harness.Dispose();

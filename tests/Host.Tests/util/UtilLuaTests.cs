@@ -8,9 +8,11 @@ using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.Tests.util;
 
-[Collection(HostStateCollection.Name)]
 public sealed class UtilLuaTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly EngineHarness _harness = new();
 
     public UtilLuaTests()

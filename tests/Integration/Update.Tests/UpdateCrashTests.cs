@@ -12,6 +12,9 @@ public sealed class UpdateCrashTests : IDisposable
     private const string GameManagerBackupExtractVersionFile = Quillmarsh.Host.update.GameManagerBackup.EXTRACT_VERSION_FILE;
     private const int MaxRuns = 40;
 
+    // How many files the runner fetches at once.
+    private int _connections = 1;
+
     private readonly ResourceServerFixture _server;
     private readonly string _root = Directory.CreateTempSubdirectory("qm-update-crash-").FullName;
 
@@ -119,6 +122,10 @@ public sealed class UpdateCrashTests : IDisposable
         {
             start.ArgumentList.Add("legacy");
         }
+        if (_connections > 1)
+        {
+            start.ArgumentList.Add($"connections={_connections}");
+        }
         return Process.Start(start)!;
     }
 
@@ -190,8 +197,15 @@ public sealed class UpdateCrashTests : IDisposable
 
     private string PlayerPath => Path.Combine(Device, "persistent", "player");
 
-    [Fact]
-    public void KilledAtRandomMomentsTheRestartedUpdateFinishesWithEveryFileRight() => KillAndRestart(legacy: false);
+    // One file at a time, and several at once: files finish out of order on the wire but are listed in order.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void KilledAtRandomMomentsTheRestartedUpdateFinishesWithEveryFileRight(int connections)
+    {
+        _connections = connections;
+        KillAndRestart(legacy: false);
+    }
 
     /// <summary>The legacy road from a device whose copy is of an older package version: each run wipes the data folder, copies the package and downloads, and may be killed anywhere in that.</summary>
     [Fact]

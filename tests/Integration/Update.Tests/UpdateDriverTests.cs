@@ -39,6 +39,7 @@ public sealed class UpdateDriverTests : IDisposable
         GameManager.FileWriter = File.WriteAllBytes;
         GameManager.PartialFileOpener = GameManager.OpenPartialFile;
         GameManager.SliceBudgetSeconds = FrameSlice.DefaultBudgetSeconds;
+        GameManager.DownloadConnections = 1;
         AppConst.UpdateMode = true;
         AppConst.DebugMode = false;
         _context.Dispose();
@@ -156,6 +157,47 @@ public sealed class UpdateDriverTests : IDisposable
         var before = rig.Launcher.Calls.Count(c => c.Call == "Launcher.Update");
         rig.Harness.Step(3);
         Assert.Equal(before + 3, rig.Launcher.Calls.Count(c => c.Call == "Launcher.Update"));
+    }
+
+    // Several connections at once: the files arrive in any order, but they are placed and listed in the index's order.
+    [Fact]
+    public void WithSeveralConnectionsFilesAreListedInTheIndexOrderAndTheProgressNeverGoesBack()
+    {
+        GameManager.DownloadConnections = 4;
+        _content.Serve(Launch, "lua/Main.lua", Bytes("function Main() end"));
+        var sizes = new[] { 200_000, 3, 150_000, 5, 7, 100_000 };
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            _content.Serve(Game, $"res/f{i}.kesti3d", Enumerable.Range(0, sizes[i]).Select(b => (byte)(b + i)).ToArray());
+        }
+        _content.Write();
+        using var rig = Start();
+        Assert.True(rig.RunUpdate(), rig.Describe());
+        AssertDeviceMatchesServer(rig);
+        Assert.Equal(sizes.Select((_, i) => $"res/f{i}.kesti3d"), File.ReadAllLines(rig.DataPath + Game).Select(l => l.Split('|')[0]));
+        var progress = rig.Launcher.Progress;
+        Assert.Equal(progress.Select(p => p.DoneMB).Order(), progress.Select(p => p.DoneMB));
+        Assert.Equal(progress.Select(p => p.Index).Order(), progress.Select(p => p.Index));
+        Assert.All(progress, p => Assert.InRange(p.Index, 1, sizes.Length));
+    }
+
+    [Fact]
+    public void WithSeveralConnectionsTheFirstBadFileInTheListIsTheErrorEvenWhenALaterOneFailsFirst()
+    {
+        GameManager.DownloadConnections = 4;
+        _content
+            .Serve(Launch, "lua/Main.lua", Bytes("function Main() end"))
+            .Serve(Game, "res/big.kesti3d", new byte[2_000_000], served: new byte[2_000_001])
+            .Serve(Game, "res/small.kesti3d", Bytes("the real bundle"), served: Bytes("a tampered bundle"))
+            .Serve(Game, "res/fine.kesti3d", Bytes("fine"))
+            .Write();
+        using var rig = Start();
+        Assert.False(rig.RunUpdate());
+        Assert.Equal(["资源服务器: 更新游戏文件res/big.kesti3d"], rig.Errors);
+        // Nothing after the bad file is listed or placed, though it may have arrived.
+        Assert.Empty(File.ReadAllLines(rig.DataPath + Game));
+        Assert.False(File.Exists(rig.DataPath + "res/fine.kesti3d"));
+        Assert.False(File.Exists(rig.DataPath + "res/small.kesti3d"));
     }
 
     [Fact]

@@ -35,8 +35,71 @@ public sealed class Font
         Atlas = new Texture2D(atlasSize, atlasSize, $"{name} glyphs") { Filter = FilterMode.Bilinear };
     }
 
-    /// <summary>The font the engine draws text with when none is given; the backend sets it.</summary>
-    public static Font? Default { get; set; }
+    private static readonly Lock s_defaultGate = new();
+    private static Font? s_default;
+    private static Task<Font?>? s_defaultLoading;
+
+    /// <summary>The font the engine draws text with when none is given; the backend sets it. Read while it loads in the background, it waits for it.</summary>
+    public static Font? Default
+    {
+        get
+        {
+            Task<Font?>? loading;
+            lock (s_defaultGate)
+            {
+                if (s_default is not null || s_defaultLoading is null)
+                {
+                    return s_default;
+                }
+                loading = s_defaultLoading;
+            }
+            Font? loaded = loading.GetAwaiter().GetResult();
+            lock (s_defaultGate)
+            {
+                if (ReferenceEquals(s_defaultLoading, loading))
+                {
+                    s_default ??= loaded;
+                    s_defaultLoading = null;
+                }
+                return s_default;
+            }
+        }
+        set
+        {
+            lock (s_defaultGate)
+            {
+                s_default = value;
+                s_defaultLoading = null;
+            }
+        }
+    }
+
+    /// <summary>Whether a default font is set or on its way.</summary>
+    public static bool HasDefaultOrLoading
+    {
+        get
+        {
+            lock (s_defaultGate)
+            {
+                return s_default is not null || s_defaultLoading is not null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts making the default font on the thread pool (finding system fonts takes a while), unless
+    /// one is set or loading; the first read of <see cref="Default"/> waits for it.
+    /// </summary>
+    public static void LoadDefaultInBackground(Func<Font?> load)
+    {
+        lock (s_defaultGate)
+        {
+            if (s_default is null && s_defaultLoading is null)
+            {
+                s_defaultLoading = Task.Run(load);
+            }
+        }
+    }
 
     /// <summary>The font's name.</summary>
     public string Name { get; }

@@ -13,9 +13,11 @@ namespace Quillmarsh.App.Tests.Scenes.Home;
 /// R turns the piece, pictures go on either wall, the cat sits on the sofa between its parts, the
 /// layout comes back at the next start, and a damaged save is reported and kept aside.
 /// </summary>
-[Collection(HostStateCollection.Name)]
 public sealed class HomeGameplayTests : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private const string OpenKey = "Quillmarsh.Home.Open";
     private readonly string _root = Directory.CreateTempSubdirectory("qm-homeplay-").FullName;
 

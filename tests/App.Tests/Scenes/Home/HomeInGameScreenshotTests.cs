@@ -11,9 +11,11 @@ namespace Quillmarsh.App.Tests.Scenes.Home;
 /// several pieces, the turned sofa, the cat drawn between the sofa's back and its arm, a picture on
 /// wall 1 and a porthole on wall 2, and fog cleared around the lights but not elsewhere.
 /// </summary>
-[Collection(HostStateCollection.Name)]
 public sealed class HomeInGameScreenshotTests(ITestOutputHelper output) : IDisposable
 {
+    // The host's values of this test, apart from every other test's: it runs in parallel with them.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     // Where the cabin's camera looks, and its scale (half the screen's height is 4 units).
     private const float CameraX = 1.55f, CameraY = 0.1f, PixelsPerUnit = 720f / 8f;
     private const float OriginX = -3.5f, OriginY = -1.3f;

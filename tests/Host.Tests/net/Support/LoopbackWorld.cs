@@ -37,7 +37,10 @@ public sealed class LoopbackWorld : IAsyncDisposable
             {
             }
         };
-        return Path.Combine(folder, "devserver.pfx");
+        // Made here, once: worlds of tests running side by side then all load the same file.
+        var path = Path.Combine(folder, "devserver.pfx");
+        DevCertificate.LoadOrCreate(path, [GateDomain, ResourceDomain]).Dispose();
+        return path;
     });
 
     private readonly List<(HostLogLevel, string)> _log = [];
