@@ -44,7 +44,9 @@ public static partial class GateExchange
             {
                 continue;
             }
-            var error = ServerEntry.TryRead(entry, out var read);
+            // Only the first matching entry of a run with no game host yet sets the host and port; the
+            // port of any other is never read, so it is not checked either.
+            var error = ServerEntry.TryRead(entry, string.IsNullOrEmpty(GameHost) && entries.Count == 0, out var read);
             if (error.Failed)
             {
                 return error;
@@ -80,12 +82,25 @@ public static partial class GateExchange
     /// <exception cref="FormatException">The entry's versions or extra data cannot be read; nothing is changed then.</exception>
     public static void InitServerData(ServerListData serverData)
     {
-        var error = ServerEntry.TryRead(serverData, out var read);
+        var error = ServerEntry.TryRead(serverData, string.IsNullOrEmpty(GameHost), out var read);
         if (error.Failed)
         {
             throw new FormatException(error.Problem);
         }
         read!.Apply();
+    }
+
+    /// <summary>Reads an entry's extra data as a key–value table; null when it is not a JSON object.</summary>
+    internal static Dictionary<string, JsonElement>? ReadExtraData(string extraData)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(extraData, GateJson.Options);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Gives the text of table[key]: a text as it is, a number in its decimal form; "" when the key is absent.</summary>
@@ -109,7 +124,7 @@ public static partial class GateExchange
     private sealed record ServerEntry(ServerListData Source, int MinVersion, int MaxVersion, int CheckVersion,
         int ResourceVersion, string GameServer, string Resource, bool Proxy)
     {
-        public static GateAnswerError TryRead(ServerListData s, out ServerEntry? entry)
+        public static GateAnswerError TryRead(ServerListData s, bool readsGamePort, out ServerEntry? entry)
         {
             entry = null;
             var version = s.GameVersion ?? "";
@@ -139,15 +154,7 @@ public static partial class GateExchange
             var proxy = false;
             if (!string.IsNullOrEmpty(s.ExtraData))
             {
-                Dictionary<string, JsonElement>? table;
-                try
-                {
-                    table = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(s.ExtraData, GateJson.Options);
-                }
-                catch (JsonException)
-                {
-                    table = null;
-                }
+                var table = ReadExtraData(s.ExtraData);
                 if (table is null)
                 {
                     return new GateAnswerError($"the ExtraData of platform {s.Platform} is not a JSON object");
@@ -173,7 +180,7 @@ public static partial class GateExchange
             }
 
             var gameParts = gameServer.Split(':');
-            if (gameParts.Length >= 2 && !TryParseInt(gameParts[1], out _))
+            if (readsGamePort && gameParts.Length >= 2 && !TryParseInt(gameParts[1], out _))
             {
                 return new GateAnswerError($"the game server \"{gameServer}\" has a port that is not a number");
             }

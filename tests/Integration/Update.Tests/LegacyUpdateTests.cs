@@ -66,22 +66,11 @@ public sealed class LegacyUpdateTests : IDisposable
         }
     }
 
-    private void Publish(PackedContent content)
-    {
-        _server.Clear();
-        foreach (var file in Directory.EnumerateFiles(content.Published, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_server.PublishFolder, Path.GetRelativePath(content.Published, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
     [Fact]
     public void ANewPackageVersionWipesTheDataFolderCopiesThePackageAgainAndKeepsThePlayersLayout()
     {
         var v7 = new PackedContent(Path.Combine(_root, "v7"), ResourceServerFixture.Version);
-        Publish(v7);
+        _server.Publish(v7);
         var all = v7.PublishedLines(Launch).Concat(v7.PublishedLines(Game)).ToList();
         using (var rig = Legacy(v7.Package))
         {
@@ -124,72 +113,108 @@ public sealed class LegacyUpdateTests : IDisposable
         Assert.Equal("the player's cabin", File.ReadAllText(Path.Combine(Player, "home", "layout.txt")));
     }
 
+    /// <summary>One build of the pipeline for the tests that need no particular content; each publishes it anew.</summary>
+    private static readonly Lazy<PackedContent> s_packed = new(() =>
+    {
+        var root = Directory.CreateTempSubdirectory("qm-legacy-packed-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(root, true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return new PackedContent(root, ResourceServerFixture.Version);
+    });
+
+    /// <summary>Publishes the shared build and gives an empty package, so a fresh device downloads every file.</summary>
+    private PackedContent PublishPacked()
+    {
+        var content = s_packed.Value;
+        _server.Publish(content);
+        Directory.CreateDirectory(Package);
+        return content;
+    }
+
+    private string Served(string path) => Path.Combine(_server.PublishFolder, path);
+
+    private static string PathOf(PackedContent content, string index, string part) =>
+        content.PublishedLines(index).Select(l => l.Split('|')[0]).First(p => p.Contains(part, StringComparison.Ordinal));
+
     [Fact]
     public void ThePlanHashesTheDeviceWhateverTheStoredIndexSaysAndAWrongFileGoesBeforeItsDownload()
     {
-        var right = Bytes("right bytes");
-        var content = new UpdateContent(Package, _server.PublishFolder)
-            .Both(Launch, "lua/Main.lua", Bytes("function Main() end"))
-            .Serve(Game, "res/present.kesti3d", right)
-            .Serve(Game, "res/wrong.kesti3d", right, served: Bytes("corrupt on the server"))
-            .Serve(Game, "res/missing.kesti3d", Bytes("fetched"))
-            .Write();
+        var content = PublishPacked();
+        var all = content.PublishedLines(Launch).Concat(content.PublishedLines(Game)).ToList();
+        var game = PathOf(content, Game, "lua/Game/Game.lua");
+        var rules = PathOf(content, Game, "lua/Game/Rules.lua");
+        var bundle = PathOf(content, Game, "home");
+        string data;
         using (var first = Legacy())
         {
-            // First start: copy the package; the game files all come from the server.
+            // First start with an empty package: everything comes from the server.
             Assert.True(first.RunUpdate(), first.Describe());
+            AssertDeviceMatches(first, all);
+            data = first.DataPath;
         }
-        Assert.False(File.Exists(Path.Combine(Device, "persistent", "luahost", "res/wrong.kesti3d")), "a file that does not hash to its line was written");
 
-        var data = Path.Combine(Device, "persistent", "luahost") + "/";
-        // The stored index lies both ways: it calls the present file stale and the wrong one current.
-        File.WriteAllText(data + Game, $"res/present.kesti3d|{Md5(Bytes("old"))}|3\nres/wrong.kesti3d|{Md5(right)}|{right.Length}\n");
-        File.WriteAllText(data + "res/wrong.kesti3d", "stale copy");
-        File.Delete(data + "res/missing.kesti3d");
+        // The stored index lies both ways: it calls a present file stale and a damaged one current.
+        var lines = File.ReadAllLines(data + Game).Select(l => l.StartsWith(game + "|", StringComparison.Ordinal) ? $"{game}|{Md5(Bytes("old"))}|3" : l);
+        File.WriteAllLines(data + Game, lines);
+        File.WriteAllText(data + bundle, "damaged copy");
+        // The server's copy of that bundle is damaged too: its download fails the digest and is skipped.
+        var good = File.ReadAllBytes(Served(bundle));
+        File.WriteAllText(Served(bundle), "corrupt on the server");
         _requests.Clear();
         using (var rig = Legacy())
         {
             Assert.True(rig.RunUpdate(), rig.Describe());
-            // The present file is never fetched; the wrong one was deleted, and its download (corrupt) is skipped.
-            Assert.Equal(["/res/gamelaunchfiles.dat", "/res/gamefiles.dat", "/res/res/wrong.kesti3d", "/res/res/missing.kesti3d"], _requests);
-            Assert.Equal(right, File.ReadAllBytes(data + "res/present.kesti3d"));
-            Assert.False(File.Exists(data + "res/wrong.kesti3d"), "the stale copy was not deleted before its download");
-            Assert.Equal(Bytes("fetched"), File.ReadAllBytes(data + "res/missing.kesti3d"));
-            // Tiny files still ask about 0.01 MB, never 0.
-            Assert.Equal([0.01], rig.Launcher.Queries.Select(q => Math.Round(q, 4)));
-            Assert.True(rig.Launcher.Progress.Count > 0);
+            Assert.Equal(["/res/gamelaunchfiles.dat", "/res/gamefiles.dat", "/res/" + bundle], _requests);
+            Assert.False(File.Exists(data + bundle), "the damaged copy was not deleted before its download");
+            Assert.NotEmpty(rig.Launcher.Progress);
             Assert.All(rig.Launcher.Progress, p => Assert.True(double.IsFinite(p.Speed) && p.Speed >= 0));
             // The stored index is the server's.
-            Assert.Equal(content.PublishedLines[Game], File.ReadAllLines(data + Game));
+            Assert.Equal(content.PublishedLines(Game), File.ReadAllLines(data + Game));
+        }
+
+        // The server is mended and a small script is missing too: a few kilobytes still ask about 0.01 MB, never 0.
+        File.WriteAllBytes(Served(bundle), good);
+        File.Delete(data + rules);
+        _requests.Clear();
+        using (var rig = Legacy())
+        {
+            Assert.True(rig.RunUpdate(), rig.Describe());
+            Assert.Equal(["/res/gamelaunchfiles.dat", "/res/gamefiles.dat", "/res/" + rules, "/res/" + bundle], _requests);
+            Assert.Equal([0.01], rig.Launcher.Queries.Select(q => Math.Round(q, 4)));
+            AssertDeviceMatches(rig, all);
         }
     }
 
     [Fact]
     public void WithoutAnUpdateErrorCallbackAFailedFileIsSkippedAndThePassEnds()
     {
-        new UpdateContent(Package, _server.PublishFolder)
-            .Both(Launch, "lua/Main.lua", Bytes("function Main() end"))
-            .Serve(Game, "res/a.kesti3d", Bytes("a"))
-            .ServeLine(Game, $"res/gone.kesti3d|{Md5(Bytes("gone"))}|4")
-            .Serve(Game, "res/b.kesti3d", Bytes("b"))
-            .Write();
+        var content = PublishPacked();
+        var gone = PathOf(content, Game, "lua/Game/Rules.lua");
+        File.Delete(Served(gone));
         using var rig = Legacy();
         Assert.True(rig.RunUpdate(), rig.Describe());
         Assert.Equal(LegacyState.Initialized, rig.Legacy!.State);
-        Assert.True(File.Exists(rig.DataPath + "res/a.kesti3d") && File.Exists(rig.DataPath + "res/b.kesti3d"));
-        Assert.False(File.Exists(rig.DataPath + "res/gone.kesti3d"));
-        Assert.Equal(1, rig.ResourceInitedFrame > 0 ? 1 : 0);
+        Assert.True(rig.ResourceInitedFrame > 0);
+        Assert.False(File.Exists(rig.DataPath + gone));
+        AssertDeviceMatches(rig, content.PublishedLines(Game).Where(l => !l.StartsWith(gone + "|", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void AnUpdateErrorCallbackStopsThePassAndARetryFinishesIt()
     {
-        var gone = Bytes("back again");
-        var content = new UpdateContent(Package, _server.PublishFolder)
-            .Both(Launch, "lua/Main.lua", Bytes("function Main() end"))
-            .ServeLine(Game, $"res/gone.kesti3d|{Md5(gone)}|{gone.Length}")
-            .Serve(Game, "res/b.kesti3d", Bytes("b"))
-            .Write();
+        var content = PublishPacked();
+        // The first game file in the index is missing on the server: nothing after it may be fetched.
+        var gone = content.PublishedLines(Game)[0].Split('|')[0];
+        var kept = File.ReadAllBytes(Served(gone));
+        File.Delete(Served(gone));
         using var rig = Legacy();
         rig.Launcher.WithUpdateError = true;
         Assert.False(rig.RunUpdate(maxSeconds: 20));
@@ -197,14 +222,15 @@ public sealed class LegacyUpdateTests : IDisposable
         Assert.Equal(GetHintMessage(HintCode.ResourceServer) + ":" + GetHintMessage(HintCode.UpdateGameFile) + ","
             + GetHintMessage(HintCode.RequestStatusCode) + ": 404" + "\n127.0.0.1", text);
         Assert.Equal(LegacyState.UpdateGameFile, rig.Legacy!.State);
-        Assert.False(File.Exists(rig.DataPath + "res/b.kesti3d"), "the pass went on after the scripts were told");
+        var second = content.PublishedLines(Game)[1].Split('|')[0];
+        Assert.False(File.Exists(rig.DataPath + second), "the pass went on after the scripts were told");
 
         // The file is back on the server; the scripts retry, and the index is fetched and hashed again.
-        File.WriteAllBytes(Path.Combine(_server.PublishFolder, "res/gone.kesti3d"), gone);
+        File.WriteAllBytes(Served(gone), kept);
         rig.Launcher.UpdateErrors.Clear();
         rig.Legacy.ForceSetResourceAddress("127.0.0.1");
         Assert.True(rig.RunUpdate(), rig.Describe());
-        AssertDeviceMatches(rig, content.PublishedLines[Game]);
+        AssertDeviceMatches(rig, content.PublishedLines(Game));
     }
 
     public static TheoryData<string, bool> HandleErrorCases => new()
@@ -224,31 +250,25 @@ public sealed class LegacyUpdateTests : IDisposable
     [MemberData(nameof(HandleErrorCases))]
     public void EachFailureReachesTheHandleErrorCallbackWithItsTextOrTheDialog(string kind, bool handled)
     {
-        var content = new UpdateContent(Package, _server.PublishFolder)
-            .Both(Launch, "lua/Main.lua", Bytes("function Main() end"))
-            .Serve(Game, "res/a.kesti3d", Bytes("a"));
-        content.Write();
-        if (kind == "DownloadFileError")
-        {
-            File.Delete(Path.Combine(_server.PublishFolder, Game));
-        }
+        var content = PublishPacked();
+        var rules = PathOf(content, Game, "lua/Game/Rules.lua");
         if (kind == "IOError")
         {
             // A first start copies the package (wiping the folder); then the file's path is taken by a folder.
             using (var first = Legacy())
             {
                 Assert.True(first.RunUpdate(), first.Describe());
-                File.Delete(first.DataPath + "res/a.kesti3d");
-                Directory.CreateDirectory(first.DataPath + "res/a.kesti3d/taken");
+                File.Delete(first.DataPath + rules);
+                Directory.CreateDirectory(first.DataPath + rules + "/taken");
             }
+        }
+        else
+        {
+            // The game index is withheld: its fetch fails (and then, for the retry, no address is found).
+            File.Delete(Served(Game));
         }
         using var rig = Legacy();
         rig.Launcher.WithHandleError = handled;
-        if (kind == "ConnectResourceServerError")
-        {
-            // The game index is withheld until the launcher has asked; then no address is found for the retry.
-            File.Delete(Path.Combine(_server.PublishFolder, Game));
-        }
         rig.RunUpdate(maxSeconds: 20);
         if (kind == "ConnectResourceServerError")
         {
@@ -279,14 +299,11 @@ public sealed class LegacyUpdateTests : IDisposable
     [Fact]
     public void ARefusedDownloadStartsTheApplicationAnewInsteadOfWaiting()
     {
-        new UpdateContent(Package, _server.PublishFolder)
-            .Both(Launch, "lua/Main.lua", Bytes("function Main() end"))
-            .Serve(Game, "res/a.kesti3d", Bytes("a"))
-            .Write();
+        var content = PublishPacked();
         using var rig = Legacy();
         rig.Launcher.Answer = ScriptedLauncher.QueryAnswer.Refuse;
         rig.RunUpdate(maxSeconds: 5);
         Assert.Equal(1, rig.LoadingSceneLoads);
-        Assert.False(File.Exists(rig.DataPath + "res/a.kesti3d"));
+        Assert.All(content.PublishedLines(Game), l => Assert.False(File.Exists(rig.DataPath + l.Split('|')[0])));
     }
 }
