@@ -66,22 +66,11 @@ public sealed class LegacyUpdateTests : IDisposable
         }
     }
 
-    private void Publish(PackedContent content)
-    {
-        _server.Clear();
-        foreach (var file in Directory.EnumerateFiles(content.Published, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_server.PublishFolder, Path.GetRelativePath(content.Published, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
     [Fact]
     public void ANewPackageVersionWipesTheDataFolderCopiesThePackageAgainAndKeepsThePlayersLayout()
     {
         var v7 = new PackedContent(Path.Combine(_root, "v7"), ResourceServerFixture.Version);
-        Publish(v7);
+        _server.Publish(v7);
         var all = v7.PublishedLines(Launch).Concat(v7.PublishedLines(Game)).ToList();
         using (var rig = Legacy(v7.Package))
         {
@@ -145,7 +134,7 @@ public sealed class LegacyUpdateTests : IDisposable
     private PackedContent PublishPacked()
     {
         var content = s_packed.Value;
-        Publish(content);
+        _server.Publish(content);
         Directory.CreateDirectory(Package);
         return content;
     }
@@ -305,6 +294,40 @@ public sealed class LegacyUpdateTests : IDisposable
             Assert.Equal(kind == "IOError" ? NotiConst.IO_ERROR_MESSAGE : expected, Assert.Single(rig.Errors));
         }
         Assert.NotEqual(LegacyState.Initialized, rig.Legacy!.State);
+    }
+
+    [Fact]
+    public void TheLauncherGetsEveryFrameFromItsLaunchAndTheGameTakesOverOnceTheHintIsFinishedToo()
+    {
+        PublishPacked();
+        using var rig = Legacy();
+        rig.Launcher.FinishHintOnAsk = false;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (rig.Legacy!.State != LegacyState.WaitFinish)
+        {
+            Assert.True(DateTime.UtcNow < deadline, rig.Describe());
+            rig.Harness.Step();
+        }
+        // The resources are current, but the launcher's hint is not finished: the game waits.
+        rig.Harness.Engine.SetPaused(true);
+        rig.Harness.Engine.SetPaused(false);
+        rig.Harness.Step(3);
+        var calls = rig.Launcher.CallNames.ToList();
+        Assert.Equal(["Resources.initialize", "Lua.InitStart", "Lua.DoFile", "Launcher.OnInitOK"], calls.Take(4));
+        Assert.Equal(3, rig.Launcher.Calls[3].Args[1]);
+        Assert.Same(rig.Legacy.SceneObject, rig.Launcher.Calls[3].Args[0]);
+        var frames = rig.Launcher.Calls.Where(c => c.Call == "Launcher.Update").Select(c => c.Frame).ToList();
+        Assert.Equal(Enumerable.Range(frames[0], frames.Count), frames);
+        Assert.DoesNotContain(calls, c => c.StartsWith("Game.", StringComparison.Ordinal));
+        Assert.Equal(-1, rig.ResourceInitedFrame);
+
+        rig.Legacy.FinishHint();
+        Assert.Equal(LegacyState.Initialized, rig.Legacy.State);
+        Assert.True(rig.ResourceInitedFrame >= 0);
+        Assert.Equal("Launcher.OnLaunchFinished", rig.Launcher.CallNames.Last());
+        rig.Harness.Step();
+        rig.Harness.Engine.SetPaused(true);
+        Assert.Equal(["Launcher.OnLaunchFinished", "Game.Update", "Game.OnApplicationPause"], rig.Launcher.CallNames.TakeLast(3));
     }
 
     [Fact]
