@@ -8,8 +8,7 @@ using static Quillmarsh.Update.Tests.UpdateContent;
 namespace Quillmarsh.Update.Tests;
 
 /// <summary>Both passes against the development server on loopback, the engine stepped frame by frame.</summary>
-[Collection(UpdateCollection.Name)]
-public sealed class UpdateDriverTests : IDisposable
+public sealed class UpdateDriverTests : IDisposable, IClassFixture<ResourceServerFixture>
 {
     private readonly ResourceServerFixture _server;
     private readonly string _root = Directory.CreateTempSubdirectory("qm-update-device-").FullName;
