@@ -57,7 +57,7 @@ var runner = h.Create("bench").AddComponent<Runner>();
 
 Console.WriteLine($"{count} bundles ({chains} chains of {depth}), {totalBytes / 1024} KiB in all, {rounds} rounds, median shown");
 
-var plain = Measure(() =>
+Func<string> readAll = () =>
 {
     long sum = 0;
     foreach (var file in files)
@@ -65,10 +65,11 @@ var plain = Measure(() =>
         sum += File.ReadAllBytes(file).Length;
     }
     return sum == totalBytes ? "" : "short read";
-});
+};
+var plain = Measure(readAll);
 
 XLoadProvider? current = null;
-var sync = Measure(() =>
+Func<string> loadAll = () =>
 {
     current = NewProvider();
     foreach (var top in tops)
@@ -80,7 +81,33 @@ var sync = Measure(() =>
     }
     var loaded = AssetBundle.GetAllLoadedAssetBundles().Count;
     return loaded == count ? "" : $"{loaded} loaded";
-}, () => current?.Dispose());
+};
+var sync = Measure(loadAll, () => current?.Dispose());
+
+// The goal's figure: reading the files and loading them synchronously in alternating rounds (the
+// order swapped every round), the median of the per-round ratios, so the machine's load falls on both alike.
+var ratios = new List<double>();
+for (var r = 0; r < rounds * 3; r++)
+{
+    double read = 0, load = 0;
+    for (var k = 0; k < 2; k++)
+    {
+        var sw = Stopwatch.StartNew();
+        if ((k == 0) == (r % 2 == 0))
+        {
+            Check(readAll());
+            read = sw.Elapsed.TotalMilliseconds;
+        }
+        else
+        {
+            Check(loadAll());
+            load = sw.Elapsed.TotalMilliseconds;
+            current?.Dispose();
+        }
+    }
+    ratios.Add(load / read);
+}
+ratios.Sort();
 
 var frames = 0;
 var unloadMs = 0.0;
@@ -122,6 +149,7 @@ Report("plain File.ReadAllBytes loop", plain, plain);
 Report("provider LoadBundle (sync)", sync, plain);
 Report($"provider LoadBundleAsync ({frames} frames)", async, plain);
 Console.WriteLine($"(unloading all {count} by count after a sync load: {unloadMs:F2} ms, last round)");
+Console.WriteLine($"synchronous load against reading the files: median of {ratios.Count} per-round ratios {ratios[ratios.Count / 2]:F2} (goal at most 2), load average {string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}");
 return 0;
 
 XLoadProvider NewProvider()
@@ -154,6 +182,14 @@ double Measure(Func<string> run, Action? cleanup = null)
     }
     times.Sort();
     return times[times.Count / 2];
+}
+
+static void Check(string error)
+{
+    if (error != "")
+    {
+        throw new InvalidOperationException(error);
+    }
 }
 
 static void Report(string what, double ms, double baseline) =>

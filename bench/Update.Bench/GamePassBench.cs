@@ -54,8 +54,8 @@ internal static class GamePassBench
                         }
                         ours.Add(pass);
                         curls.Add(curl);
-                        // Time per file against curl for the small files, throughput against curl for the others.
-                        ratios.Add(small ? pass / curl : curl / pass);
+                        // Time per file against curl for the small files on one connection, throughput against curl otherwise.
+                        ratios.Add(small && connections == 1 ? pass / curl : curl / pass);
                     }
                     var ratio = Rounds.Median(ratios);
                     var goal = small && connections == 1 ? 1.2 : 0.9;
@@ -65,9 +65,7 @@ internal static class GamePassBench
                     var curlTime = Rounds.Median(curls);
                     var verdict = small && connections == 1
                         ? FormattableString.Invariant($"time per file {ratio:F2}x curl (goal <= {goal})")
-                        : small
-                            ? FormattableString.Invariant($"curl's time / ours {ratio:F2} (goal >= {goal})")
-                            : FormattableString.Invariant($"throughput {ratio:F2}x curl (goal >= {goal})");
+                        : FormattableString.Invariant($"throughput {ratio:F2}x curl (goal >= {goal})");
                     Console.WriteLine(FormattableString.Invariant(
                         $"{set.Name,-14} {connections} connection(s): game pass {oursTime,7:F3} s {bytes / 1048576 / oursTime,7:F1} MB/s {oursTime / set.Count * 1000,6:F3} ms/file | curl {curlTime,7:F3} s {bytes / 1048576 / curlTime,7:F1} MB/s {curlTime / set.Count * 1000,6:F3} ms/file | median of {rounds} per-round ratios: {verdict}{(met ? " OK" : " MISSED")} | load {Rounds.Load()}"));
                 }

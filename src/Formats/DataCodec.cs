@@ -150,7 +150,7 @@ public sealed class DataCodec
     /// <summary>Gunzips a buffer and reads it as UTF-8 text; malformed data raises.</summary>
     public static string UncompressStringUseGZip(byte[] compressed) => Encoding.UTF8.GetString(UncompressBufferUseGZip(compressed));
 
-    /// <summary>Gunzips a buffer (one gzip member); malformed, truncated or corrupted data raises.</summary>
+    /// <summary>Gunzips a buffer of one or more gzip members; malformed, truncated or corrupted data raises.</summary>
     public static byte[] UncompressBufferUseGZip(byte[] compressed)
     {
         ArgumentNullException.ThrowIfNull(compressed);
@@ -168,18 +168,58 @@ public sealed class DataCodec
             plain = output.ToArray();
         }
 
-        // The inflater hands back whatever it got from a cut-off stream without complaint, so the
-        // member's trailer (CRC-32 and length of the plain bytes) is checked here: a download cut
+        // The inflater hands back whatever it got from a cut-off stream without complaint, so each
+        // member's trailer (CRC-32 and length of its plain bytes) is checked here: a download cut
         // short must fail rather than yield half a file.
-        var trailer = compressed.AsSpan(compressed.Length - 8);
-        var crc = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(trailer);
-        var size = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
-        if (size != (uint)plain.Length || crc != Crc32.HashToUInt32(plain))
+        if (!TrailersMatch(compressed, plain))
         {
             throw new InvalidDataException("the gzip data is truncated or corrupted (trailer check failed)");
         }
 
         return plain;
+    }
+
+    /// <summary>Whether the data splits into gzip members whose trailers match consecutive slices of the plain bytes, the last member ending the data.</summary>
+    /// <remarks>
+    /// Several members one after another are one valid gzip file (RFC 1952), and the inflater reads
+    /// them all. Where one member ends is found from the trailers: a place followed by the end of the
+    /// data or by another member's header whose preceding eight bytes give the CRC-32 and length of
+    /// the next slice of plain bytes.
+    /// </remarks>
+    private static bool TrailersMatch(byte[] compressed, byte[] plain)
+    {
+        var memberStart = 0;
+        long plainStart = 0;
+        while (memberStart < compressed.Length)
+        {
+            var found = false;
+            for (var end = memberStart + GzipMinimumLength; end <= compressed.Length; end++)
+            {
+                var atHeader = end == compressed.Length
+                    || (end + 2 < compressed.Length && compressed[end] == 0x1f && compressed[end + 1] == 0x8b && compressed[end + 2] == 8);
+                if (!atHeader)
+                {
+                    continue;
+                }
+                var trailer = compressed.AsSpan(end - 8, 8);
+                var crc = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(trailer);
+                var size = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
+                // The length field holds the member's length modulo 2^32; members here are far smaller.
+                if (plainStart + size > plain.Length || crc != Crc32.HashToUInt32(plain.AsSpan((int)plainStart, (int)size)))
+                {
+                    continue;
+                }
+                memberStart = end;
+                plainStart += size;
+                found = true;
+                break;
+            }
+            if (!found)
+            {
+                return false;
+            }
+        }
+        return plainStart == plain.Length;
     }
 
     // Header (10 bytes, strongest level, unknown OS), an empty final block, CRC 0 and length 0.

@@ -39,14 +39,18 @@ public sealed class BundleManifest
     /// <exception cref="InvalidDataException">The JSON is malformed, of another format or version, or names an asset twice.</exception>
     public static BundleManifest FromJson(ReadOnlySpan<byte> json)
     {
-        BundleManifest? manifest;
-        try
+        // Most manifests list plain assets only; those are read straight off the bytes, and anything
+        // else (sprites, an unknown field, a damaged text) goes through the full reader and its errors.
+        if (!TryReadPlain(json, out BundleManifest? manifest))
         {
-            manifest = JsonSerializer.Deserialize(json, BundleJsonContext.Default.BundleManifest);
-        }
-        catch (JsonException ex)
-        {
-            throw new InvalidDataException("The bundle manifest is not valid JSON: " + ex.Message, ex);
+            try
+            {
+                manifest = JsonSerializer.Deserialize(json, BundleJsonContext.Default.BundleManifest);
+            }
+            catch (JsonException ex)
+            {
+                throw new InvalidDataException("The bundle manifest is not valid JSON: " + ex.Message, ex);
+            }
         }
         if (manifest is null || manifest.Format != FORMAT)
         {
@@ -70,5 +74,97 @@ public sealed class BundleManifest
             }
         }
         return manifest;
+    }
+
+    // Reads {"format": "...", "version": n, "assets": [{"name", "kind", "path"}, ...]} and nothing
+    // else; false (and no manifest) for any other shape, which the full reader then takes.
+    private static bool TryReadPlain(ReadOnlySpan<byte> json, out BundleManifest? manifest)
+    {
+        manifest = null;
+        try
+        {
+            var reader = new Utf8JsonReader(json);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return false;
+            }
+            var result = new BundleManifest();
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("format"u8))
+                {
+                    if (!reader.Read() || reader.TokenType != JsonTokenType.String)
+                    {
+                        return false;
+                    }
+                    result.Format = reader.GetString()!;
+                }
+                else if (reader.ValueTextEquals("version"u8))
+                {
+                    if (!reader.Read() || reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int version))
+                    {
+                        return false;
+                    }
+                    result.Version = version;
+                }
+                else if (reader.ValueTextEquals("assets"u8))
+                {
+                    if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray || !TryReadPlainAssets(ref reader, result.Assets))
+                    {
+                        return false;
+                    }
+                }
+                else
+                {
+                    return false;
+                }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
+            {
+                return false;
+            }
+            manifest = result;
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryReadPlainAssets(ref Utf8JsonReader reader, List<BundleAssetEntry> assets)
+    {
+        assets.Clear();
+        while (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
+        {
+            var asset = new BundleAssetEntry();
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                int field = reader.ValueTextEquals("name"u8) ? 0 : reader.ValueTextEquals("kind"u8) ? 1 : reader.ValueTextEquals("path"u8) ? 2 : -1;
+                if (field < 0 || !reader.Read() || reader.TokenType != JsonTokenType.String)
+                {
+                    return false;
+                }
+                string value = reader.GetString()!;
+                switch (field)
+                {
+                    case 0:
+                        asset.Name = value;
+                        break;
+                    case 1:
+                        asset.Kind = value;
+                        break;
+                    default:
+                        asset.Path = value;
+                        break;
+                }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject)
+            {
+                return false;
+            }
+            assets.Add(asset);
+        }
+        return reader.TokenType == JsonTokenType.EndArray;
     }
 }

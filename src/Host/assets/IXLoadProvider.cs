@@ -28,7 +28,7 @@ public interface IXLoadProvider
     IEnumerator LoadAssetAsync<T>(string assetName, Action<T?>? onComplete)
         where T : EngineObject;
 
-    /// <summary>Loads an asset with its sub-assets, those of the type; null when unknown or the bundle is missing.</summary>
+    /// <summary>Loads an asset with its sub-assets, those of the type; empty when its bundle holds none, null when the asset is unknown or the bundle cannot be read.</summary>
     T[]? LoadSubAssets<T>(string assetName)
         where T : EngineObject;
 

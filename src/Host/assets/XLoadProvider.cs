@@ -98,7 +98,7 @@ public class XLoadProvider : IXLoadProvider
         return bundle is null ? null : bundle.LoadAsset<T>(_description.GetAssetNameWithoutPrefix(assetName));
     }
 
-    /// <summary>Loads an asset with its sub-assets of a type (an atlas's sprites); null when there are none.</summary>
+    /// <summary>Loads an asset with its sub-assets of a type (an atlas's sprites); empty when the bundle holds none of that name and type, null when no bundle can be read.</summary>
     public T[]? LoadSubAssets<T>(string assetName)
         where T : EngineObject
     {
@@ -112,8 +112,7 @@ public class XLoadProvider : IXLoadProvider
         {
             return null;
         }
-        var all = bundle.LoadAssetWithSubAssets<T>(_description.GetAssetNameWithoutPrefix(assetName));
-        return all.Length > 0 ? all : null;
+        return bundle.LoadAssetWithSubAssets<T>(_description.GetAssetNameWithoutPrefix(assetName));
     }
 
     /// <summary>Returns a task that loads an asset through its bundle and then calls back once with it (or null).</summary>

@@ -44,7 +44,9 @@ public static partial class GateExchange
             {
                 continue;
             }
-            var error = ServerEntry.TryRead(entry, out var read);
+            // Only the first matching entry of a run with no game host yet sets the host and port; the
+            // port of any other is never read, so it is not checked either.
+            var error = ServerEntry.TryRead(entry, string.IsNullOrEmpty(GameHost) && entries.Count == 0, out var read);
             if (error.Failed)
             {
                 return error;
@@ -80,7 +82,7 @@ public static partial class GateExchange
     /// <exception cref="FormatException">The entry's versions or extra data cannot be read; nothing is changed then.</exception>
     public static void InitServerData(ServerListData serverData)
     {
-        var error = ServerEntry.TryRead(serverData, out var read);
+        var error = ServerEntry.TryRead(serverData, string.IsNullOrEmpty(GameHost), out var read);
         if (error.Failed)
         {
             throw new FormatException(error.Problem);
@@ -109,7 +111,7 @@ public static partial class GateExchange
     private sealed record ServerEntry(ServerListData Source, int MinVersion, int MaxVersion, int CheckVersion,
         int ResourceVersion, string GameServer, string Resource, bool Proxy)
     {
-        public static GateAnswerError TryRead(ServerListData s, out ServerEntry? entry)
+        public static GateAnswerError TryRead(ServerListData s, bool readsGamePort, out ServerEntry? entry)
         {
             entry = null;
             var version = s.GameVersion ?? "";
@@ -173,7 +175,7 @@ public static partial class GateExchange
             }
 
             var gameParts = gameServer.Split(':');
-            if (gameParts.Length >= 2 && !TryParseInt(gameParts[1], out _))
+            if (readsGamePort && gameParts.Length >= 2 && !TryParseInt(gameParts[1], out _))
             {
                 return new GateAnswerError($"the game server \"{gameServer}\" has a port that is not a number");
             }

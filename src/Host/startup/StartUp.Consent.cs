@@ -46,7 +46,8 @@ public sealed partial class StartUp
         }
         catch (Exception e)
         {
-            HostLog.Warning(e.GetType().Name + ": " + e.Message);
+            // The error's full text (type, message and where it came from); the player never sees it.
+            HostLog.Warning($"the consent file {file} could not be written: {e}");
         }
     }
 
@@ -63,7 +64,7 @@ public sealed partial class StartUp
         }
         catch (Exception e)
         {
-            HostLog.Warning(e.GetType().Name + ": " + e.Message);
+            HostLog.Warning($"the consent file {file} could not be read: {e}");
             return 0;
         }
     }

@@ -192,9 +192,17 @@ public sealed partial class StartUp : View
             }
             yield break;
         }
+        if (userPermissionCtrl is null)
+        {
+            // A scene built without its consent panel could never be agreed to: say so and go on
+            // rather than wait for an answer that cannot come. Nothing is recorded, so a scene with
+            // the panel asks again.
+            Util.LogError("the start-up scene has no consent panel (userPermissionCtrl); the consent is not asked");
+            yield break;
+        }
         if (GetUserPermissionFlag() == 0)
         {
-            userPermissionCtrl?.Show(() => agreed = true);
+            userPermissionCtrl.Show(() => agreed = true);
             while (!agreed)
             {
                 yield return null;
@@ -207,7 +215,7 @@ public sealed partial class StartUp : View
         {
             yield break;
         }
-        userPermissionCtrl?.Remind(() => agreed = true);
+        userPermissionCtrl.Remind(() => agreed = true);
         while (!agreed)
         {
             yield return null;

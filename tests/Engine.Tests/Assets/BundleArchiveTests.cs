@@ -99,6 +99,27 @@ public class BundleArchiveTests
         Assert.Contains(expected, ex.Message);
     }
 
+    // Plain manifests are read by a quick path, the rest by the full reader: both must give the same manifest.
+    public static TheoryData<string, string> Manifests => new()
+    {
+        { "plain", """{"format":"quillmarsh-bundle","version":1,"assets":[{"name":"a","kind":"text","path":"x\u00e9.txt"},{"path":"y","kind":"bytes","name":"b"}]}""" },
+        { "indented as the writer writes it", "{\n  \"format\": \"quillmarsh-bundle\",\n  \"version\": 1,\n  \"assets\": [\n    {\"name\": \"a\", \"kind\": \"text\", \"path\": \"x\"}\n  ]\n}" },
+        { "with sprites", """{"format":"quillmarsh-bundle","version":1,"assets":[{"name":"a","kind":"atlas","path":"x.png","sprites":[{"name":"s","width":4,"height":4}]}]}""" },
+        { "with a field of a later writer", """{"format":"quillmarsh-bundle","version":1,"made":"today","assets":[{"name":"a","kind":"text","path":"x"}]}""" },
+        { "with no assets", """{"format":"quillmarsh-bundle","version":1,"assets":null}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Manifests))]
+    public void EveryShapeOfManifestReadsAsTheFullReaderReadsIt(string why, string json)
+    {
+        var quick = BundleManifest.FromJson(Encoding.UTF8.GetBytes(json));
+        var full = System.Text.Json.JsonSerializer.Deserialize<BundleManifest>(json)!;
+        full.Assets ??= [];
+        Assert.True(full.Format == quick.Format && full.Version == quick.Version, why);
+        Assert.Equal(full.Assets.Select(a => (a.Name, a.Kind, a.Path, a.Sprites?.Count)), quick.Assets.Select(a => (a.Name, a.Kind, a.Path, a.Sprites?.Count)));
+    }
+
     [Fact]
     public void AnAssetNamingAMissingEntryIsRejected()
     {

@@ -185,6 +185,7 @@ public class XLoadProviderTests
         {
             d.AddAssetPrefix("art/");
             d.AddAsset("art/hello", "b");
+            d.AddAsset("art/ghost", "b");
         });
         f.WriteBundle("b", ("hello", "hi"), ("note", "text of b"));
         var p = f.Provider;
@@ -194,8 +195,12 @@ public class XLoadProviderTests
         Assert.Null(p.LoadAsset<TextAsset>("unknown"));
         Assert.Single(p.LoadSubAssets<TextAsset>("art/hello")!);
         Assert.Equal(2, f.Count("b"));
-        // The bundle holds no asset of the prefix-free name "missing": null, and the count stays taken.
+        // The description knows no asset "art/missing": null, and no count changes.
         Assert.Null(p.LoadSubAssets<TextAsset>("art/missing"));
+        // The description places "art/ghost" in b, but b holds no such asset: an empty array, and the load holds b.
+        Assert.Empty(p.LoadSubAssets<TextAsset>("art/ghost")!);
+        Assert.Equal(3, f.Count("b"));
+        p.UnloadAsset("art/ghost");
         p.UnloadAsset("art/hello");
         p.UnloadAsset("art/hello");
         Assert.Equal(0, f.Count("b"));

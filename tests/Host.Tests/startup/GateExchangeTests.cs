@@ -165,6 +165,21 @@ public sealed class GateExchangeTests : IDisposable
     }
 
     [Fact]
+    public void PortThatIsNeverReadIsNoError()
+    {
+        // A retry with the game host kept: the entry's game server text is not read at all.
+        GameHost = "kept.game.test";
+        GamePort = 9000;
+        Assert.Equal("", GateExchange.InitGateServerData(Of([Entry(game: "game.example.test:port")])).ToText());
+        Assert.Equal(("kept.game.test", 9000, 157), (GameHost, GamePort, SvnVersion));
+
+        // A later entry of the same answer: only the first one's host and port are taken.
+        GameHost = "";
+        Assert.Equal("", GateExchange.InitGateServerData(Of([Entry(), Entry(game: "other.game.test:port")])).ToText());
+        Assert.Equal(("game.example.test", 9000), (GameHost, GamePort));
+    }
+
+    [Fact]
     public void CheckResourceVersionThatIsNotANumberIsAGateError()
     {
         MinorVersion = 3;

@@ -74,7 +74,34 @@ public sealed class StartUpConsentTests : IDisposable
         // A folder where the file should be makes the write fail.
         Directory.CreateDirectory(FileOf(StartUp.PERMISSION_FLAG_FILE));
         _startUp.SetUserPermissionFlag(1);
+        // The warning carries the error's full text: its type, its message and where it was thrown.
+        var warning = Assert.Single(_f.Log);
+        Assert.Contains(StartUp.PERMISSION_FLAG_FILE + " could not be written", warning, StringComparison.Ordinal);
+        Assert.Contains("System.IO.IOException", warning, StringComparison.Ordinal);
+        Assert.Contains(" at ", warning, StringComparison.Ordinal);
         Assert.Equal(0, _startUp.GetUserPermissionFlag());
-        Assert.NotEmpty(_f.Log);
+        Assert.Contains(" could not be read: ", _f.Log[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void SceneWithoutAConsentPanelLogsAnErrorAndGoesOn()
+    {
+        // A build of our own consent (not the channel SDK's).
+        var channel = Quillmarsh.Host.net.Global.ChannelId;
+        Quillmarsh.Host.net.Global.ChannelId = 1;
+        try
+        {
+            var host = _f.Harness.Create("StartUp without a panel");
+            var startUp = host.AddComponent<StartUp>();
+            _f.Harness.Step(3);
+            Assert.NotEqual("consent", startUp.Stage);
+        }
+        finally
+        {
+            Quillmarsh.Host.net.Global.ChannelId = channel;
+        }
+        Assert.Contains(_f.Log, l => l.Contains("no consent panel", StringComparison.Ordinal));
+        // Nothing was agreed to, so nothing is recorded.
+        Assert.False(File.Exists(FileOf(StartUp.PERMISSION_FLAG_FILE)));
     }
 }

@@ -273,6 +273,19 @@ public sealed class DataDecodeTests : IDisposable
         Assert.Equal("héllo world", DataDecode.UncompressStringUseGZip(foreign));
     }
 
+    [Fact]
+    public void GunzipReadsEveryMemberOfAMultiMemberFile()
+    {
+        var parts = new[] { "first member, ", "", "a second member with more text\n", "héllo" };
+        var joined = parts.SelectMany(p => DataDecode.CompressBufferUseGZip(Encoding.UTF8.GetBytes(p))).ToArray();
+        // A member written by another gzip implementation may follow ours.
+        byte[] foreign = [31, 139, 8, 0, 0, 0, 0, 0, 2, 3, 203, 56, 188, 50, 39, 39, 95, 161, 60, 191, 40, 39, 5, 0, 211, 175, 153, 131, 12, 0, 0, 0];
+
+        Assert.Equal(string.Concat(parts) + "héllo world", DataDecode.UncompressStringUseGZip([.. joined, .. foreign]));
+        // A second member cut short is still caught.
+        Assert.Throws<InvalidDataException>(() => DataDecode.UncompressBufferUseGZip([.. joined, .. foreign[..^4]]));
+    }
+
     public static TheoryData<string, byte[]> MalformedGzip()
     {
         var random = new byte[4000];
