@@ -114,6 +114,11 @@ public sealed class ProductRun : IDisposable
         // The product's runs are development runs: the host's own lines go to the log.
         AppConst.EnableLog = true;
         Host.device.NotificationPresenter.Install(engine);
+        // A script error shows over the game, pointing at the source under the content folder.
+        if (Content is not null)
+        {
+            Host.diagnostics.ScriptErrorOverlay.Install(engine, Content.Source);
+        }
         if (_serverStart is not null)
         {
             // Once the server is up (normally long before the video ends) the host is pointed at it

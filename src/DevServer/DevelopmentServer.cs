@@ -120,7 +120,9 @@ public sealed class DevelopmentServer : IAsyncDisposable
     }
 
     /// <summary>Starts the server and returns once both listeners accept connections.</summary>
+    /// <param name="options">What to serve, where, and with which keys.</param>
     /// <param name="standalone">True for the command-line program: console log and Ctrl+C handling.</param>
+    /// <param name="cancellationToken">Stops waiting for the listeners.</param>
     /// <exception cref="DevServerConfigException">The options are unusable.</exception>
     public static async Task<DevelopmentServer> StartAsync(DevServerOptions options, bool standalone = false, CancellationToken cancellationToken = default)
     {

@@ -40,12 +40,16 @@ public sealed class DesktopBackend : IBackend
         ScreenHeight = height;
     }
 
+    /// <inheritdoc/>
     public string Name => "desktop";
 
+    /// <inheritdoc/>
     public int ScreenWidth { get; private set; }
 
+    /// <inheritdoc/>
     public int ScreenHeight { get; private set; }
 
+    /// <inheritdoc/>
     public bool ShouldClose => _closeRequested || (_open && Raylib.WindowShouldClose());
 
     /// <summary>Keeps each finished frame's pixels so the last one can be saved after the window closed.</summary>
@@ -70,6 +74,7 @@ public sealed class DesktopBackend : IBackend
     /// <summary>True when a window can be opened here (on Linux: the X display named by DISPLAY answers).</summary>
     public static bool DisplayAvailable => DisplayProbe.CanOpenDisplay();
 
+    /// <inheritdoc/>
     public void Start(EngineLoop engine)
     {
         _engine = engine;
@@ -107,6 +112,7 @@ public sealed class DesktopBackend : IBackend
     /// <summary>Asks the application to quit, as the window's close button does.</summary>
     public void RequestClose() => _closeRequested = true;
 
+    /// <inheritdoc/>
     public void PollEvents()
     {
         if (!_open || _engine is null)
@@ -129,6 +135,7 @@ public sealed class DesktopBackend : IBackend
         }
     }
 
+    /// <inheritdoc/>
     public void Draw()
     {
         if (!_open || _engine is null)
@@ -140,6 +147,7 @@ public sealed class DesktopBackend : IBackend
         RenderWorld.Of(_engine).DrawFrame();
     }
 
+    /// <inheritdoc/>
     public void Present()
     {
         if (_drawing)
@@ -151,6 +159,7 @@ public sealed class DesktopBackend : IBackend
         }
     }
 
+    /// <inheritdoc/>
     public void Dispose()
     {
         if (!_open)

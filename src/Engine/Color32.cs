@@ -3,9 +3,13 @@ namespace Quillmarsh.Engine;
 /// <summary>A colour as four bytes (red, green, blue, alpha), the form pixels are stored in.</summary>
 public struct Color32 : IEquatable<Color32>
 {
+    /// <inheritdoc/>
     public byte R;
+    /// <inheritdoc/>
     public byte G;
+    /// <inheritdoc/>
     public byte B;
+    /// <inheritdoc/>
     public byte A;
 
     /// <summary>Makes a colour from its four byte channels.</summary>
@@ -27,13 +31,21 @@ public struct Color32 : IEquatable<Color32>
     /// <summary>Converts to floats in 0..1.</summary>
     public readonly Color ToColor() => new(R / 255f, G / 255f, B / 255f, A / 255f);
 
+    /// <summary>Converts the value.</summary>
     public static implicit operator Color(Color32 c) => c.ToColor();
+    /// <summary>Converts the value.</summary>
     public static explicit operator Color32(Color c) => c.ToColor32();
+    /// <summary>Compares two values for equality.</summary>
     public static bool operator ==(Color32 a, Color32 b) => a.Equals(b);
+    /// <summary>Compares two values for inequality.</summary>
     public static bool operator !=(Color32 a, Color32 b) => !a.Equals(b);
 
+    /// <inheritdoc/>
     public readonly bool Equals(Color32 other) => ToRgba32() == other.ToRgba32();
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is Color32 c && Equals(c);
+    /// <inheritdoc/>
     public override readonly int GetHashCode() => (int)ToRgba32();
+    /// <inheritdoc/>
     public override readonly string ToString() => $"#{ToRgba32():X8}";
 }

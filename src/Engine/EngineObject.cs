@@ -12,6 +12,7 @@ public abstract class EngineObject
 {
     private string _name;
 
+    /// <summary>Makes an engine object.</summary>
     protected EngineObject(string name)
     {
         _name = name;
@@ -88,6 +89,7 @@ public abstract class EngineObject
     {
     }
 
+    /// <summary>Compares two values for equality.</summary>
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool aLive = IsAlive(a), bLive = IsAlive(b);
@@ -98,15 +100,19 @@ public abstract class EngineObject
         return ReferenceEquals(a, b);
     }
 
+    /// <summary>Compares two values for inequality.</summary>
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
     /// <summary>Lets <c>if (obj)</c> test that an object is alive.</summary>
     public static implicit operator bool(EngineObject? obj) => IsAlive(obj);
 
     // Equality by reference keeps dictionaries and sets sound; only == and != see destroyed as null.
+    /// <inheritdoc/>
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
+    /// <inheritdoc/>
     public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

@@ -6,9 +6,13 @@ namespace Quillmarsh.Engine;
 /// <summary>An axis-aligned rectangle: its lower-left corner (x, y) and its size; y grows upwards.</summary>
 public struct Rect : IEquatable<Rect>
 {
+    /// <inheritdoc/>
     public float X;
+    /// <inheritdoc/>
     public float Y;
+    /// <inheritdoc/>
     public float Width;
+    /// <inheritdoc/>
     public float Height;
 
     /// <summary>Makes a rectangle from its corner and size.</summary>
@@ -23,16 +27,26 @@ public struct Rect : IEquatable<Rect>
     /// <summary>Makes a rectangle from its minimum and maximum corners.</summary>
     public static Rect MinMax(float xMin, float yMin, float xMax, float yMax) => new(xMin, yMin, xMax - xMin, yMax - yMin);
 
+    /// <summary>Gives the zero.</summary>
     public static Rect Zero => default;
 
+    /// <inheritdoc/>
     public readonly float XMin => X;
+    /// <inheritdoc/>
     public readonly float YMin => Y;
+    /// <inheritdoc/>
     public readonly float XMax => X + Width;
+    /// <inheritdoc/>
     public readonly float YMax => Y + Height;
+    /// <inheritdoc/>
     public readonly Vector2 Position => new(X, Y);
+    /// <inheritdoc/>
     public readonly Vector2 Size => new(Width, Height);
+    /// <inheritdoc/>
     public readonly Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+    /// <inheritdoc/>
     public readonly Vector2 Min => new(XMin, YMin);
+    /// <inheritdoc/>
     public readonly Vector2 Max => new(XMax, YMax);
 
     /// <summary>Tells whether a point lies inside; the maximum edges are excluded.</summary>
@@ -50,12 +64,18 @@ public struct Rect : IEquatable<Rect>
         return x1 <= x0 || y1 <= y0 ? new Rect(x0, y0, 0, 0) : MinMax(x0, y0, x1, y1);
     }
 
+    /// <summary>Compares two values for equality.</summary>
     public static bool operator ==(Rect a, Rect b) => a.Equals(b);
+    /// <summary>Compares two values for inequality.</summary>
     public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
+    /// <inheritdoc/>
     public readonly bool Equals(Rect other) => X == other.X && Y == other.Y && Width == other.Width && Height == other.Height;
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
+    /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
 
+    /// <inheritdoc/>
     public override readonly string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"(x:{X}, y:{Y}, width:{Width}, height:{Height})");
 }

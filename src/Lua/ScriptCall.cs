@@ -69,17 +69,10 @@ public static class ScriptCall
         return $"{what}: {error.Message}" + (error.LuaTraceback.Length > 0 ? "\n" + error.LuaTraceback : "");
     }
 
-    /// <summary>Writes a script error to the runtime's error log (standard error when it has none).</summary>
+    /// <summary>Writes a script error to the runtime's error log (standard error when it has none); the same error again is only counted.</summary>
     public static void Log(LuaRuntime? runtime, string what, LuaScriptException error)
     {
         var line = Describe(what, error);
-        if (runtime?.ErrorLog is { } log)
-        {
-            log(line);
-        }
-        else
-        {
-            Console.Error.WriteLine(line);
-        }
+        ScriptErrors.Report(runtime, line, runtime?.ErrorLog ?? Console.Error.WriteLine);
     }
 }

@@ -15,6 +15,7 @@ public sealed class BackgroundFitter : Component
     /// <summary>The colour at the bottom of the view.</summary>
     public Color Bottom { get; set; }
 
+    /// <inheritdoc/>
     protected override void OnLateUpdate()
     {
         if (Camera.Main is not { } camera || GetComponent<MeshRenderer>() is not { } renderer)

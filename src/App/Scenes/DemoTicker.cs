@@ -8,6 +8,7 @@ public sealed class DemoTicker : Component
 {
     private float _nextReport;
 
+    /// <inheritdoc/>
     protected override void OnUpdate()
     {
         var time = Engine.Time;
@@ -19,6 +20,7 @@ public sealed class DemoTicker : Component
         Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"demo: frame {time.FrameCount}, {time.RealTimeSinceStart:0.0} s"));
     }
 
+    /// <inheritdoc/>
     protected override void OnApplicationQuit() =>
         Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"demo: quitting after {Engine.Time.FrameCount} frames"));
 }

@@ -10,6 +10,7 @@ public sealed class PointerFollower : Component
 {
     private Vector2 _velocity;
 
+    /// <inheritdoc/>
     protected override void OnUpdate()
     {
         if (Camera.Main is not { } camera)

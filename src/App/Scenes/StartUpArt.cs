@@ -13,17 +13,29 @@ public static class StartUpArt
     /// <summary>The palette of the start-up screens.</summary>
     public static class Palette
     {
+        /// <summary>Holds the space top colour.</summary>
         public static readonly Color SpaceTop = UIColors.Hex("#141833");
+        /// <summary>Holds the space bottom colour.</summary>
         public static readonly Color SpaceBottom = UIColors.Hex("#232B5C");
+        /// <summary>Holds the panel colour.</summary>
         public static readonly Color Panel = UIColors.Hex("#2B3366");
+        /// <summary>Holds the panel border colour.</summary>
         public static readonly Color PanelBorder = UIColors.Hex("#4A55A2");
+        /// <summary>Holds the primary colour.</summary>
         public static readonly Color Primary = UIColors.Hex("#F3F4F8");
+        /// <summary>Holds the secondary colour.</summary>
         public static readonly Color Secondary = UIColors.Hex("#A9B0D0");
+        /// <summary>Holds the accent colour.</summary>
         public static readonly Color Accent = UIColors.Hex("#FFB347");
+        /// <summary>Holds the confirm colour.</summary>
         public static readonly Color Confirm = UIColors.Hex("#5CD6A0");
+        /// <summary>Holds the refuse colour.</summary>
         public static readonly Color Refuse = UIColors.Hex("#FF6B6B");
+        /// <summary>Holds the dark text colour.</summary>
         public static readonly Color DarkText = UIColors.Hex("#1B1F3B");
+        /// <summary>Holds the card colour.</summary>
         public static readonly Color Card = UIColors.Hex("#343D78");
+        /// <summary>Holds the track colour.</summary>
         public static readonly Color Track = UIColors.Hex("#1B2147");
     }
 

@@ -18,6 +18,7 @@ public sealed class SwarmMover : Component
     /// <summary>Where on the loop the sprite starts, 0..1.</summary>
     public float Phase { get; set; }
 
+    /// <inheritdoc/>
     protected override void OnUpdate()
     {
         float t = (Engine.Time.TimeSinceStart * Speed + Phase) * MathF.Tau;

@@ -40,8 +40,10 @@ public sealed class RaylibAudioDevice : AudioDevice, IDisposable
             || (runtime is not null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))));
     }
 
+    /// <inheritdoc/>
     public override bool IsAudible => true;
 
+    /// <inheritdoc/>
     public override void Play(AudioSource source)
     {
         Stop(source);
@@ -55,6 +57,7 @@ public sealed class RaylibAudioDevice : AudioDevice, IDisposable
         _voices[source] = (voice, false);
     }
 
+    /// <inheritdoc/>
     public override void Stop(AudioSource source)
     {
         if (_voices.Remove(source, out var entry))
@@ -64,6 +67,7 @@ public sealed class RaylibAudioDevice : AudioDevice, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public override void SetPaused(AudioSource source, bool paused)
     {
         if (!_voices.TryGetValue(source, out var entry) || entry.Paused == paused)
@@ -81,6 +85,7 @@ public sealed class RaylibAudioDevice : AudioDevice, IDisposable
         _voices[source] = (entry.Voice, paused);
     }
 
+    /// <inheritdoc/>
     public override void Refresh(AudioSource source)
     {
         if (_voices.TryGetValue(source, out var entry))
@@ -89,9 +94,11 @@ public sealed class RaylibAudioDevice : AudioDevice, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public override bool IsPlaying(AudioSource source) =>
         _voices.TryGetValue(source, out var entry) && (entry.Paused || Raylib.IsSoundPlaying(entry.Voice) || source.Loop);
 
+    /// <inheritdoc/>
     public override void Release(AudioClip clip)
     {
         if (clip.BackendData is Sound sound)
@@ -101,6 +108,7 @@ public sealed class RaylibAudioDevice : AudioDevice, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public override void Update(double now)
     {
         foreach (var (source, entry) in _voices.ToArray())

@@ -44,6 +44,7 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice, IDisposable
 
     private int _submissions;
 
+    /// <inheritdoc/>
     public override void BeginFrame(int screenWidth, int screenHeight)
     {
         _screenWidth = screenWidth;
@@ -52,6 +53,7 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice, IDisposable
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
     }
 
+    /// <inheritdoc/>
     public override void DrawPass(DrawList pass, RenderTarget? target)
     {
         int height;
@@ -173,6 +175,7 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice, IDisposable
         Rlgl.End();
     }
 
+    /// <inheritdoc/>
     public override void EndFrame()
     {
         LastFrameSubmissions = _submissions;
@@ -183,6 +186,7 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public override byte[] ReadPixels(RenderTarget? source, RectInt rect)
     {
         if (source is null)

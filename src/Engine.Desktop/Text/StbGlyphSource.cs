@@ -17,16 +17,20 @@ public sealed unsafe class StbGlyphSource : IGlyphSource
         _face = face;
     }
 
+    /// <inheritdoc/>
     public string Name => _face.Path;
 
+    /// <inheritdoc/>
     public bool HasGlyph(int codepoint) => _face.HasGlyph(codepoint);
 
+    /// <inheritdoc/>
     public (float Ascent, float Descent, float LineGap) Metrics(int pixelSize)
     {
         float scale = Scale(pixelSize);
         return (_face.Ascent * scale, _face.Descent * scale, _face.LineGap * scale);
     }
 
+    /// <inheritdoc/>
     public GlyphBitmap? Rasterize(int codepoint, int pixelSize)
     {
         int cp = codepoint;

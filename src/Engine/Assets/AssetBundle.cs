@@ -213,6 +213,7 @@ public sealed class AssetBundle : EngineObject
         DestroyImmediate(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroyed()
     {
         _objects.Clear();

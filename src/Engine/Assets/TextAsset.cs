@@ -20,6 +20,7 @@ public sealed class TextAsset : EngineObject
     /// <summary>The bytes decoded as UTF-8.</summary>
     public string Text => Encoding.UTF8.GetString(_bytes);
 
+    /// <inheritdoc/>
     protected override void OnDestroyed()
     {
         _bytes = [];

@@ -119,6 +119,7 @@ public sealed class AudioClip : EngineObject
         return new AudioClip(name, data, AudioFormat.Ogg, channels, rate, samples / (double)rate);
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroyed()
     {
         AudioDevice.Current?.Release(this);

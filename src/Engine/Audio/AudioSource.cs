@@ -84,6 +84,7 @@ public sealed class AudioSource : Component
         Device.SetPaused(this, false);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnStart()
     {
         if (PlayOnStart)
@@ -92,11 +93,15 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnUpdate() => Device.Update(Engine.Time.RealTimeSinceStartPrecise);
 
+    /// <inheritdoc/>
     protected internal override void OnApplicationPause(bool paused) => Device.SetPaused(this, paused || _paused);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Device.Stop(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDestroy() => Device.Stop(this);
 }

@@ -9,8 +9,10 @@ public sealed class SilentAudioDevice : AudioDevice
     private readonly Dictionary<AudioSource, (double Started, double PausedAt)> _playing = [];
     private readonly object _gate = new();
 
+    /// <inheritdoc/>
     public override bool IsAudible => false;
 
+    /// <inheritdoc/>
     public override void Play(AudioSource source)
     {
         lock (_gate)
@@ -19,6 +21,7 @@ public sealed class SilentAudioDevice : AudioDevice
         }
     }
 
+    /// <inheritdoc/>
     public override void Stop(AudioSource source)
     {
         lock (_gate)
@@ -27,6 +30,7 @@ public sealed class SilentAudioDevice : AudioDevice
         }
     }
 
+    /// <inheritdoc/>
     public override void SetPaused(AudioSource source, bool paused)
     {
         lock (_gate)
@@ -47,10 +51,12 @@ public sealed class SilentAudioDevice : AudioDevice
         }
     }
 
+    /// <inheritdoc/>
     public override void Refresh(AudioSource source)
     {
     }
 
+    /// <inheritdoc/>
     public override bool IsPlaying(AudioSource source)
     {
         lock (_gate)
@@ -67,10 +73,12 @@ public sealed class SilentAudioDevice : AudioDevice
         }
     }
 
+    /// <inheritdoc/>
     public override void Release(AudioClip clip)
     {
     }
 
+    /// <inheritdoc/>
     public override void Update(double now)
     {
     }

@@ -129,12 +129,14 @@ public sealed class Camera : Component
     /// <summary>The main camera: the first enabled one marked main, else the enabled screen camera of lowest depth.</summary>
     public static Camera? Main => RenderWorld.Current?.MainCamera;
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         RenderWorld.Of(Engine).Add(this);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         RenderWorld.Of(Engine).Remove(this);

@@ -6,6 +6,7 @@ namespace Quillmarsh.Engine.Rendering;
 /// </summary>
 public struct DrawCommand
 {
+    /// <summary>Holds the kind.</summary>
     public DrawKind Kind;
 
     /// <summary>The texture to sample; null draws the colour alone.</summary>
@@ -19,14 +20,17 @@ public struct DrawCommand
 
     /// <summary>The point the quad turns about, in pass pixels.</summary>
     public float X;
+    /// <summary>Holds the y.</summary>
     public float Y;
 
     /// <summary>The quad's size in pass pixels.</summary>
     public float Width;
+    /// <summary>Holds the height.</summary>
     public float Height;
 
     /// <summary>Where the turning point lies from the quad's top-left corner, in pass pixels.</summary>
     public float OriginX;
+    /// <summary>Holds the origin y.</summary>
     public float OriginY;
 
     /// <summary>The quad's turn in degrees, clockwise on the screen.</summary>
@@ -37,10 +41,12 @@ public struct DrawCommand
 
     /// <summary>Mirrors the picture left to right / top to bottom.</summary>
     public bool FlipX;
+    /// <summary>Switches flip y on or off.</summary>
     public bool FlipY;
 
     /// <summary>The first index and the index count of the triangles (triangle commands).</summary>
     public int IndexStart;
+    /// <summary>Holds the index count.</summary>
     public int IndexCount;
 
     /// <summary>When set, nothing is drawn outside <see cref="Clip"/>.</summary>

@@ -28,6 +28,7 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void Submit(DrawList pass)
     {
         Material? material = ActiveMaterial;

@@ -70,12 +70,14 @@ public abstract class Renderer : Component
     /// <summary>Adds the renderer's commands to a camera pass (drawing never changes state).</summary>
     protected internal abstract void Submit(DrawList pass);
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         RenderWorld.Of(Engine).Add(this);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         RenderWorld.Of(Engine).Remove(this);

@@ -56,12 +56,14 @@ public sealed class SortingGroup : Component
         return null;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         Interlocked.Increment(ref s_live);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         Interlocked.Decrement(ref s_live);

@@ -52,6 +52,7 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void Submit(DrawList pass)
     {
         if (!IsAlive(Sprite) || !IsAlive(Sprite.Texture))

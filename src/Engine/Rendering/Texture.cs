@@ -8,6 +8,7 @@ public abstract class Texture : EngineObject
 {
     private static int s_nextId;
 
+    /// <summary>Makes a texture.</summary>
     protected Texture(string name, int width, int height)
         : base(name)
     {
@@ -41,6 +42,7 @@ public abstract class Texture : EngineObject
     /// <summary>Raised once when the texture is destroyed, so the backend frees its copy.</summary>
     public static event Action<Texture>? Released;
 
+    /// <inheritdoc/>
     protected override void OnDestroyed()
     {
         Released?.Invoke(this);

@@ -165,6 +165,7 @@ public sealed class Texture2D : Texture
 
     private int Offset(int x, int y) => (y * Width + x) * 4;
 
+    /// <inheritdoc/>
     protected override void OnDestroyed()
     {
         base.OnDestroyed();

@@ -31,6 +31,7 @@ public abstract class Component : EngineObject
     internal int UpdateSlot = -1;
     internal List<StepTask>? Tasks;
 
+    /// <summary>Makes a component.</summary>
     protected Component()
         : base("")
     {

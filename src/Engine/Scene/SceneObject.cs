@@ -49,6 +49,7 @@ public sealed class SceneObject : EngineObject
         Transform.AttachUnderInactiveParent(inactiveParent);
     }
 
+    /// <summary>Gives the engine.</summary>
     public EngineLoop Engine { get; }
 
     /// <summary>The object's transform.</summary>

@@ -29,6 +29,7 @@ public sealed class Transform : EngineObject
     /// <summary>The scene object this transform places.</summary>
     public SceneObject SceneObject { get; }
 
+    /// <inheritdoc/>
     public override string Name
     {
         get => SceneObject.Name;

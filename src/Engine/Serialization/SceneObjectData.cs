@@ -6,6 +6,7 @@ namespace Quillmarsh.Engine.Serialization;
 /// </summary>
 public sealed class SceneObjectData
 {
+    /// <summary>Holds the name.</summary>
     public string Name { get; set; } = "";
 
     /// <summary>The layer by name ("" for an unnamed layer, which then falls back to <see cref="LayerIndex"/>).</summary>
@@ -14,6 +15,7 @@ public sealed class SceneObjectData
     /// <summary>The layer number, used when the name is unknown where the data is loaded.</summary>
     public int LayerIndex { get; set; }
 
+    /// <summary>Switches active on or off.</summary>
     public bool Active { get; set; } = true;
 
     /// <summary>The local position as [x, y, z].</summary>
@@ -25,7 +27,9 @@ public sealed class SceneObjectData
     /// <summary>The local rotation about z in degrees.</summary>
     public float Angle { get; set; }
 
+    /// <summary>Holds the components.</summary>
     public List<ComponentData> Components { get; set; } = new();
 
+    /// <summary>Holds the children.</summary>
     public List<SceneObjectData> Children { get; set; } = new();
 }

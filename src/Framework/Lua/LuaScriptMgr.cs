@@ -249,7 +249,7 @@ public sealed class LuaScriptMgr : Base
             {
                 for (int i = 1; i <= list.Length; i++)
                 {
-                    Engine.Log.Error(list[i] as string ?? "beat listener failed");
+                    ScriptErrors.Report(Runtime, list[i] as string ?? "beat listener failed", Engine.Log.Error);
                 }
             }
         }

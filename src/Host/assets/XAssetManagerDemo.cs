@@ -33,6 +33,7 @@ public sealed class XAssetManagerDemo : Component
         return d;
     }
 
+    /// <inheritdoc/>
     protected override void OnStart()
     {
         var path = Engine.Paths.ApplicationDataPath + FILE;

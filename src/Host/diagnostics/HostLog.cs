@@ -5,8 +5,11 @@ namespace Quillmarsh.Host.diagnostics;
 /// <summary>Severity of a host log line.</summary>
 public enum HostLogLevel
 {
+    /// <summary>Stands for the info level.</summary>
     Info,
+    /// <summary>Stands for the warning level.</summary>
     Warning,
+    /// <summary>Stands for the error level.</summary>
     Error,
 }
 

@@ -44,6 +44,7 @@ public class HomeDebugOverlay : Component, IHomeGizmoDrawer
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnWake()
     {
         var node = new SceneObject(Engine, "home debug overlay") { Layer = SceneObject.Layer };
@@ -55,6 +56,7 @@ public class HomeDebugOverlay : Component, IHomeGizmoDrawer
         _renderer.Enabled = Visible;
     }
 
+    /// <inheritdoc/>
     protected override void OnUpdate()
     {
         if (Input.GetKeyDown(ToggleKey))
@@ -63,6 +65,7 @@ public class HomeDebugOverlay : Component, IHomeGizmoDrawer
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnLateUpdate()
     {
         if (Visible)

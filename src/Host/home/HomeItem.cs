@@ -16,16 +16,22 @@ public class HomeItem : HomeGrid
 {
     /// <summary>The way the item faces.</summary>
     public EnumHomeItemFace face;
+    /// <summary>Holds the minx.</summary>
     public float m_minx;
+    /// <summary>Holds the maxx.</summary>
     public float m_maxx;
+    /// <summary>Holds the miny.</summary>
     public float m_miny;
+    /// <summary>Holds the maxy.</summary>
     public float m_maxy;
 
     /// <summary>The object that currently uses the item; drawn at the interaction anchor.</summary>
     public SceneObject? interactiveObj { get; set; }
 
+    /// <inheritdoc/>
     protected internal override EnumHomeItemFace GetFace() => face;
 
+    /// <inheritdoc/>
     protected override void OnWake()
     {
         showGizmos = false;
@@ -174,6 +180,7 @@ public class HomeItem : HomeGrid
     /// <summary>Shows the face held in <see cref="face"/> again.</summary>
     public void OnFaceChanged() => UpdateFace(face);
 
+    /// <inheritdoc/>
     public override void DrawGizmos(IHomeGizmoDrawer drawer)
     {
         base.DrawGizmos(drawer);

@@ -8,6 +8,7 @@ public class HomeItemForWall : HomeGrid
     /// <summary>The wall the item hangs on (East on wall 1, EastMirror on wall 2).</summary>
     public EnumHomeItemFace face = EnumHomeItemFace.East;
 
+    /// <inheritdoc/>
     protected override void OnWake()
     {
         base.OnWake();

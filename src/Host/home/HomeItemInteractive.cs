@@ -6,10 +6,15 @@ namespace Quillmarsh.Host.home;
 /// <summary>Holds an item's interaction settings and can create its interaction anchor.</summary>
 public class HomeItemInteractive : Component
 {
+    /// <summary>Holds the grid color colour.</summary>
     public Color gridColor = Color.Black;
+    /// <summary>Holds the expand face.</summary>
     public EnumHomeItemFace expandFace;
+    /// <summary>Holds the expand forward.</summary>
     public int expandForward;
+    /// <summary>Holds the expand two side.</summary>
     public int expandTwoSide;
+    /// <summary>Holds the anchor face.</summary>
     public EnumHomeItemFace anchorFace;
     private HomeItem? m_homeItemCache;
 
@@ -27,6 +32,7 @@ public class HomeItemInteractive : Component
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnWake()
     {
         gridColor = new Color(1f, 0.45f, 0f, 1f);

@@ -7,8 +7,11 @@ namespace Quillmarsh.Host.home;
 /// <summary>Marks the blocks of cells an obstacle occupies on one or more planes.</summary>
 public class HomeObstacleArea : Component
 {
+    /// <summary>Switches show gizmos on or off.</summary>
     public bool showGizmos;
+    /// <summary>Holds the color colour.</summary>
     public Color color = new(1f, 0f, 1f, 1f);
+    /// <summary>Holds the contain regions.</summary>
     public List<HomeRegion> containRegions = new();
 
     /// <summary>Snaps every region to the cell under the area's position.</summary>

@@ -13,9 +13,13 @@ public class HomeObstacleGroup : Component
     public Color color = Color.White;
     /// <summary>The cells the obstacles cover.</summary>
     public HomeRegion region = new();
+    /// <summary>Holds the minx.</summary>
     public float m_minx;
+    /// <summary>Holds the maxx.</summary>
     public float m_maxx;
+    /// <summary>Holds the miny.</summary>
     public float m_miny;
+    /// <summary>Holds the maxy.</summary>
     public float m_maxy;
 
     /// <summary>Snaps the region to the cell under the group's position.</summary>

@@ -8,12 +8,17 @@ namespace Quillmarsh.Host.home;
 /// <summary>A grid carried by an item, on which other things stand; its origin follows the item's facing.</summary>
 public class HomePlane : HomeGrid
 {
+    /// <summary>Holds the face.</summary>
     public EnumHomeItemFace face;
+    /// <summary>Holds the node name.</summary>
     public string nodeName = "";
+    /// <summary>Holds the offsets.</summary>
     public Vector3[] offsets = [];
 
+    /// <inheritdoc/>
     protected internal override EnumHomeItemFace GetFace() => face;
 
+    /// <inheritdoc/>
     protected override void OnWake()
     {
         base.OnWake();

@@ -24,15 +24,21 @@ public struct HomeRect : IEquatable<HomeRect>
     /// <summary>Tells whether the cell (col, row) lies inside the block.</summary>
     public readonly bool IsInside(int col, int row) => x <= col && col < x + w && y <= row && row < y + h;
 
+    /// <inheritdoc/>
     public readonly bool Equals(HomeRect other) => x == other.x && y == other.y && w == other.w && h == other.h;
 
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is HomeRect other && Equals(other);
 
+    /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(x, y, w, h);
 
+    /// <summary>Compares two values for equality.</summary>
     public static bool operator ==(HomeRect left, HomeRect right) => left.Equals(right);
 
+    /// <summary>Compares two values for inequality.</summary>
     public static bool operator !=(HomeRect left, HomeRect right) => !left.Equals(right);
 
+    /// <inheritdoc/>
     public override readonly string ToString() => $"({x}, {y}, {w}, {h})";
 }

@@ -14,28 +14,41 @@ public static partial class HomeUtil
     /// <summary>Names the kind of grid a position belongs to.</summary>
     public enum EnumGridType
     {
+        /// <summary>Stands for none.</summary>
         None = 0,
+        /// <summary>Stands for ground.</summary>
         Ground = 1,
+        /// <summary>Stands for wall1.</summary>
         Wall1 = 2,
+        /// <summary>Stands for wall2.</summary>
         Wall2 = 3,
     }
 
     // NOTE: static readonly, not const, so that each value is the float result of the expression
     // that defines it, evaluated at run time in declaration order.
+    /// <summary>Holds the f ground grid w.</summary>
     public static readonly float s_fGroundGridW = 1.0f;
+    /// <summary>Holds the f ground grid h.</summary>
     public static readonly float s_fGroundGridH = 0.74f;
     /// <summary>Half the width of a ground cell, in world units.</summary>
     public static readonly float s_fGroundGridHalfW = s_fGroundGridW * 0.5f;
     /// <summary>Half the height of a ground cell, in world units.</summary>
     public static readonly float s_fGroundGridHalfH = s_fGroundGridH * 0.5f;
+    /// <summary>Holds the f wall grid w.</summary>
     public static readonly float s_fWallGridW = s_fGroundGridHalfW;
     /// <summary>The height of a wall cell, in world units.</summary>
     public static readonly float s_fWallGridH = 0.8f;
+    /// <summary>Holds the f wall grid half w.</summary>
     public static readonly float s_fWallGridHalfW = s_fWallGridW * 0.5f;
+    /// <summary>Holds the f wall grid half h.</summary>
     public static readonly float s_fWallGridHalfH = s_fWallGridH * 0.5f;
+    /// <summary>Holds the one over ground grid half w.</summary>
     public static readonly float ONE_OVER_GROUND_GRID_HALF_W = 1.0f / s_fGroundGridHalfW;
+    /// <summary>Holds the one over ground grid half h.</summary>
     public static readonly float ONE_OVER_GROUND_GRID_HALF_H = 1.0f / s_fGroundGridHalfH;
+    /// <summary>Holds the one over wall grid w.</summary>
     public static readonly float ONE_OVER_WALL_GRID_W = 1.0f / s_fWallGridW;
+    /// <summary>Holds the one over wall grid h.</summary>
     public static readonly float ONE_OVER_WALL_GRID_H = 1.0f / s_fWallGridH;
 
     /// <summary>The slope of a wall row, in rows per unit of x.</summary>

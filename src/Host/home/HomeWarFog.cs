@@ -23,6 +23,7 @@ public class HomeWarFog : Component
 
     /// <summary>The most light sources the fog clears at once.</summary>
     public int maxCount = 128;
+    /// <summary>Holds the texture.</summary>
     public Texture2D? texture;
 
     /// <summary>Lists the lights: each child's children, in order.</summary>

@@ -13,12 +13,19 @@ public static partial class Global
     /// <summary>The store channels the account SDK reports.</summary>
     public enum SorrelChannelId
     {
+        /// <summary>Stands for oppo.</summary>
         OPPO = 101,
+        /// <summary>Stands for vivo.</summary>
         VIVO = 102,
+        /// <summary>Stands for huawei.</summary>
         HUAWEI = 103,
+        /// <summary>Stands for mi.</summary>
         MI = 104,
+        /// <summary>Stands for uc.</summary>
         UC = 105,
+        /// <summary>Stands for tencent.</summary>
         TENCENT = 106,
+        /// <summary>Stands for bilibili.</summary>
         BILIBILI = 111,
     }
 

@@ -34,9 +34,13 @@ public sealed class HttpManager : Manager
 
     /// <summary>Sends a general request for the scripts and calls <paramref name="func"/> with (proto, request) when it has finished.</summary>
     /// <param name="proto">The caller's own text, handed back unchanged.</param>
+    /// <param name="uri">The address to ask.</param>
+    /// <param name="method">The request's method.</param>
     /// <param name="useProxy">Send through <see cref="Global.proxy"/> (which may be none).</param>
     /// <param name="fields">Form fields, added in the map's order.</param>
     /// <param name="headers">Request headers, added in the map's order.</param>
+    /// <param name="func">Called with (proto, request) once the request has finished.</param>
+    /// <param name="priority">The request's place in the client's queue.</param>
     public void SendRequest(string proto, string uri, HttpMethods method, bool useProxy,
         IEnumerable<KeyValuePair<string, string>>? fields, IEnumerable<KeyValuePair<string, string>>? headers,
         Action<string, HttpRequest>? func, int priority)

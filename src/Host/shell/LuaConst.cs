@@ -9,7 +9,7 @@ public static class LuaConst
     public static string luaDir = ApplicationData() + "/LuaHost/Lua";
 
     /// <summary>The Lua runtime's own scripts below the framework root (editor only).</summary>
-    public static string toluaDir = ApplicationData() + "/LuaHost/ToLua/Lua";
+    public static string runtimeDir = ApplicationData() + "/LuaHost/Runtime/Lua";
 
     /// <summary>The platform folder name.</summary>
     public static string osDir = "Android";

@@ -90,6 +90,19 @@ public static partial class GateExchange
         read!.Apply();
     }
 
+    /// <summary>Reads an entry's extra data as a key–value table; null when it is not a JSON object.</summary>
+    internal static Dictionary<string, JsonElement>? ReadExtraData(string extraData)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(extraData, GateJson.Options);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Gives the text of table[key]: a text as it is, a number in its decimal form; "" when the key is absent.</summary>
     public static string GetExtraDataByKey(IReadOnlyDictionary<string, JsonElement> table, string key)
     {
@@ -141,15 +154,7 @@ public static partial class GateExchange
             var proxy = false;
             if (!string.IsNullOrEmpty(s.ExtraData))
             {
-                Dictionary<string, JsonElement>? table;
-                try
-                {
-                    table = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(s.ExtraData, GateJson.Options);
-                }
-                catch (JsonException)
-                {
-                    table = null;
-                }
+                var table = ReadExtraData(s.ExtraData);
                 if (table is null)
                 {
                     return new GateAnswerError($"the ExtraData of platform {s.Platform} is not a JSON object");

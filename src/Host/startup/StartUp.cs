@@ -60,7 +60,8 @@ public sealed partial class StartUp : View
     /// <summary>The consent panel.</summary>
     public UserPermissionCtrl? userPermissionCtrl;
 
-    private static readonly List<string> s_messages =
+    /// <summary>The notifications the start-up components hear, in the order they register them.</summary>
+    internal static readonly List<string> s_messages =
     [
         NotiConst.RESOURCE_INITED, NotiConst.ERROR_MESSAGE, NotiConst.RESOURCE_LOADING, NotiConst.HINT_MESSAGE,
         NotiConst.IO_ERROR_MESSAGE, NotiConst.START_EXTRACTING, NotiConst.START_DOWNLOADING,
@@ -142,8 +143,10 @@ public sealed partial class StartUp : View
         var problem = InitGateServerData(run.Data);
         if (problem.Failed)
         {
-            // An answer that cannot be used is a gate failure like a failed request: the player gets the retry.
-            ShowErrorDialog(GetHintMessage(HintCode.Gate), problem.ToText());
+            // An answer that cannot be used is a gate failure like a failed request: the player gets the
+            // retry and the hint text; what was wrong with it (down to the parser's words) goes to the log.
+            Quillmarsh.Host.diagnostics.HostLog.Error("gate: " + problem.ToText());
+            ShowErrorDialog(GetHintMessage(HintCode.Gate), GetHintMessage(HintCode.RequestError));
             yield break;
         }
         if (string.IsNullOrEmpty(GameHost))
@@ -197,7 +200,7 @@ public sealed partial class StartUp : View
             // A scene built without its consent panel could never be agreed to: say so and go on
             // rather than wait for an answer that cannot come. Nothing is recorded, so a scene with
             // the panel asks again.
-            Util.LogError("the start-up scene has no consent panel (userPermissionCtrl); the consent is not asked");
+            Quillmarsh.Host.diagnostics.HostLog.Error("the start-up scene has no consent panel (userPermissionCtrl); the consent is not asked");
             yield break;
         }
         if (GetUserPermissionFlag() == 0)
@@ -272,7 +275,7 @@ public sealed partial class StartUp : View
     private void OnUnexpectedFault(Exception fault)
     {
         var stage = Stage;
-        Util.LogError($"the start-up stopped at '{stage}': {fault}");
+        Quillmarsh.Host.diagnostics.HostLog.Error($"the start-up stopped at '{stage}': {fault}");
         var title = stage is "resource address" or "done" ? HintCode.ResourceServer : HintCode.Gate;
         ShowErrorDialog(GetHintMessage(title), GetHintMessage(HintCode.RequestError));
     }

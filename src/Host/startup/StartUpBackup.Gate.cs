@@ -139,15 +139,7 @@ public sealed partial class StartUpBackup
         var proxy = false;
         if (!string.IsNullOrEmpty(s.ExtraData))
         {
-            Dictionary<string, JsonElement>? table;
-            try
-            {
-                table = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(s.ExtraData, GateJson.Options);
-            }
-            catch (JsonException)
-            {
-                table = null;
-            }
+            var table = GateExchange.ReadExtraData(s.ExtraData);
             if (table is null)
             {
                 return "the ExtraData is not a JSON object";

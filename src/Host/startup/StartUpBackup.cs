@@ -49,11 +49,8 @@ public sealed partial class StartUpBackup : View
 
     private string _animationName = "";
 
-    private static readonly List<string> s_messages =
-    [
-        NotiConst.RESOURCE_INITED, NotiConst.ERROR_MESSAGE, NotiConst.RESOURCE_LOADING, NotiConst.HINT_MESSAGE,
-        NotiConst.IO_ERROR_MESSAGE, NotiConst.START_EXTRACTING, NotiConst.START_DOWNLOADING,
-    ];
+    // The same notifications as the start-up, in the same order.
+    private static readonly List<string> s_messages = StartUp.s_messages;
 
     /// <summary>The step the sequence reached; for diagnostics and tests.</summary>
     public string Stage { get; private set; } = "";

@@ -21,21 +21,28 @@ public sealed class UserPermissionCtrl : Component
 {
     /// <summary>The first-consent panel.</summary>
     public SceneObject? mainPanel;
+    /// <summary>Holds the main refuse.</summary>
     public UIButton? mainAgreed, mainRefuse;
+    /// <summary>Holds the main user private.</summary>
     public UIButton? mainUserNotice, mainUserPrivate, mainChildrenPrivate, mainInformationSharing;
 
     /// <summary>The permission-group panel.</summary>
     public SceneObject? detailPanel;
+    /// <summary>Holds the detail refuse.</summary>
     public UIButton? detailAgreed, detailRefuse;
+    /// <summary>Holds the detail user private.</summary>
     public UIButton? detailUserNotice, detailUserPrivate, detailChildrenPrivate, detailInformationSharing;
 
     /// <summary>The panel of the remind flow; it has no information-sharing link.</summary>
     public SceneObject? remindPanel;
+    /// <summary>Holds the remind refuse.</summary>
     public UIButton? remindAgreed, remindRefuse;
+    /// <summary>Holds the remind user private.</summary>
     public UIButton? remindUserNotice, remindUserPrivate, remindChildrenPrivate;
 
     /// <summary>The panel after a refusal: agree quits, refuse goes back.</summary>
     public SceneObject? hintPanel;
+    /// <summary>Holds the hint refuse.</summary>
     public UIButton? hintAgreed, hintRefuse;
 
     /// <summary>The scroll view around the group cards.</summary>

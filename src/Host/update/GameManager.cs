@@ -218,7 +218,7 @@ public sealed partial class GameManager : Manager
     /// <summary>Turns anything the sequence did not expect into the failure of the stage it stopped at, so the player gets the dialog and its reload; the engine's log has the exception.</summary>
     private void OnUnexpectedFault(Exception fault)
     {
-        Util.LogError($"{TAG}: the update stopped at {m_state}: {fault}");
+        HostLog.Error($"{TAG}: the update stopped at {m_state}: {fault}");
         var code = m_state switch
         {
             ResourceState.None or ResourceState.CheckLaunchIndexFile => HintCode.DownloadLaunchFile,

@@ -36,6 +36,7 @@ public sealed class IndexTable
     public int Count => _count;
 
     /// <summary>Reads a packaged or remote copy: lines end at line feeds, and a size that is not a number fails the whole reading.</summary>
+    /// <param name="data">The index file's bytes.</param>
     /// <param name="badLine">The offending line when the reading failed, else null.</param>
     public static IndexTable Parse(byte[] data, out string? badLine) => Parse(data, data.Length, storedCopy: false, out badLine);
 

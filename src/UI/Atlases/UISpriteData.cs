@@ -20,13 +20,21 @@ public sealed class UISpriteData
     /// <summary>The name sprites refer to it by.</summary>
     public string Name { get; set; }
 
+    /// <summary>Holds the x.</summary>
     public int X { get; set; }
+    /// <summary>Holds the y.</summary>
     public int Y { get; set; }
+    /// <summary>Holds the width.</summary>
     public int Width { get; set; }
+    /// <summary>Holds the height.</summary>
     public int Height { get; set; }
+    /// <summary>Holds the border left.</summary>
     public int BorderLeft { get; set; }
+    /// <summary>Holds the border right.</summary>
     public int BorderRight { get; set; }
+    /// <summary>Holds the border top.</summary>
     public int BorderTop { get; set; }
+    /// <summary>Holds the border bottom.</summary>
     public int BorderBottom { get; set; }
 
     /// <summary>True when any border is set, so slicing has something to keep.</summary>

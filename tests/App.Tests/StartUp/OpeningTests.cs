@@ -4,6 +4,7 @@ using Quillmarsh.Engine.Rendering;
 namespace Quillmarsh.App.Tests.StartUp;
 
 /// <summary>The opening: a flight through the stars that ends on the product's logo.</summary>
+[Collection(HostStateCollection.Name)]
 public sealed class OpeningTests
 {
     [Fact]

@@ -164,6 +164,17 @@ public sealed class StartUpSequenceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AnAnswerThatIsNotJsonShowsTheHintTextAndLogsTheParsersWords()
+    {
+        _world.Server.GateAnswer = "{ not json at all";
+        var run = _world.Start("""{ "ChannelId": 20, "SdkInitDelaySeconds": 0 }""");
+        run.StepUntil(() => run.HintBox.IsShowing, "the gate error dialog");
+        Assert.Equal("网关: " + Global.GetHintMessage(Global.HintCode.RequestError), run.HintBox.HintLabel!.Text);
+        Assert.Contains(run.Harness.MessagesAtLeast(Quillmarsh.Engine.LogLevel.Error), m => m.Contains("not a JSON object of the expected form", StringComparison.Ordinal));
+        Assert.False(run.ManagerHost.ActiveSelf);
+    }
+
+    [Fact]
     public void ForcedProxyTakesTheResourceDomainThroughTheProxyWithoutLookingItUp()
     {
         _world.Server.GateAnswer = StartUpWorld.Answer(new JsonObject { ["OpenProxy"] = "1" });

@@ -93,7 +93,8 @@ public sealed class LuaScriptMgrTests : IDisposable
         _manager.InitStart();
         _harness.Step(2);
         Assert.Equal(2L, _manager.Runtime!.DoString("return ok")[0]);
-        Assert.Equal(2, Errors.Count(e => e.Contains("listener broke") && e.Contains("stack traceback")));
+        // The same failure on the next frame is counted, not written again.
+        Assert.Equal(1, Errors.Count(e => e.Contains("listener broke") && e.Contains("stack traceback")));
     }
 
     [Fact]

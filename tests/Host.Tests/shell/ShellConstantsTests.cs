@@ -51,6 +51,9 @@ public sealed class ShellConstantsTests : IDisposable
         using var harness = new EngineHarness();
         var app = harness.Engine.Paths.ApplicationDataPath;
         Assert.Equal(app + "/LuaHost", AppConst.FrameworkRoot);
+        // The runtime's own scripts sit below the framework root, in a folder named for what it holds.
+        Assert.EndsWith("/LuaHost/Runtime/Lua", LuaConst.runtimeDir);
+        Assert.EndsWith("/LuaHost/Lua", LuaConst.luaDir);
         Assert.Equal("Android", LuaConst.osDir);
         Assert.EndsWith("/Android/Lua", LuaConst.luaResDir);
         Assert.Equal(LuaConst.luaResDir + "/mobdebug/", LuaConst.zbsDir);

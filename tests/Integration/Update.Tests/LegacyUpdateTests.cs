@@ -66,22 +66,11 @@ public sealed class LegacyUpdateTests : IDisposable
         }
     }
 
-    private void Publish(PackedContent content)
-    {
-        _server.Clear();
-        foreach (var file in Directory.EnumerateFiles(content.Published, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_server.PublishFolder, Path.GetRelativePath(content.Published, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
     [Fact]
     public void ANewPackageVersionWipesTheDataFolderCopiesThePackageAgainAndKeepsThePlayersLayout()
     {
         var v7 = new PackedContent(Path.Combine(_root, "v7"), ResourceServerFixture.Version);
-        Publish(v7);
+        _server.Publish(v7);
         var all = v7.PublishedLines(Launch).Concat(v7.PublishedLines(Game)).ToList();
         using (var rig = Legacy(v7.Package))
         {
@@ -145,7 +134,7 @@ public sealed class LegacyUpdateTests : IDisposable
     private PackedContent PublishPacked()
     {
         var content = s_packed.Value;
-        Publish(content);
+        _server.Publish(content);
         Directory.CreateDirectory(Package);
         return content;
     }

@@ -58,22 +58,11 @@ public sealed class PackedUpdateTests : IDisposable
         }
     }
 
-    private void Publish(PackedContent content)
-    {
-        _server.Clear();
-        foreach (var file in Directory.EnumerateFiles(content.Published, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_server.PublishFolder, Path.GetRelativePath(content.Published, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
     [Fact]
     public void PackedGameUpdatesFromTheDevelopmentServerAndAChangeCostsOneDownload()
     {
         var v7 = new PackedContent(Path.Combine(_root, "v7"), 7);
-        Publish(v7);
+        _server.Publish(v7);
         UpdateRig.UseServer("127.0.0.1", _server.Server.HttpsPort, ResourceServerFixture.Domain, ResourceServerFixture.Postfix, 7, _server.Server.CertificateFingerprint);
         using (var rig = new UpdateRig(Device, v7.Package))
         {
@@ -84,7 +73,7 @@ public sealed class PackedUpdateTests : IDisposable
         Assert.Equal(["/res/gamelaunchfiles.dat", "/res/gamefiles.dat"], _requests);
 
         var v8 = new PackedContent(Path.Combine(_root, "v8"), 8, source => File.WriteAllText(Path.Combine(source, "lua/Game/Rules.lua"), "Rules = { level = 2 }\n"));
-        Publish(v8);
+        _server.Publish(v8);
         UpdateRig.UseServer("127.0.0.1", _server.Server.HttpsPort, ResourceServerFixture.Domain, ResourceServerFixture.Postfix, 8, _server.Server.CertificateFingerprint);
         _requests.Clear();
         using (var rig = new UpdateRig(Device, v7.Package))
@@ -108,7 +97,7 @@ public sealed class PackedUpdateTests : IDisposable
             File.WriteAllText(Path.Combine(source, "bundles/home/notes..old.txt"), "old notes");
         });
         Assert.Contains(v7.PublishedLines(Game), line => line.StartsWith("lua/Game/a..b.lua|", StringComparison.Ordinal));
-        Publish(v7);
+        _server.Publish(v7);
         UpdateRig.UseServer("127.0.0.1", _server.Server.HttpsPort, ResourceServerFixture.Domain, ResourceServerFixture.Postfix, 7, _server.Server.CertificateFingerprint);
         var emptyPackage = Path.Combine(_root, "empty-package");
         Directory.CreateDirectory(emptyPackage);

@@ -48,6 +48,18 @@ public sealed class ResourceServerFixture : IAsyncLifetime
         }
     }
 
+    /// <summary>Serves a pipeline build's publish folder of its version, in place of what was served before.</summary>
+    public void Publish(PackedContent content)
+    {
+        Clear();
+        foreach (var file in Directory.EnumerateFiles(content.Published, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(PublishFolder, Path.GetRelativePath(content.Published, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     public async Task DisposeAsync()
     {
         await Server.DisposeAsync();

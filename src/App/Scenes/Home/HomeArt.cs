@@ -12,14 +12,23 @@ public static class HomeArt
     private static readonly Vector2 Col = new(0.5f, -0.37f);
     private static readonly Vector2 Row = new(0.5f, 0.37f);
 
+    /// <summary>Holds the floor a colour.</summary>
     public static readonly Color FloorA = Hex(0xC8925A);
+    /// <summary>Holds the floor b colour.</summary>
     public static readonly Color FloorB = Hex(0xB07C4A);
+    /// <summary>Holds the wall a colour.</summary>
     public static readonly Color WallA = Hex(0xE8D8C4);
+    /// <summary>Holds the wall b colour.</summary>
     public static readonly Color WallB = Hex(0xD9C3A9);
+    /// <summary>Holds the wood colour.</summary>
     public static readonly Color Wood = Hex(0x9A6A3C);
+    /// <summary>Holds the accent colour.</summary>
     public static readonly Color Accent = Hex(0xFFB347);
+    /// <summary>Holds the mint colour.</summary>
     public static readonly Color Mint = Hex(0x5CD6A0);
+    /// <summary>Holds the coral colour.</summary>
     public static readonly Color Coral = Hex(0xFF6B6B);
+    /// <summary>Holds the lilac colour.</summary>
     public static readonly Color Lilac = Hex(0x8FA2FF);
 
     /// <summary>A floor cell: a diamond with a plank seam, its pivot on the left corner.</summary>

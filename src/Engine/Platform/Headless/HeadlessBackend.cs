@@ -15,12 +15,16 @@ public sealed class HeadlessBackend : IBackend
         ScreenHeight = height;
     }
 
+    /// <inheritdoc/>
     public string Name => "headless";
 
+    /// <inheritdoc/>
     public int ScreenWidth { get; private set; }
 
+    /// <inheritdoc/>
     public int ScreenHeight { get; private set; }
 
+    /// <inheritdoc/>
     public bool ShouldClose => _closeRequested;
 
     /// <summary>The number of frames drawn, so tests can tell that the loop drew.</summary>
@@ -39,24 +43,29 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Asks the loop to close, as a window's close button would.</summary>
     public void RequestClose() => _closeRequested = true;
 
+    /// <inheritdoc/>
     public void Start(EngineLoop engine)
     {
     }
 
+    /// <inheritdoc/>
     public void PollEvents()
     {
     }
 
+    /// <inheritdoc/>
     public void Draw()
     {
         FramesDrawn++;
         Drawing?.Invoke();
     }
 
+    /// <inheritdoc/>
     public void Present()
     {
     }
 
+    /// <inheritdoc/>
     public void Dispose()
     {
     }

@@ -22,6 +22,7 @@ public sealed class SoftwareRenderDevice : RenderDevice
     /// <summary>The number of screen frames drawn.</summary>
     public int FramesDrawn { get; private set; }
 
+    /// <inheritdoc/>
     public override void BeginFrame(int screenWidth, int screenHeight)
     {
         _inFrame = DrawsScreen;
@@ -42,6 +43,7 @@ public sealed class SoftwareRenderDevice : RenderDevice
         }
     }
 
+    /// <inheritdoc/>
     public override void DrawPass(DrawList pass, RenderTarget? target)
     {
         byte[] pixels;
@@ -87,6 +89,7 @@ public sealed class SoftwareRenderDevice : RenderDevice
         target?.MarkDrawn();
     }
 
+    /// <inheritdoc/>
     public override void EndFrame()
     {
         if (_inFrame)
@@ -96,6 +99,7 @@ public sealed class SoftwareRenderDevice : RenderDevice
         _inFrame = false;
     }
 
+    /// <inheritdoc/>
     public override byte[] ReadPixels(RenderTarget? source, RectInt rect)
     {
         byte[] pixels = source is null ? _screen : BufferOf(source);

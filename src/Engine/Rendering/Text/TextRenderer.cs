@@ -42,6 +42,7 @@ public sealed class TextRenderer : Renderer
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void Submit(DrawList pass)
     {
         Rebuild();
