@@ -321,6 +321,13 @@ public sealed class HttpService : IDisposable
                     throw new BodyTooLongException(limit, null);
                 }
                 var piece = buffer.AsMemory(0, read);
+                if (answer.Content.Headers.ContentLength is { } announced && total >= announced)
+                {
+                    // The last piece of an announced length has nothing to overlap with: handling it
+                    // here saves a thread hop, which is most of a small file's time.
+                    await HandlePieceAsync(request, target, piece, token).ConfigureAwait(false);
+                    continue;
+                }
                 handling = Task.Run(() => HandlePieceAsync(request, target, piece, token), token);
                 current ^= 1;
             }

@@ -297,6 +297,40 @@ public sealed class LegacyUpdateTests : IDisposable
     }
 
     [Fact]
+    public void TheLauncherGetsEveryFrameFromItsLaunchAndTheGameTakesOverOnceTheHintIsFinishedToo()
+    {
+        PublishPacked();
+        using var rig = Legacy();
+        rig.Launcher.FinishHintOnAsk = false;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (rig.Legacy!.State != LegacyState.WaitFinish)
+        {
+            Assert.True(DateTime.UtcNow < deadline, rig.Describe());
+            rig.Harness.Step();
+        }
+        // The resources are current, but the launcher's hint is not finished: the game waits.
+        rig.Harness.Engine.SetPaused(true);
+        rig.Harness.Engine.SetPaused(false);
+        rig.Harness.Step(3);
+        var calls = rig.Launcher.CallNames.ToList();
+        Assert.Equal(["Resources.initialize", "Lua.InitStart", "Lua.DoFile", "Launcher.OnInitOK"], calls.Take(4));
+        Assert.Equal(3, rig.Launcher.Calls[3].Args[1]);
+        Assert.Same(rig.Legacy.SceneObject, rig.Launcher.Calls[3].Args[0]);
+        var frames = rig.Launcher.Calls.Where(c => c.Call == "Launcher.Update").Select(c => c.Frame).ToList();
+        Assert.Equal(Enumerable.Range(frames[0], frames.Count), frames);
+        Assert.DoesNotContain(calls, c => c.StartsWith("Game.", StringComparison.Ordinal));
+        Assert.Equal(-1, rig.ResourceInitedFrame);
+
+        rig.Legacy.FinishHint();
+        Assert.Equal(LegacyState.Initialized, rig.Legacy.State);
+        Assert.True(rig.ResourceInitedFrame >= 0);
+        Assert.Equal("Launcher.OnLaunchFinished", rig.Launcher.CallNames.Last());
+        rig.Harness.Step();
+        rig.Harness.Engine.SetPaused(true);
+        Assert.Equal(["Launcher.OnLaunchFinished", "Game.Update", "Game.OnApplicationPause"], rig.Launcher.CallNames.TakeLast(3));
+    }
+
+    [Fact]
     public void ARefusedDownloadStartsTheApplicationAnewInsteadOfWaiting()
     {
         var content = PublishPacked();
