@@ -33,6 +33,8 @@ public static class Program
         var template = BuildTree(h);
         Action clone = () => EngineObject.DestroyImmediate(template.Clone());
         Action build = () => EngineObject.DestroyImmediate(BuildTree(h));
+        // The saved form's road (capture, then build from it), which cloning took before it went straight.
+        Action saved = () => EngineObject.DestroyImmediate(Serialization.SceneObjectSerializer.Instantiate(Serialization.SceneObjectSerializer.Capture(template), h.Engine));
         const int calls = 300, rounds = 31;
         for (int i = 0; i < calls; i++)
         {
@@ -40,6 +42,7 @@ public static class Program
             build();
         }
         var ratios = new List<double>();
+        var savedRatios = new List<double>();
         var clones = new List<double>();
         var builds = new List<double>();
         for (int round = 0; round < rounds; round++)
@@ -58,9 +61,12 @@ public static class Program
             clones.Add(c);
             builds.Add(b);
             ratios.Add(c / b);
+            savedRatios.Add(Once(saved, calls / 10) / Once(build, calls / 10));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"clone of a 50-object tree with components: clone {Median(clones) * 1e6:0.0} µs, built by hand {Median(builds) * 1e6:0.0} µs, median of {rounds} per-round ratios {Median(ratios):0.00} (goal at most 2), load average {Load()}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  for comparison, a capture and a build from the saved form: median of {rounds} per-round ratios {Median(savedRatios):0.00} against building by hand"));
     }
 
     private static double Once(Action action, int calls)

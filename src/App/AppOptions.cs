@@ -50,4 +50,7 @@ public sealed class AppOptions
 
     /// <summary>Agree to the consent panel and answer the scripts' questions with yes (automated runs).</summary>
     public bool AutoConsent { get; set; }
+
+    /// <summary>Pack the content again on every change under its folder and run the changed scripts again in the running game.</summary>
+    public bool Watch { get; set; }
 }

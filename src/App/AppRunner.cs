@@ -79,6 +79,7 @@ public static class AppRunner
         StartUpArt.PrepareOpeningInBackground();
         SoftwareRenderDevice? software = null;
         ProductRun? product = null;
+        ContentWatch? watch = null;
         try
         {
             if (options.LogFile is not null && !TryUse("--log", options.LogFile, () => engine.Log.WriteToFile(options.LogFile), error))
@@ -134,6 +135,15 @@ public static class AppRunner
                 software = PrepareHeadless(engine, options);
             }
             product.Apply(options, engine);
+            if (options.Watch)
+            {
+                if (product.Content is null)
+                {
+                    error.WriteLine("quillmarsh: --watch needs the sample content's source folder (a development run, without --content-dir)");
+                    return 2;
+                }
+                watch = ContentWatch.Start(product.Content, engine);
+            }
             if (options.FrameStats)
             {
                 LogFrameStats(engine);
@@ -187,6 +197,7 @@ public static class AppRunner
         }
         finally
         {
+            watch?.Dispose();
             product?.Dispose();
         }
     }

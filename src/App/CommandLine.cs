@@ -26,6 +26,7 @@ public static class CommandLine
         new("--device-profile", "FILE", "the desktop device's behaviour (channel, SDK, permissions)", (o, v) => o.DeviceProfile = v),
         new("--frame-stats", null, "log once a second what a frame drew: camera passes, draw commands, overdraw in screens", (o, _) => o.FrameStats = true),
         new("--auto-consent", null, "agree to the consent panel and answer the scripts' questions with yes", (o, _) => o.AutoConsent = true),
+        new("--watch", null, "development: pack the content again when a file under it changes and reload the changed scripts in the running game", (o, _) => o.Watch = true),
         new("--help", null, "print this help", (o, _) => o.ShowHelp = true),
         new("--store-setting", "KEY=VALUE", null, (o, v) => o.StoreSetting = KeyValue("--store-setting", v!)),
     ];

@@ -11,7 +11,7 @@ require("Game/SettingsCtrl")
 require("Game/HomeCtrl")
 require("Game/Comic")
 
-Game = { time = 0, frames = 0, coins = 0 }
+Game = Game or { time = 0, frames = 0, coins = 0 }
 
 local T = LocalizationManager.Get
 local COINS_KEY = "Quillmarsh.Coins"

@@ -15,7 +15,7 @@ require("Game/Home/HomeSave")
 require("Game/Home/HomeShop")
 require("Game/Home/HomeCat")
 
-HomeCtrl = {}
+HomeCtrl = HomeCtrl or {}
 local D = HomeDefs
 local T = D.T
 HomeCtrl.Text = T

@@ -1,6 +1,6 @@
 -- The shop: a panel of catalogue cards (220 x 260: icon, name, two lines), each with a buy button
 -- that goes through the channel SDK (ScriptBridge.BuyProduct); the answer comes to IAPManager.
-ShopCtrl = {}
+ShopCtrl = ShopCtrl or {}
 local T = LocalizationManager.Get
 
 function ShopCtrl.Open()

@@ -243,8 +243,19 @@ public static class StartUpScene
         w.Sprite(box, "disc", 0, 92, 44, 44, 2, Palette.Refuse).Name = "Mark";
         w.Label(box, "!", 30, Palette.DarkText, 0, 92, 40, UIPivot.Center, 3, name: "MarkText").Alignment = UITextAlignment.Center;
         var hint = box.AddComponent<MessageHint>();
-        hint.HintLabel = w.Label(box, "", 24, Palette.Primary, -288, 56, 576, UIPivot.TopLeft, 2, wrap: true, name: "HintLabel");
+        // The message wraps inside a clipped band between the mark and the buttons; a longer one scrolls there.
+        var view = w.Child(box, "HintScrollView", 0, 13);
+        var clip = view.AddComponent<UIPanel>();
+        clip.Depth = 21;
+        clip.Clipping = UIClipping.Clip;
+        clip.BaseClipRegion = new Vector4(0, 0, 592, 110);
+        var scroll = view.AddComponent<UIScrollView>();
+        scroll.Movement = UIScrollMovement.Vertical;
+        scroll.DisableDragIfFits = true;
+        hint.HintScrollView = scroll;
+        hint.HintLabel = w.Label(view, "", 24, Palette.Primary, -288, 53, 576, UIPivot.TopLeft, 2, wrap: true, name: "HintLabel");
         hint.HintLabel.Alignment = UITextAlignment.Center;
+        hint.HintLabel.SceneObject.AddComponent<UICollider>();
         var buttons = w.Child(box, "Buttons", 0, -78);
         var table = buttons.AddComponent<UITable>();
         table.Pivot = UIPivot.Center;

@@ -36,7 +36,7 @@ public static partial class LuaBinder
         b.Class<UIProgressBar>("UIProgressBar")
             .Properties(ReadWrite, "Value", "Foreground", "FillDirection", "NumberOfSteps", "FullLength", "OnChanged")
             .Property("IsHorizontal", ReadOnly);
-        b.Class<UISlider>("UISlider").Property("Thumb", ReadWrite).Method("DragBy");
+        b.Class<UISlider>("UISlider").Property("Thumb", ReadWrite).Methods("DragBy", "JumpTo");
         b.Class<UIScrollBar>("UIScrollBar").Properties(ReadWrite, "ScrollView", "BarSize").Methods("ScrollTo", "Sync");
         b.Class<UICenterOnChild>("UICenterOnChild")
             .Methods("CenterOn", "Recenter")

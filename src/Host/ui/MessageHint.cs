@@ -2,6 +2,7 @@ using Quillmarsh.Engine.Scene;
 using Quillmarsh.Host.net;
 using Quillmarsh.UI.Events;
 using Quillmarsh.UI.Layout;
+using Quillmarsh.UI.Panels;
 using Quillmarsh.UI.Widgets;
 using static Quillmarsh.Host.net.Global;
 
@@ -24,6 +25,9 @@ public sealed class MessageHint : Component
 
     /// <summary>Shows the message; set in the scene.</summary>
     public UILabel? HintLabel;
+
+    /// <summary>The clipped view the message scrolls in when it is taller than the box; optional, set in the scene.</summary>
+    public UIScrollView? HintScrollView;
 
     /// <summary>Lays out the two buttons side by side; set in the scene.</summary>
     public UITable? ButtonTable;
@@ -76,6 +80,8 @@ public sealed class MessageHint : Component
         _confirmCallback = confirmCallback;
         ButtonTable?.Reposition();
         Show();
+        // A long message starts at its first line; the rest is reached by scrolling.
+        HintScrollView?.ResetPosition();
     }
 
     /// <summary>Shows a message with the confirm button, and the upload button when a problem-report page is configured.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillmarsh.Engine;
 using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Scene;
+using Quillmarsh.Host.util;
 
 namespace Quillmarsh.Host.ui;
 
@@ -55,16 +56,16 @@ public class PositionAdapter : Component
     public Camera? RootCamera;
 
     /// <summary>The safe area's left edge in screen pixels, shared by every adapter.</summary>
-    public static float left;
+    public static float left { get => SafeAreaValues.Of.left; set => SafeAreaValues.Of.left = value; }
 
     /// <summary>The safe area's right edge in screen pixels.</summary>
-    public static float right;
+    public static float right { get => SafeAreaValues.Of.right; set => SafeAreaValues.Of.right = value; }
 
     /// <summary>The safe area's bottom edge in screen pixels.</summary>
-    public static float bottom;
+    public static float bottom { get => SafeAreaValues.Of.bottom; set => SafeAreaValues.Of.bottom = value; }
 
     /// <summary>The safe area's top edge in screen pixels.</summary>
-    public static float top;
+    public static float top { get => SafeAreaValues.Of.top; set => SafeAreaValues.Of.top = value; }
 
     private bool _initialized;
     private Rect _recordPixelRect;
@@ -212,5 +213,16 @@ public class PositionAdapter : Component
     {
         RectInt r = camera.PixelRect;
         return new Rect(r.X, r.Y, r.Width, r.Height);
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class SafeAreaValues
+    {
+        public static SafeAreaValues Of => HostContext.Current.Part<SafeAreaValues>();
+
+        public float left;
+        public float right;
+        public float bottom;
+        public float top;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Quillmarsh.Host.net;
+using Quillmarsh.Host.util;
 using Quillmarsh.Http;
 using static Quillmarsh.Host.net.Global;
 
@@ -11,7 +12,7 @@ namespace Quillmarsh.Host.update;
 public sealed partial class GameManager
 {
     /// <summary>How many resource files a pass fetches at once (the settings file's "DownloadConnections"); 1 fetches them one after another.</summary>
-    public static int DownloadConnections { get; set; } = 1;
+    public static int DownloadConnections { get => ConnectionValues.Of.DownloadConnections; set => ConnectionValues.Of.DownloadConnections = value; }
 
     /// <summary>
     /// Fetches the files with up to <paramref name="connections"/> transfers running, and still
@@ -138,7 +139,7 @@ public sealed partial class GameManager
                 onBytes(received - transfer.Received);
                 transfer.Received = received;
             },
-            digest, () => PartialFileOpener(partial), file.fileSize);
+            digest, OpenerOf(partial), file.fileSize);
         if (request is not null)
         {
             transfer.Request = request;
@@ -159,5 +160,13 @@ public sealed partial class GameManager
         public HttpRequestOperation? Operation { get; set; }
 
         public long Received { get; set; }
+    }
+
+    // The values behind the static names above, one set per host context.
+    private sealed class ConnectionValues
+    {
+        public static ConnectionValues Of => HostContext.Current.Part<ConnectionValues>();
+
+        public int DownloadConnections = 1;
     }
 }

@@ -210,7 +210,7 @@ public sealed partial class GameManager
             m_watch.Restart();
             var result = Result.Empty;
             yield return DownloadFile(ServerType.Resource, Global.ResourceHost, baseUrl + EscapeUrlPath(file.filePath), file.filePath, r => result = r, progress,
-                digest, () => PartialFileOpener(partial), file.fileSize);
+                digest, OpenerOf(partial), file.fileSize);
             m_watch.Stop();
             done += file.fileSize;
 
@@ -364,7 +364,14 @@ public sealed partial class GameManager
     }
 
     /// <summary>Opens the file that receives a downloaded body; tests replace it to make a write fail.</summary>
-    internal static Func<string, Stream> PartialFileOpener { get; set; } = OpenPartialFile;
+    internal static Func<string, Stream> PartialFileOpener { get => PassValues.Of.PartialFileOpener; set => PassValues.Of.PartialFileOpener = value; }
+
+    // Taken now, on the main thread: the body is opened on a pool thread, outside this context.
+    private static Func<Stream> OpenerOf(string partial)
+    {
+        var open = PartialFileOpener;
+        return () => open(partial);
+    }
 
     /// <summary>Opens (or truncates) a file for a body arriving in pieces.</summary>
     internal static Stream OpenPartialFile(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024, FileOptions.None);
@@ -412,5 +419,6 @@ public sealed partial class GameManager
         public static PassValues Of => HostContext.Current.Part<PassValues>();
 
         public Action<string, byte[]> FileWriter = File.WriteAllBytes;
+        public Func<string, Stream> PartialFileOpener = OpenPartialFile;
     }
 }

@@ -105,7 +105,7 @@ public sealed partial class GameManager
     /// <summary>Sends a download through the driver's frame slice, so its completion can come within the frame.</summary>
     private HttpRequestOperation SendDownload(HttpRequest request)
     {
-        Requested?.Invoke(request.Uri.OriginalString);
+        TransferValues.Of.Requested?.Invoke(request.Uri.OriginalString);
         request.Dispatcher = Slice;
         return HostHttp.Send(request, Engine);
     }
@@ -145,7 +145,11 @@ public sealed partial class GameManager
     private FrameSlice? m_slice;
 
     /// <summary>Raised with the full URL of every request the driver sends; the update tests count downloads with it.</summary>
-    internal static event Action<string>? Requested;
+    internal static event Action<string>? Requested
+    {
+        add => TransferValues.Of.Requested += value;
+        remove => TransferValues.Of.Requested -= value;
+    }
 
     // The values behind the static names above, one set per host context.
     private sealed class TransferValues
@@ -153,5 +157,6 @@ public sealed partial class GameManager
         public static TransferValues Of => HostContext.Current.Part<TransferValues>();
 
         public double SliceBudgetSeconds = FrameSlice.DefaultBudgetSeconds;
+        public Action<string>? Requested;
     }
 }

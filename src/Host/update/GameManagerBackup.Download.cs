@@ -360,7 +360,7 @@ public sealed partial class GameManagerBackup
         {
             return false;
         }
-        Requested?.Invoke(url);
+        RequestListeners.Of.Requested?.Invoke(url);
         if (progress is null)
         {
             Http.SendDownload(url, ResourceHost, HttpMethods.Get, name, done);
@@ -373,7 +373,19 @@ public sealed partial class GameManagerBackup
     }
 
     /// <summary>Raised with the full URL of every request the updater sends; the tests count downloads with it.</summary>
-    internal static event Action<string>? Requested;
+    internal static event Action<string>? Requested
+    {
+        add => RequestListeners.Of.Requested += value;
+        remove => RequestListeners.Of.Requested -= value;
+    }
+
+    // The listeners of the requests, one list per host context.
+    private sealed class RequestListeners
+    {
+        public static RequestListeners Of => HostContext.Current.Part<RequestListeners>();
+
+        public Action<string>? Requested;
+    }
 
     /// <summary>The HTTP service the downloads go through: the registered one, else one on this object.</summary>
     private HttpManager Http =>

@@ -1,8 +1,12 @@
 using Quillmarsh.UI.Events;
+using Quillmarsh.UI.Widgets;
 
 namespace Quillmarsh.UI.Controls;
 
-/// <summary>A progress bar the player drags: pressing on it jumps the value to the pointer, dragging moves it; a thumb follows the value.</summary>
+/// <summary>
+/// A progress bar the player drags: pressing on the bar jumps the value to the pointer, dragging
+/// moves it; a thumb follows the value and can be grabbed too, even where it overhangs the bar.
+/// </summary>
 public class UISlider : UIProgressBar, IUIPointerHandler
 {
     [SavedField]
@@ -17,8 +21,31 @@ public class UISlider : UIProgressBar, IUIPointerHandler
         set
         {
             _thumb = value;
+            GiveThumbAGrip();
             Show();
         }
+    }
+
+    /// <summary>Moves the value to the point of the bar under a UI world position (the pointer's, on a press).</summary>
+    public void JumpTo(Vector3 world)
+    {
+        int full = EffectiveFullLength;
+        if (full <= 0 || Foreground is not { } fg || !IsAlive(fg))
+        {
+            return;
+        }
+
+        // The thumb is placed in the foreground's parent's space from the foreground's start: read the point there too.
+        var local = fg.Transform.Parent is { } parent ? parent.InverseTransformPoint(world) : world;
+        var start = fg.Transform.LocalPosition;
+        float along = IsHorizontal ? local.X - start.X : local.Y - start.Y;
+        if (IsInverted)
+        {
+            along = -along;
+        }
+
+        _dragValue = Math.Clamp(along / full, 0f, 1f);
+        Value = _dragValue;
     }
 
     /// <summary>Moves the value by a drag of a distance in world units along the bar.</summary>
@@ -60,11 +87,41 @@ public class UISlider : UIProgressBar, IUIPointerHandler
         _thumb.LocalPosition = IsHorizontal ? new Vector3(start.X + offset, start.Y, _thumb.LocalPosition.Z) : new Vector3(start.X, start.Y + offset, _thumb.LocalPosition.Z);
     }
 
-    void IUIPointerHandler.OnUIPress(bool pressed)
+    /// <inheritdoc/>
+    protected override void OnStart()
     {
-        _pressed = pressed;
-        _dragValue = Value;
+        GiveThumbAGrip();
+        base.OnStart();
     }
+
+    /// <summary>Makes the thumb a pointer target of its own that hands its press and drags to this slider.</summary>
+    private void GiveThumbAGrip()
+    {
+        // A thumb without a widget has no rectangle of its own to grab.
+        if (!IsAlive(_thumb) || ReferenceEquals(_thumb, Transform) || _thumb.SceneObject.GetComponent<UIWidget>() is null)
+        {
+            return;
+        }
+
+        UICollider.Ensure(_thumb.SceneObject);
+        var grip = _thumb.SceneObject.GetComponent<UISliderGrip>() ?? _thumb.SceneObject.AddComponent<UISliderGrip>();
+        grip.Slider = this;
+    }
+
+    /// <summary>Starts or ends a press; one on the bar (not on the thumb) first jumps the value to the pointer.</summary>
+    internal void Press(bool pressed, bool onThumb)
+    {
+        _pressed = false;
+        _dragValue = Value;
+        if (pressed && !onThumb && UIEventSystem.Current is { } events)
+        {
+            JumpTo(UIScreen.ScreenToWorld(events.PointerPosition));
+        }
+
+        _pressed = pressed;
+    }
+
+    void IUIPointerHandler.OnUIPress(bool pressed) => Press(pressed, onThumb: false);
 
     void IUIPointerHandler.OnUIDrag(Vector2 delta) => DragBy(delta);
 }

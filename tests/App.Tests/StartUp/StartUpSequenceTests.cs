@@ -199,6 +199,37 @@ public sealed class StartUpSequenceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void LongMessageWrapsAndScrollsInsideTheDialog()
+    {
+        var run = _world.Start("""{ "ChannelId": 20, "SdkInitDelaySeconds": 0 }""");
+        run.WaitForManagerHost();
+        var text = "资源服务器: " + string.Concat(Enumerable.Repeat("更新游戏文件时服务器给出的说明很长很长，", 30)) + "最后一行";
+        AppFacade.Instance.SendMessageCommand(NotiConst.ERROR_MESSAGE, text, null);
+        run.Harness.Step(2);
+
+        var label = run.HintBox.HintLabel!;
+        var view = run.HintBox.HintScrollView!;
+        Assert.Equal(text, label.Text);
+        // Wrapped to the box's width, far taller than the band it shows in.
+        Assert.True(label.Height > 3 * view.Panel.BaseClipRegion.W, $"height {label.Height}");
+        var corners = label.WorldCorners; // bottom-left, top-left, top-right, bottom-right
+        var firstLine = (corners[1] + corners[2]) / 2 + new System.Numerics.Vector3(0, -12, 0);
+        var lastLine = (corners[0] + corners[3]) / 2 + new System.Numerics.Vector3(0, 12, 0);
+        Assert.True(view.Panel.IsVisible(firstLine), "the first line shows");
+        Assert.False(view.Panel.IsVisible(lastLine), "the last line is clipped until scrolled to");
+        Assert.True(view.CanMoveVertically);
+
+        for (var i = 0; i < 200 && !view.Panel.IsVisible(lastLine); i++)
+        {
+            view.Scroll(-1);
+            run.Harness.Step();
+            corners = label.WorldCorners;
+            lastLine = (corners[0] + corners[3]) / 2 + new System.Numerics.Vector3(0, 12, 0);
+        }
+        Assert.True(view.Panel.IsVisible(lastLine), "scrolling reaches the last line");
+    }
+
+    [Fact]
     public void FullDiskNoticeHasNoButtonAndErrorsOfTheUpdateShowWithTheirCallback()
     {
         var run = _world.Start("""{ "ChannelId": 20, "SdkInitDelaySeconds": 0 }""");

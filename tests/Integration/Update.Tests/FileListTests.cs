@@ -10,9 +10,11 @@ using static Quillmarsh.Update.Tests.UpdateContent;
 namespace Quillmarsh.Update.Tests;
 
 /// <summary>The package file lists against the development server over HTTPS: a folder published with quillmarsh-pack's file list, planned, fetched, copied out of the package and pruned.</summary>
-[Collection(UpdateCollection.Name)]
-public sealed class FileListTests : IDisposable
+public sealed class FileListTests : IDisposable, IClassFixture<ResourceServerFixture>
 {
+    // The host's values of this test, apart from those of the other classes running beside it.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private const string ListName = "files.txt";
 
     private readonly ResourceServerFixture _server;

@@ -7,9 +7,11 @@ using static Quillmarsh.Update.Tests.UpdateContent;
 namespace Quillmarsh.Update.Tests;
 
 /// <summary>The update against a resource server that lies about its files: bodies that never end or are longer than listed cost neither memory nor a listed file.</summary>
-[Collection(UpdateCollection.Name)]
-public sealed class HostileServerTests : IAsyncLifetime
+public sealed class HostileServerTests : IAsyncLifetime, IClassFixture<ResourceServerFixture>
 {
+    // The host's values of this test, apart from those of the other classes running beside it.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private const string Prefix = "/" + ResourceServerFixture.Postfix + "/";
     private const int ListedSize = 210 * 1024;
 

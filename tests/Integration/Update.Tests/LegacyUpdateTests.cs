@@ -9,9 +9,11 @@ using LegacyState = Quillmarsh.Host.update.GameManagerBackup.ResourceState;
 namespace Quillmarsh.Update.Tests;
 
 /// <summary>The legacy updater against the development server on loopback: the package copied on a new version, the plan made by hashing the device, the query, the failures and their texts.</summary>
-[Collection(UpdateCollection.Name)]
-public sealed class LegacyUpdateTests : IDisposable
+public sealed class LegacyUpdateTests : IDisposable, IClassFixture<ResourceServerFixture>
 {
+    // The host's values of this test, apart from those of the other classes running beside it.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private readonly ResourceServerFixture _server;
     private readonly string _root = Directory.CreateTempSubdirectory("qm-legacy-").FullName;
     private readonly List<string> _requests = [];

@@ -7,8 +7,7 @@ using static Quillmarsh.Update.Tests.UpdateContent;
 namespace Quillmarsh.Update.Tests;
 
 /// <summary>The update of content built by the content pipeline, served by the development server and by nginx.</summary>
-[Collection(UpdateCollection.Name)]
-public sealed class PackedUpdateTests : IDisposable
+public sealed class PackedUpdateTests : IDisposable, IClassFixture<ResourceServerFixture>
 {
     private readonly ResourceServerFixture _server;
     private readonly string _root = Directory.CreateTempSubdirectory("qm-update-packed-").FullName;

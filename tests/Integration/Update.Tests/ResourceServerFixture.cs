@@ -67,6 +67,7 @@ public sealed class ResourceServerFixture : IAsyncLifetime
     }
 }
 
+/// <summary>Serialises update tests that must share one server; each class of today has a server of its own and runs beside the others.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class UpdateCollection : ICollectionFixture<ResourceServerFixture>
 {

@@ -5,9 +5,11 @@ using static Quillmarsh.Update.Tests.UpdateContent;
 namespace Quillmarsh.Update.Tests;
 
 /// <summary>The update process (the driver, and the legacy updater) killed at random moments of both passes; each restart must finish with the device matching the server.</summary>
-[Collection(UpdateCollection.Name)]
-public sealed class UpdateCrashTests : IDisposable
+public sealed class UpdateCrashTests : IDisposable, IClassFixture<ResourceServerFixture>
 {
+    // The host's values of this test, apart from those of the other classes running beside it.
+    private readonly IDisposable _hostContext = new Quillmarsh.Host.HostContext().Enter();
+
     private const int Kills = 20;
     private const string GameManagerBackupExtractVersionFile = Quillmarsh.Host.update.GameManagerBackup.EXTRACT_VERSION_FILE;
     private const int MaxRuns = 40;

@@ -8,8 +8,7 @@ using static Quillmarsh.Update.Tests.UpdateContent;
 namespace Quillmarsh.Update.Tests;
 
 /// <summary>Both passes against the development server on loopback, the engine stepped frame by frame.</summary>
-[Collection(UpdateCollection.Name)]
-public sealed class UpdateDriverTests : IDisposable
+public sealed class UpdateDriverTests : IDisposable, IClassFixture<ResourceServerFixture>
 {
     private readonly ResourceServerFixture _server;
     private readonly string _root = Directory.CreateTempSubdirectory("qm-update-device-").FullName;
@@ -237,6 +236,10 @@ public sealed class UpdateDriverTests : IDisposable
         Assert.Equal(1.0, progress.Where(p => p.Index == 1).Max(p => p.DoneMB), 9);
         Assert.All(progress.Where(p => p.Index == 2), p => Assert.InRange(p.DoneMB, 1.0, 3.0));
         Assert.Equal(3.0, progress.Where(p => p.Index == 2).Max(p => p.DoneMB), 9);
+        // The speed goes through the driver's own watch: whole KB/s, and the bytes of a file over its time so far.
+        Assert.All(progress, p => Assert.Equal(Math.Round(p.Speed, MidpointRounding.ToEven), p.Speed));
+        Assert.All(progress, p => Assert.True(p.Speed >= 0));
+        Assert.Contains(progress, p => p.Speed > 0);
     }
 
     [Fact]
@@ -282,6 +285,27 @@ public sealed class UpdateDriverTests : IDisposable
         rig.Harness.Engine.Shutdown();
         Assert.Single(rig.Launcher.Calls, c => c.Call == "Game.OnApplicationQuit");
         Assert.Single(rig.Launcher.Calls, c => c.Call == "Lua.Close");
+    }
+
+    [Fact]
+    public void DestroyingTheDriverClosesTheScriptsClearsTheFacadeAndStopsListening()
+    {
+        StandardContent();
+        using var rig = Start();
+        Assert.True(rig.RunUpdate(), rig.Describe());
+        Assert.NotNull(Quillmarsh.Framework.Core.Facade.Current);
+
+        // What the restart component does: the manager host goes at once.
+        Quillmarsh.Engine.EngineObject.DestroyImmediate(rig.Manager.SceneObject);
+
+        Assert.Single(rig.Launcher.Calls, c => c.Call == "Lua.Close");
+        Assert.Null(Quillmarsh.Framework.Core.Facade.Current);
+        // A damaged file reported afterwards reaches no driver that is gone.
+        Quillmarsh.Host.util.DamagedFiles.Report(rig.DataPath + "res/big.kesti3d", "test");
+        Assert.True(File.Exists(rig.DataPath + "res/big.kesti3d"));
+        Assert.Empty(rig.Errors);
+        rig.Harness.Step(2);
+        Assert.DoesNotContain(rig.Launcher.Calls, c => c.Call == "Game.Update" && c.Frame > rig.Harness.Engine.Time.FrameCount - 2);
     }
 
     [Fact]

@@ -5,7 +5,7 @@
 require("Game/Home/HomeDefs")
 require("Game/Home/HomeShop")
 
-HomeCatalogue = {}
+HomeCatalogue = HomeCatalogue or {}
 local D = HomeDefs
 
 local COLUMNS = 2

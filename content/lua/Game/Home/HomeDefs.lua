@@ -2,7 +2,7 @@
 -- crates on its floor, and the small helpers that build its scene objects.
 require("Game/HomeArtData")
 
-HomeDefs = {}
+HomeDefs = HomeDefs or {}
 local D = HomeDefs
 
 -- The cabin's texts in the game's three languages.

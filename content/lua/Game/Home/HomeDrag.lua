@@ -12,7 +12,7 @@ require("Game/Home/HomeRoom")
 require("Game/Home/HomeCatalogue")
 require("Game/Home/HomeShop")
 
-HomeDrag = {}
+HomeDrag = HomeDrag or {}
 local D = HomeDefs
 local Face = D.Face
 

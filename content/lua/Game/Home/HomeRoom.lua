@@ -4,7 +4,7 @@
 require("Game/Home/HomeDefs")
 require("Game/Home/HomeShop")
 
-HomeRoom = {}
+HomeRoom = HomeRoom or {}
 local D = HomeDefs
 local Face, Pivot = D.Face, D.Pivot
 

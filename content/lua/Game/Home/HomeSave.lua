@@ -4,7 +4,7 @@
 require("Game/Home/HomeDefs")
 require("Game/Home/HomeRoom")
 
-HomeSave = {}
+HomeSave = HomeSave or {}
 local D = HomeDefs
 local Face = D.Face
 

@@ -4,7 +4,7 @@
 -- decorations are kept in the stored settings; the coins are the game's (Game.AddCoins).
 require("Game/Home/HomeDefs")
 
-HomeShop = {}
+HomeShop = HomeShop or {}
 local D = HomeDefs
 
 HomeShop.STORE_KEY = "Quillmarsh.Home.Store"            -- "lamp:1,sofa:2": stowed pieces
