@@ -47,4 +47,37 @@ public sealed class StartUpFaultTests : IDisposable
         Assert.Equal(2, recorder.Errors.Count);
         AppFacade.Instance.RemoveMessage(recorder, [NotiConst.ERROR_MESSAGE]);
     }
+
+    [Fact]
+    public void TheLogoPlaysItsOpeningClipOnceThenLoopsItsIdleClip()
+    {
+        var channel = Quillmarsh.Host.net.Global.ChannelId;
+        Quillmarsh.Host.net.Global.ChannelId = 1;
+        try
+        {
+            var frame = new Quillmarsh.Engine.Rendering.Texture2D(2, 2, "frame");
+            var logo = _f.Harness.Create("Logo").AddComponent<SkeletonAnimation>();
+            foreach (var name in new[] { StartUp.LOGO_START, StartUp.LOGO_IDLE, StartUp.LOGO_LOADING })
+            {
+                logo.AnimationState.AddClip(new AnimationClip(name, [frame, frame], 10));
+            }
+            var host = _f.Harness.Create("StartUp");
+            host.SetActive(false);
+            var startUp = host.AddComponent<StartUp>();
+            startUp.LogoAnimation = logo;
+            host.SetActive(true);
+            _f.Harness.Step();
+
+            var first = logo.AnimationState.GetCurrent(0)!;
+            Assert.Equal((StartUp.LOGO_START, false), (first.Clip.Name, first.Loop));
+            // Two frames of a tenth of a second: the opening clip ends, and the idle clip takes over, looping.
+            logo.AnimationState.Update(0.25f);
+            var then = logo.AnimationState.GetCurrent(0)!;
+            Assert.Equal((StartUp.LOGO_IDLE, true), (then.Clip.Name, then.Loop));
+        }
+        finally
+        {
+            Quillmarsh.Host.net.Global.ChannelId = channel;
+        }
+    }
 }
