@@ -157,7 +157,9 @@ public sealed class BindingSurfaceTests(ITestOutputHelper output)
                 continue;
             }
 
-            object? instance = type.IsAbstract || type.IsEnum ? null : RuntimeHelpers.GetUninitializedObject(type);
+            // An abstract class's instance members are probed on a listed class made from it.
+            var concrete = type.IsAbstract ? present.Select(p => p.Type).FirstOrDefault(t => t is { IsAbstract: false } && t.IsSubclassOf(type)) : type;
+            object? instance = concrete is null || type.IsEnum ? null : RuntimeHelpers.GetUninitializedObject(concrete);
             foreach (var entry in block.Entries)
             {
                 var kind = entry.Kind;
