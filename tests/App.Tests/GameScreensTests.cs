@@ -7,6 +7,7 @@ using Quillmarsh.UI.Widgets;
 namespace Quillmarsh.App.Tests;
 
 /// <summary>The game's screens as a player moves between them: Esc, the languages, the login mark, a reminder over the cabin.</summary>
+[Collection(HostStateCollection.Name)]
 public sealed class GameScreensTests : IDisposable
 {
     // The host's values of this test, apart from every other test's: it runs in parallel with them.

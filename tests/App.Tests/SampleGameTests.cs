@@ -1,6 +1,7 @@
 namespace Quillmarsh.App.Tests;
 
 /// <summary>The sample game's scripts on a headless engine: the launcher asks, downloads and hands over; the game's screens open.</summary>
+[Collection(HostStateCollection.Name)]
 public sealed class SampleGameTests : IDisposable
 {
     // The host's values of this test, apart from every other test's: it runs in parallel with them.

@@ -4,6 +4,7 @@ using Quillmarsh.UI.Controls;
 namespace Quillmarsh.App.Tests;
 
 /// <summary>The sample game's Settings driven as a player would: the sound switch, the volume slider, and what the next start remembers.</summary>
+[Collection(HostStateCollection.Name)]
 public sealed class SettingsSoundTests : IDisposable
 {
     // The host's values of this test, apart from every other test's: it runs in parallel with them.

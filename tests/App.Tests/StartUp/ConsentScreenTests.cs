@@ -14,6 +14,7 @@ namespace Quillmarsh.App.Tests.StartUp;
 /// The consent screen played with the pointer: the permission cards scroll sideways by drag and by
 /// wheel, a policy link tells the player what it did, and the development server serves the pages.
 /// </summary>
+[Collection(HostStateCollection.Name)]
 public sealed class ConsentScreenTests : IAsyncLifetime
 {
     // The host's values of this test, apart from every other test's: it runs in parallel with them.

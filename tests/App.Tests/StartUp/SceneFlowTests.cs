@@ -12,6 +12,7 @@ using Quillmarsh.Host.startup;
 namespace Quillmarsh.App.Tests.StartUp;
 
 /// <summary>The scenes around the start-up: the opening video hands over to the start-up scene, the restart scene starts it anew.</summary>
+[Collection(HostStateCollection.Name)]
 public sealed class SceneFlowTests
 {
     // The host's values of this test, apart from every other test's: it runs in parallel with them.

@@ -28,6 +28,7 @@ namespace Quillmarsh.App.Tests.StartUp;
 /// retry button, the panel over the dimmed sky. In memory always; in a real window under a display,
 /// which CI requires.
 /// </summary>
+[Collection(HostStateCollection.Name)]
 public sealed class StartUpScreenshotTests(ITestOutputHelper output)
 {
     // The host's values of this test, apart from every other test's: it runs in parallel with them.

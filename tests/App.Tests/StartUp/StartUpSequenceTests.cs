@@ -8,6 +8,7 @@ using static Quillmarsh.Host.startup.StartUp;
 namespace Quillmarsh.App.Tests.StartUp;
 
 /// <summary>The whole start-up against the development server: consent, gate address, gate answer, resource address, manager host.</summary>
+[Collection(HostStateCollection.Name)]
 public sealed class StartUpSequenceTests : IAsyncLifetime
 {
     // The host's values of this test, apart from every other test's: the program's starts in it

@@ -13,6 +13,7 @@ namespace Quillmarsh.App.Tests.Scenes.Home;
 /// R turns the piece, pictures go on either wall, the cat sits on the sofa between its parts, the
 /// layout comes back at the next start, and a damaged save is reported and kept aside.
 /// </summary>
+[Collection(HostStateCollection.Name)]
 public sealed class HomeGameplayTests : IDisposable
 {
     // The host's values of this test, apart from every other test's: it runs in parallel with them.
