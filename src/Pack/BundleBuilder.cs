@@ -96,10 +96,9 @@ internal sealed class BundleBuilder(string sourceRoot, TemplateCheck? checkTempl
             if (file.EndsWith(TEMPLATE_SUFFIX, StringComparison.Ordinal))
             {
                 var keys = new List<string>();
-                var error = checkTemplate?.Invoke(data, keys);
-                if (!string.IsNullOrEmpty(error))
+                if (checkTemplate?.Invoke(data, keys) is { } fault)
                 {
-                    throw new PackException(shown, error);
+                    throw new PackException(shown, fault.ToText());
                 }
                 references.AddRange(keys.Select(k => (shown, k)));
                 AddAsset(file, file[..^TEMPLATE_SUFFIX.Length], BundleAssetKind.Template, "templates/" + file, data);
@@ -204,5 +203,5 @@ internal sealed class BundleBuilder(string sourceRoot, TemplateCheck? checkTempl
         Path.GetRelativePath(sourceRoot, Path.Combine(folder, file)).Replace('\\', '/');
 }
 
-/// <summary>Checks a template file; returns "" when it is sound, else what is wrong with it, and collects the asset keys it refers to.</summary>
-internal delegate string TemplateCheck(byte[] json, List<string> externalKeys);
+/// <summary>Checks a template file; returns null when it is sound, else what is wrong with it, and collects the asset keys it refers to.</summary>
+internal delegate TemplateFault? TemplateCheck(byte[] json, List<string> externalKeys);

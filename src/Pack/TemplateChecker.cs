@@ -15,8 +15,8 @@ internal static class TemplateChecker
         ReadCommentHandling = JsonCommentHandling.Disallow,
     };
 
-    /// <summary>Returns "" for a sound template, else the first fault; <paramref name="externalKeys"/> gets the assets it refers to.</summary>
-    public static string Check(byte[] json, List<string> externalKeys)
+    /// <summary>Returns null for a sound template, else its first fault; <paramref name="externalKeys"/> gets the assets it refers to.</summary>
+    public static TemplateFault? Check(byte[] json, List<string> externalKeys)
     {
         SceneObjectData? data;
         try
@@ -25,34 +25,33 @@ internal static class TemplateChecker
         }
         catch (JsonException ex)
         {
-            return "is not a valid template: " + ex.Message;
+            return new TemplateFault(TemplateFaultKind.NotATemplate, ex.Message);
         }
         if (data is null)
         {
-            return "is not a valid template: it is empty";
+            return new TemplateFault(TemplateFaultKind.Empty, "");
         }
         return CheckObject(data, data.Name, externalKeys);
     }
 
-    private static string CheckObject(SceneObjectData data, string path, List<string> externalKeys)
+    private static TemplateFault? CheckObject(SceneObjectData data, string path, List<string> externalKeys)
     {
         foreach (var component in data.Components ?? [])
         {
             if (string.IsNullOrEmpty(component.Type) || !KnownComponents.IsKnown(component.Type))
             {
-                return $"names the unknown component type \"{component.Type}\" (on object \"{path}\")";
+                return new TemplateFault(TemplateFaultKind.UnknownComponent, component.Type ?? "", path);
             }
             CollectExternal(component.Fields, externalKeys);
         }
         foreach (var child in data.Children ?? [])
         {
-            var error = CheckObject(child, path + "/" + child.Name, externalKeys);
-            if (error.Length > 0)
+            if (CheckObject(child, path + "/" + child.Name, externalKeys) is { } fault)
             {
-                return error;
+                return fault;
             }
         }
-        return "";
+        return null;
     }
 
     private static void CollectExternal(JsonNode? node, List<string> keys)
@@ -80,4 +79,32 @@ internal static class TemplateChecker
 
     /// <summary>Makes a template file's text from saved state, as the pipeline's tests and tools write them.</summary>
     public static byte[] ToFile(SceneObjectData data) => Encoding.UTF8.GetBytes(SceneObjectSerializer.ToJson(data));
+}
+
+/// <summary>What is wrong with a template file.</summary>
+internal enum TemplateFaultKind
+{
+    /// <summary>The file is not JSON of the engine's template form.</summary>
+    NotATemplate,
+
+    /// <summary>The file holds no object at all ("null").</summary>
+    Empty,
+
+    /// <summary>A component names a type the client does not know.</summary>
+    UnknownComponent,
+}
+
+/// <summary>A template's first fault, as a value; the report line is made from it only where the file is named.</summary>
+/// <param name="Kind">What is wrong.</param>
+/// <param name="Detail">The parser's message, or the component type named.</param>
+/// <param name="ObjectPath">The object holding the unknown component ("Panel/Body"), else "".</param>
+internal sealed record TemplateFault(TemplateFaultKind Kind, string Detail, string ObjectPath = "")
+{
+    /// <summary>Gives the text that follows the file's name in the report ("is not a valid template: ...").</summary>
+    public string ToText() => Kind switch
+    {
+        TemplateFaultKind.NotATemplate => "is not a valid template: " + Detail,
+        TemplateFaultKind.Empty => "is not a valid template: it is empty",
+        _ => $"names the unknown component type \"{Detail}\" (on object \"{ObjectPath}\")",
+    };
 }

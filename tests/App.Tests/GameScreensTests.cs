@@ -57,6 +57,37 @@ public sealed class GameScreensTests : IDisposable
         Assert.False(rig.Harness.Engine.IsQuitting);
     }
 
+    // Each panel opened from the main screen springs open and shrinks away before it is gone.
+    [Theory]
+    [InlineData("Settings", "Lang1")]
+    [InlineData("Shop", "Buy_crystal")]
+    [InlineData("Quit", "QuitNow")]
+    public void PanelsSpringOpenAndShrinkAwayWhenClosed(string button, string partOfPanel)
+    {
+        using var rig = StartGame();
+        rig.Click(button);
+        rig.Harness.Step(2);
+        var part = rig.Harness.Engine.FindObject(partOfPanel);
+        Assert.NotNull(part);
+        var box = part.Transform;
+        while (box is not null && box.SceneObject.Name != "Box")
+        {
+            box = box.Parent;
+        }
+        Assert.NotNull(box);
+        // Still on its way (the spring overshoots a little before it rests at 1).
+        Assert.True(Math.Abs(box.LocalScale.X - 1f) > 1e-3, $"{button}: the box opened at rest, scale {box.LocalScale.X}");
+        rig.Harness.Step(30);
+        Assert.Equal(1f, box.LocalScale.X, 3);
+
+        InputState.Of(rig.Harness.Engine).ReportKeyPress(KeyCode.Escape);
+        rig.Harness.Step(3);
+        Assert.NotNull(rig.Harness.Engine.FindObject(partOfPanel));
+        Assert.InRange(box.LocalScale.X, 0.85f, 0.999f);
+        rig.Harness.Step(20);
+        Assert.Null(rig.Harness.Engine.FindObject(partOfPanel));
+    }
+
     [Fact]
     public void TheLanguageReachesEveryLabelAndTheLoginMarkStays()
     {

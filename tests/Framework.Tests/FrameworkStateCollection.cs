@@ -1,6 +1,6 @@
 namespace Quillmarsh.Framework.Tests;
 
-/// <summary>Serialises the tests that use the process-wide facade, controller and manager registry.</summary>
+/// <summary>Serialises the tests that use the facade, controller and manager registry outside any engine: code with no engine shares one set of them for the whole process.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class FrameworkStateCollection
 {

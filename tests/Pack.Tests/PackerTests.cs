@@ -136,6 +136,7 @@ public class PackerTests : IDisposable
         { c => c.Write("bundles/login/LoginPanel.template.json", ContentFixture.LoginPanel("nowhere")),
             "bundles/login/LoginPanel.template.json: refers to the asset \"nowhere\", which is neither in bundle \"login\" nor in a bundle it depends on" },
         { c => c.Write("bundles/login/LoginPanel.template.json", """{ "Name": "x", "Kids": [] }"""), "bundles/login/LoginPanel.template.json: is not a valid template" },
+        { c => c.Write("bundles/login/LoginPanel.template.json", "null"), "bundles/login/LoginPanel.template.json: is not a valid template: it is empty" },
     };
 
     [Theory]

@@ -292,7 +292,19 @@ function UIKit.Dialog(behaviour, parent, atlas, title, text, buttons, depth, y)
         local x = -total / 2 + w / 2 + (i - 1) * (w + gap)
         UIKit.Button(behaviour, root, atlas, b.name, b.caption, x, -96, w, 64, b.primary, b.onClick, depth + 3)
     end
+    UIKit.TweenIn(root, dialog)
     return dialog
+end
+
+-- Closes a dialog made by UIKit.Dialog with the closing tween (nil or destroyed: nothing to do).
+function UIKit.CloseDialog(dialog)
+    if dialog == nil or IsNil(dialog) then return end
+    local box = dialog.Transform:Find("Box")
+    if box == nil or IsNil(box) then
+        EngineObject.Destroy(dialog)
+    else
+        UIKit.TweenOut(box.SceneObject, dialog)
+    end
 end
 
 -- Screen changes go through a transition drawn over every camera: a fade between the launcher and

@@ -342,7 +342,7 @@ end
 
 function Game.CloseQuitDialog()
     if Game.quitDialog == nil then return end
-    EngineObject.Destroy(Game.quitDialog)
+    UIKit.CloseDialog(Game.quitDialog)
     Game.quitDialog = nil
 end
 

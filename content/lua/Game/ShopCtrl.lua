@@ -17,15 +17,18 @@ function ShopCtrl.OnPanel(ctrlName, panel)
     ShopCtrl.behaviour = b
     local dim = UIKit.Sprite(panel, atlas, "white", 0, 0, 1400, 800, 0, UIKit.Colors.Dim)
     Util.AddComponent(dim.SceneObject, "Quillmarsh.UI", "Events.UICollider")
-    UIKit.Sprite(panel, atlas, "panel", 0, -8, 1072, 560, 1)
-    LocalizationManager.Bind(UIKit.Label(panel, "", UIKit.Sizes.Title, UIKit.Colors.Primary, -504, 228, 600, 2, UIPivot.Left), "shopTitle")
-    local _, closeLabel = UIKit.Button(b, panel, atlas, "Close", "", 404, 228, 200, 64, false, ShopCtrl.Close)
+    -- Everything but the dim sits in a box that springs open.
+    local box = UIKit.Child(panel, "Box", 0, 0)
+    ShopCtrl.box = box
+    UIKit.Sprite(box, atlas, "panel", 0, -8, 1072, 560, 1)
+    LocalizationManager.Bind(UIKit.Label(box, "", UIKit.Sizes.Title, UIKit.Colors.Primary, -504, 228, 600, 2, UIPivot.Left), "shopTitle")
+    local _, closeLabel = UIKit.Button(b, box, atlas, "Close", "", 404, 228, 200, 64, false, ShopCtrl.Close)
     LocalizationManager.Bind(closeLabel, "close")
     ShopCtrl.cards = {}
     local lang = LocalizationManager.Index()
     for i, p in ipairs(IAPManager.Products) do
         local x = -366 + (i - 1) * 244
-        local card = UIKit.Sprite(panel, atlas, "row", x, -40, 220, 300, 2)
+        local card = UIKit.Sprite(box, atlas, "row", x, -40, 220, 300, 2)
         card.SceneObject.Name = "Card_" .. p.id
         UIKit.Sprite(card.SceneObject, atlas, p.icon, 0, 76, 112, 112, 3)
         UIKit.Label(card.SceneObject, p.name[lang], UIKit.Sizes.Body, UIKit.Colors.Primary, 0, 2, 196, 3)
@@ -35,6 +38,7 @@ function ShopCtrl.OnPanel(ctrlName, panel)
         ShopCtrl.cards[p.id] = { label = label, product = p }
     end
     ShopCtrl.t = 0
+    UIKit.TweenIn(box, panel)
     Util.Log("ShopCtrl: shop shown")
 end
 
@@ -61,7 +65,12 @@ end
 
 function ShopCtrl.Close()
     if ShopCtrl.panel == nil then return end
-    EngineObject.Destroy(ShopCtrl.panel)
+    if IsNil(ShopCtrl.box) then
+        EngineObject.Destroy(ShopCtrl.panel)
+    else
+        UIKit.TweenOut(ShopCtrl.box, ShopCtrl.panel)
+    end
     ShopCtrl.panel = nil
+    ShopCtrl.box = nil
     ShopCtrl.cards = nil
 end

@@ -43,8 +43,7 @@ public sealed class LuaGameScripts : IGameScripts
     }
 
     /// <inheritdoc/>
-    /// <remarks>The update drivers cannot answer a script error: it is logged and the update goes on.</remarks>
-    public void Call(string table, string function, params object?[] args) => Lua()?.Call(OnScriptError.LogAndGoOn, table + "." + function, args);
+    public void Call(OnScriptError onError, string table, string function, params object?[] args) => Lua()?.Call(onError, table + "." + function, args);
 
     /// <inheritdoc/>
     public string TakeError() => Lua()?.TakeError() ?? "";

@@ -1,9 +1,12 @@
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Host.util;
+using Quillmarsh.Lua;
 
 namespace Quillmarsh.Host.update;
 
 // Starting the scripts, and the bridge through which the engine's frame, pause and quit reach them.
+// Nobody up the stack could answer a script error in these calls (the engine makes them on the
+// scripts' behalf), so each one logs it and the update goes on.
 public sealed partial class GameManager
 {
     private const string LAUNCHER = GameScripts.LAUNCHER;
@@ -18,7 +21,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Tells the launcher it may begin: "OnInitOK" with this object and 3.</summary>
-    public void LuaLauncher_Start() => Scripts?.Call(LAUNCHER, "OnInitOK", SceneObject, 3);
+    public void LuaLauncher_Start() => Scripts?.Call(OnScriptError.LogAndGoOn, LAUNCHER, "OnInitOK", SceneObject, 3);
 
     /// <summary>Announces "ResourceInited" (the start-up screen goes) and tells the launcher it is finished.</summary>
     public void OnGameResourceInited()
@@ -29,7 +32,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Tells the launcher that the game files are current.</summary>
-    public void LuaLauncher_Finished() => Scripts?.Call(LAUNCHER, "OnLaunchFinished");
+    public void LuaLauncher_Finished() => Scripts?.Call(OnScriptError.LogAndGoOn, LAUNCHER, "OnLaunchFinished");
 
     /// <summary>Forwards the frame: to the game once it is initialised, to the launcher while it runs (states 3 to 6).</summary>
     /// <remarks>The function is looked up every frame, so the scripts may replace it at any time.</remarks>
@@ -46,17 +49,17 @@ public sealed partial class GameManager
     }
 
     /// <summary>Calls the launcher's "Update" with the frame times, when it has one.</summary>
-    public void LuaLauncher_Update() => CallIfPresent(LAUNCHER, "Update", Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
+    public void LuaLauncher_Update() => CallIfPresent(OnScriptError.LogAndGoOn, LAUNCHER, "Update", Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
 
     /// <summary>Calls the game's "Update" with the frame times, when it has one.</summary>
-    public void LuaGame_Update() => CallIfPresent(GAME, "Update", Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
+    public void LuaGame_Update() => CallIfPresent(OnScriptError.LogAndGoOn, GAME, "Update", Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
 
     /// <inheritdoc/>
     protected override void OnApplicationPause(bool paused)
     {
         if (m_state == ResourceState.Initialized)
         {
-            CallIfPresent(GAME, "OnApplicationPause", paused);
+            CallIfPresent(OnScriptError.LogAndGoOn, GAME, "OnApplicationPause", paused);
         }
     }
 
@@ -65,7 +68,7 @@ public sealed partial class GameManager
     {
         if (m_state == ResourceState.Initialized)
         {
-            CallIfPresent(GAME, "OnApplicationQuit");
+            CallIfPresent(OnScriptError.LogAndGoOn, GAME, "OnApplicationQuit");
         }
     }
 
@@ -76,5 +79,5 @@ public sealed partial class GameManager
         GameScripts.Release(NetManager, Scripts);
     }
 
-    private void CallIfPresent(string table, string function, params object?[] args) => Scripts.CallIfPresent(table, function, args);
+    private void CallIfPresent(OnScriptError onError, string table, string function, params object?[] args) => Scripts.CallIfPresent(onError, table, function, args);
 }

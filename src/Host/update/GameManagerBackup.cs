@@ -4,6 +4,7 @@ using Quillmarsh.Engine.Scene;
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.util;
+using Quillmarsh.Lua;
 
 namespace Quillmarsh.Host.update;
 
@@ -206,7 +207,7 @@ public sealed partial class GameManagerBackup : Manager
         Scripts?.InitializeResources();
         Scripts?.InitStart();
         Scripts?.DoFile(GameManager.LAUNCHER_FILE);
-        Scripts.CallIfPresent(GameScripts.LAUNCHER, "OnInitOK", SceneObject, 3);
+        Scripts.CallIfPresent(OnScriptError.LogAndGoOn, GameScripts.LAUNCHER, "OnInitOK", SceneObject, 3);
     }
 
     /// <summary>Forwards the frame: to the game once it is initialised, to the launcher from the moment it runs.</summary>
@@ -214,15 +215,15 @@ public sealed partial class GameManagerBackup : Manager
     {
         if (_currentState == ResourceState.Initialized)
         {
-            Scripts.CallIfPresent(GameScripts.GAME, "Update", Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
+            Scripts.CallIfPresent(OnScriptError.LogAndGoOn, GameScripts.GAME, "Update", Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
         }
         else if (_currentState >= ResourceState.WaitGameLaunch)
         {
-            Scripts.CallIfPresent(GameScripts.LAUNCHER, "Update", Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
+            Scripts.CallIfPresent(OnScriptError.LogAndGoOn, GameScripts.LAUNCHER, "Update", Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
             // The launcher may finish the run inside its frame: the game gets that frame too.
             if (_currentState == ResourceState.Initialized)
             {
-                Scripts.CallIfPresent(GameScripts.GAME, "Update", Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
+                Scripts.CallIfPresent(OnScriptError.LogAndGoOn, GameScripts.GAME, "Update", Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
             }
         }
     }
@@ -238,7 +239,7 @@ public sealed partial class GameManagerBackup : Manager
     {
         if (_currentState == ResourceState.Initialized)
         {
-            Scripts.CallIfPresent(GameScripts.GAME, "OnApplicationPause", paused);
+            Scripts.CallIfPresent(OnScriptError.LogAndGoOn, GameScripts.GAME, "OnApplicationPause", paused);
         }
     }
 
@@ -247,7 +248,7 @@ public sealed partial class GameManagerBackup : Manager
     {
         if (_currentState == ResourceState.Initialized)
         {
-            Scripts.CallIfPresent(GameScripts.GAME, "OnApplicationQuit");
+            Scripts.CallIfPresent(OnScriptError.LogAndGoOn, GameScripts.GAME, "OnApplicationQuit");
         }
     }
 
@@ -338,7 +339,7 @@ public sealed partial class GameManagerBackup : Manager
         }
         _currentState = ResourceState.Initialized;
         SendMessage(NotiConst.RESOURCE_INITED, "");
-        Scripts.CallIfPresent(GameScripts.LAUNCHER, "OnLaunchFinished");
+        Scripts.CallIfPresent(OnScriptError.LogAndGoOn, GameScripts.LAUNCHER, "OnLaunchFinished");
     }
 
     private void ClearCallbacks()

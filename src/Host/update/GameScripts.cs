@@ -1,6 +1,7 @@
 using Quillmarsh.Framework.Core;
 using Quillmarsh.Framework.Network;
 using Quillmarsh.Host.util;
+using Quillmarsh.Lua;
 
 namespace Quillmarsh.Host.update;
 
@@ -14,11 +15,11 @@ internal static class GameScripts
     public const string GAME = "Game";
 
     /// <summary>Calls table.function when the scripts have it right now; they may replace or drop it at any time.</summary>
-    public static void CallIfPresent(this IGameScripts? scripts, string table, string function, params object?[] args)
+    public static void CallIfPresent(this IGameScripts? scripts, OnScriptError onError, string table, string function, params object?[] args)
     {
         if (scripts is not null && scripts.HasFunction(table, function))
         {
-            scripts.Call(table, function, args);
+            scripts.Call(onError, table, function, args);
         }
     }
 

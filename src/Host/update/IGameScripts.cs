@@ -1,3 +1,5 @@
+using Quillmarsh.Lua;
+
 namespace Quillmarsh.Host.update;
 
 /// <summary>Gives the update driver the side it starts once the launch files are current: the asset service and the Lua VM with its script functions.</summary>
@@ -22,8 +24,8 @@ public interface IGameScripts
     /// <summary>Whether the script function table.function exists right now.</summary>
     bool HasFunction(string table, string function);
 
-    /// <summary>Calls the script function table.function with the arguments; nothing when it does not exist.</summary>
-    void Call(string table, string function, params object?[] args);
+    /// <summary>Calls the script function table.function with the arguments, handling a script error as <paramref name="onError"/> says; nothing when it does not exist.</summary>
+    void Call(OnScriptError onError, string table, string function, params object?[] args);
 
     /// <summary>Answers the text of the first script failure since the last call (a file that did not load or run, naming its path), and forgets it; "" when there was none.</summary>
     string TakeError() => "";

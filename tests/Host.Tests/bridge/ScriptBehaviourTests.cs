@@ -200,6 +200,30 @@ public sealed class ScriptBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void TrackersCatchNothingAFailingListenerStopsTheEventThere()
+    {
+        var field = _harness.Create("Field");
+        var input = field.AddComponent<UIInput>();
+        var inputs = field.AddComponent<InputEventTracker>();
+        inputs.AddEventListener((LuaFunctionRef)_lua.Runtime!.DoString("return function() error('listener broke') end")[0]!);
+        inputs.AddEventListener(Recorder("after"));
+        Assert.Throws<LuaScriptException>(() => input.Submit());
+
+        var rig = _harness.Create("Rig");
+        var animation = rig.AddComponent<SkeletonAnimation>();
+        var frame = new Texture2D(2, 2, "frame");
+        animation.AnimationState.AddClip(new AnimationClip("wave", [frame, frame], 10).AddEvent(0.05f, "hello"));
+        var rigs = rig.AddComponent<RigEventTracker>();
+        rigs.AddEventListener((LuaFunctionRef)_lua.Runtime.DoString("return function() error('listener broke') end")[0]!);
+        rigs.AddEventListener(Recorder("after"));
+        animation.AnimationState.SetAnimation(0, "wave", false);
+        Assert.Throws<LuaScriptException>(() => animation.AnimationState.Update(0.1f));
+
+        // The listeners after the failing one were never called.
+        Assert.Empty(Calls());
+    }
+
+    [Fact]
     public void LocalizeRunsAtStartAndAtEveryLaterEnable()
     {
         _lua.Runtime!.DoString("LocalizationManager = { DoLocalize = record('localize') }");

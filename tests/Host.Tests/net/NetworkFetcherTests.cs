@@ -208,6 +208,28 @@ public sealed class NetworkFetcherTests : IAsyncLifetime
         Assert.Equal(NetworkAddressSource.Unknown, GateAddressSource);
     }
 
+    public static TheoryData<string, NetworkAddressSource, NetworkAddressSource> CacheClearingSteps => new()
+    {
+        // domain, the source that failed, the source the fetch goes to
+        { "10.2.3.4", NetworkAddressSource.Unknown, NetworkAddressSource.DomainIP },
+        { GateDomain, NetworkAddressSource.Dns, NetworkAddressSource.DomainProxy },
+    };
+
+    [Theory]
+    [MemberData(nameof(CacheClearingSteps))]
+    public void FetchToTheDomainItselfClearsTheCacheOfThatServerAndWritesNone(string domain, NetworkAddressSource from, NetworkAddressSource to)
+    {
+        SetServerCache(ServerType.Gate, GateDomain + ";127.0.0.9");
+        SetServerCache(ServerType.Resource, "res.example;127.0.0.8");
+
+        Assert.Equal(domain, Fetch(ServerType.Gate, domain, from));
+
+        Assert.Equal((to, domain), (GateAddressSource, GateAddress));
+        Assert.Equal("", GetServerCache(ServerType.Gate));
+        // Only the cache of the server asked about goes.
+        Assert.Equal("res.example;127.0.0.8", GetServerCache(ServerType.Resource));
+    }
+
     [Fact]
     public void FetcherIsTheInstanceWhileItLives()
     {

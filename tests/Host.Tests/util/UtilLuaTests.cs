@@ -5,6 +5,7 @@ using Quillmarsh.Host.bridge;
 using Quillmarsh.Host.shell;
 using Quillmarsh.Host.Tests.shell;
 using Quillmarsh.Host.util;
+using Quillmarsh.Lua;
 
 namespace Quillmarsh.Host.Tests.util;
 
@@ -71,7 +72,7 @@ public sealed class UtilLuaTests : IDisposable
         var scripts = Path.Combine(_harness.Folder, "scripts");
         Directory.CreateDirectory(Path.Combine(scripts, "Launcher"));
         File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main() started = true end");
-        File.WriteAllText(Path.Combine(scripts, "Launcher", "Launcher.lua"), "Launcher = { OnInitOK = function(go, n) got = n end }");
+        File.WriteAllText(Path.Combine(scripts, "Launcher", "Launcher.lua"), "Launcher = { OnInitOK = function(go, n) got = n end, Broken = function() error('broken launcher') end }");
         AppFacade.Instance.AddManager<LuaScriptMgr>(ManagerName.Lua);
         LuaScriptMgr.ScriptFolderProvider = () => scripts;
         try
@@ -82,10 +83,19 @@ public sealed class UtilLuaTests : IDisposable
             side.DoFile("Launcher/Launcher");
             Assert.True(side.HasFunction("Launcher", "OnInitOK"));
             Assert.False(side.HasFunction("Game", "Update"));
-            side.Call("Launcher", "OnInitOK", null, 3);
-            side.Call("Game", "Update", 0.1f, 0.1f);
+            side.Call(OnScriptError.LogAndGoOn, "Launcher", "OnInitOK", null, 3);
+            side.Call(OnScriptError.LogAndGoOn, "Game", "Update", 0.1f, 0.1f);
             var manager = AppFacade.Instance.GetManager<LuaScriptMgr>(ManagerName.Lua)!;
             Assert.Equal(new object?[] { true, 3L }, manager.Runtime!.DoString("return started, got"));
+
+            // The policy named at the call is the one the VM keeps: logged and gone on, or thrown to the caller.
+            var logged = new List<string>();
+            manager.Runtime.ErrorLog = logged.Add;
+            side.Call(OnScriptError.LogAndGoOn, "Launcher", "Broken");
+            Assert.Contains(logged, line => line.Contains("broken launcher", StringComparison.Ordinal));
+            var thrown = Assert.Throws<LuaScriptException>(() => side.Call(OnScriptError.ReportToCaller, "Launcher", "Broken"));
+            Assert.Contains("broken launcher", thrown.Message, StringComparison.Ordinal);
+            Assert.Single(logged);
             side.Close();
             Assert.Null(manager.Runtime);
         }

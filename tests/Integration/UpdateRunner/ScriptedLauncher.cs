@@ -1,4 +1,5 @@
 using Quillmarsh.Host.update;
+using Quillmarsh.Lua;
 
 namespace Quillmarsh.UpdateRunner;
 
@@ -103,7 +104,7 @@ public sealed class ScriptedLauncher : IGameScripts
 
     public bool HasFunction(string table, string function) => true;
 
-    public void Call(string table, string function, params object?[] args)
+    public void Call(OnScriptError onError, string table, string function, params object?[] args)
     {
         var name = table + "." + function;
         if (RecordFrames || function != "Update")
