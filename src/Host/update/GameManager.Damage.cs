@@ -88,6 +88,11 @@ public sealed partial class GameManager
     /// <summary>Takes a report of a damaged file: a listed one is dropped and, once a run, the stage's error dialog is shown.</summary>
     private void OnDamagedFile(string fullPath, string reason)
     {
+        // Only the driver of the running engine answers; one whose engine is gone stays out of it.
+        if (!Quillmarsh.Engine.EngineObject.IsAlive(this) || !ReferenceEquals(Quillmarsh.Engine.EngineLoop.Current, Engine))
+        {
+            return;
+        }
         var relative = Path.GetRelativePath(Path.GetFullPath(Util.DataPath), Path.GetFullPath(fullPath)).Replace('\\', '/');
         if (relative.StartsWith("..", StringComparison.Ordinal) || !DropListed(relative) || m_damageShown)
         {

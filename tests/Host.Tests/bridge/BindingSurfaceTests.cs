@@ -44,6 +44,9 @@ public sealed class BindingSurfaceTests(ITestOutputHelper output)
 
     private static readonly string[] s_hostAssemblies = ["Quillmarsh.Host", "Quillmarsh.Framework"];
 
+    // Listed classes are looked for here too: the engine's and the UI toolkit's bound classes (the transition kit among them).
+    private static readonly string[] s_listedAssemblies = [.. s_hostAssemblies, "Quillmarsh.Engine", "Quillmarsh.UI"];
+
     private sealed record Entry(string Name, string Kind, bool IsStatic);
 
     private sealed record Block(string Path, string TypeName, List<Entry> Entries);
@@ -80,7 +83,7 @@ public sealed class BindingSurfaceTests(ITestOutputHelper output)
     private static Type? FindType(string typeName)
     {
         var outer = typeName.Split('+');
-        foreach (var assemblyName in s_hostAssemblies)
+        foreach (var assemblyName in s_listedAssemblies)
         {
             var assembly = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == assemblyName)
                 ?? Assembly.Load(assemblyName);
@@ -154,7 +157,9 @@ public sealed class BindingSurfaceTests(ITestOutputHelper output)
                 continue;
             }
 
-            object? instance = type.IsAbstract || type.IsEnum ? null : RuntimeHelpers.GetUninitializedObject(type);
+            // An abstract class's instance members are probed on a listed class made from it.
+            var concrete = type.IsAbstract ? present.Select(p => p.Type).FirstOrDefault(t => t is { IsAbstract: false } && t.IsSubclassOf(type)) : type;
+            object? instance = concrete is null || type.IsEnum ? null : RuntimeHelpers.GetUninitializedObject(concrete);
             foreach (var entry in block.Entries)
             {
                 var kind = entry.Kind;
@@ -255,10 +260,12 @@ public sealed class BindingSurfaceTests(ITestOutputHelper output)
             }
         }
 
-        // The other direction: everything the binding gives scripts on a host class is listed.
+        // The other direction: everything the binding gives scripts on a host or listed class is listed.
         // Enums are left out: every enum member is reachable by rule.
         var byPath = blocks.ToDictionary(b => b.Path);
-        foreach (var d in binding.Describe().Where(d => IsHostType(d.ClassType) && !d.ClassType.IsEnum && d.DeclaredBy == d.ClassPath))
+        // Host classes are checked whole; a listed class of another assembly is checked too.
+        var listedTypes = present.Where(p => p.Type != null).Select(p => p.Type!).ToHashSet();
+        foreach (var d in binding.Describe().Where(d => (IsHostType(d.ClassType) || listedTypes.Contains(d.ClassType)) && !d.ClassType.IsEnum && d.DeclaredBy == d.ClassPath))
         {
             if (!byPath.TryGetValue(d.ClassPath, out var block))
             {
