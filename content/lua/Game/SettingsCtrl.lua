@@ -21,6 +21,8 @@ function SettingsCtrl.OnPanel(ctrlName, panel)
     -- Everything but the dim sits in a box that springs open.
     local box = UIKit.Child(panel, "Box", 0, 0)
     SettingsCtrl.box = box
+    -- Two layers of the translucent panel, as the dialogs have: the screen behind stays out of it.
+    UIKit.Sprite(box, atlas, "panel", 0, 0, 640, 560, 1)
     UIKit.Sprite(box, atlas, "panel", 0, 0, 640, 560, 1)
     -- The title carries a LuaLocalize in the template: it is localized when the panel starts.
     local titleGo = panel.Transform:Find("Title").SceneObject
