@@ -165,6 +165,56 @@ public sealed class GameScreensTests : IDisposable
             $"no banner over the cabin: {banner} (the sky was {sky})");
     }
 
+    private static bool Near(Color32 c, int r, int g, int b, int by) =>
+        Math.Abs(c.R - r) <= by && Math.Abs(c.G - g) <= by && Math.Abs(c.B - b) <= by;
+
+    // The Settings panel lies over the captain's log: where a bright glyph of a log row lies under the panel's
+    // body, the panel shows its own colour (#2B3366), the same as over the dark space beside the log.
+    [Fact]
+    public void TheSettingsPanelHidesTheLogBehindIt()
+    {
+        using var rig = StartGame();
+        rig.DrawFrames();
+        rig.Harness.Step(30);
+        // The brightest pixel of the log rows' text under the panel's body, clear of the panel's own widgets.
+        var log = rig.Frame();
+        var under = Enumerable.Range(405, 15).SelectMany(x => Enumerable.Range(230, 330).Select(y => (x, y)))
+            .Select(p => (p.x, p.y, c: log(p.x, p.y))).MaxBy(p => p.c.R + p.c.G + p.c.B);
+        Assert.True(under.c.R + under.c.G + under.c.B > 150, $"no bright log text under the panel: {under}");
+
+        rig.Click("Settings");
+        Assert.True(rig.RunUntilLogged("SettingsCtrl: settings shown", 5), rig.Describe());
+        rig.Harness.Step(30);
+        var overLog = rig.Pixel(under.x, under.y);
+        var overSpace = rig.Pixel(840, 580);
+        Assert.True(Near(overLog, 0x2B, 0x33, 0x66, 2) && Near(overLog, overSpace.R, overSpace.G, overSpace.B, 2),
+            $"the log shows through the panel at ({under.x}, {under.y}): {overLog} over the log, {overSpace} over space");
+    }
+
+    // A toggle shows its new state on the click itself: its caption and its lit face change in the next frame.
+    [Theory]
+    [InlineData("Sound", "开", "关")]
+    [InlineData("Notify", "关", "开")]
+    public void ASettingsToggleShowsItsNewStateAtOnce(string toggle, string before, string after)
+    {
+        using var rig = StartGame();
+        rig.DrawFrames();
+        rig.Click("Settings");
+        Assert.True(rig.RunUntilLogged("SettingsCtrl: settings shown", 5), rig.Describe());
+        rig.Harness.Step(30);
+        // The toggle's face beside its caption: lit in the accent colour when on.
+        int y = toggle == "Sound" ? 290 : 450;
+        bool Lit() => Near(rig.Pixel(690, y), 0xFF, 0xB3, 0x47, 24);
+        Assert.Equal(before, Text(rig, toggle));
+        Assert.Equal(before == "开", Lit());
+
+        rig.Click(toggle);
+        rig.Harness.Step(1);
+        Assert.Equal(after, Text(rig, toggle));
+        Assert.Equal(after == "开", Lit());
+        Assert.NotNull(rig.Harness.Engine.FindObject("Volume"));
+    }
+
     public void Dispose()
     {
         try

@@ -97,13 +97,19 @@ public sealed class SampleGameRig : IDisposable
     }
 
     /// <summary>Reads a pixel of the last frame drawn, (0, 0) the top-left corner of the screen.</summary>
-    public Quillmarsh.Engine.Color32 Pixel(int x, int yFromTop)
+    public Quillmarsh.Engine.Color32 Pixel(int x, int yFromTop) => Frame()(x, yFromTop);
+
+    /// <summary>Reads the last frame drawn once: the reader gives its pixels, (0, 0) the top-left corner of the screen.</summary>
+    public Func<int, int, Quillmarsh.Engine.Color32> Frame()
     {
         int w = Harness.Engine.Device.ScreenWidth, h = Harness.Engine.Device.ScreenHeight;
         var pixels = _device!.ReadPixels(null, new Quillmarsh.Engine.Rendering.RectInt(0, 0, w, h));
         // The rows come bottom first.
-        int o = ((h - 1 - yFromTop) * w + x) * 4;
-        return new Quillmarsh.Engine.Color32(pixels[o], pixels[o + 1], pixels[o + 2], pixels[o + 3]);
+        return (x, yFromTop) =>
+        {
+            int o = ((h - 1 - yFromTop) * w + x) * 4;
+            return new Quillmarsh.Engine.Color32(pixels[o], pixels[o + 1], pixels[o + 2], pixels[o + 3]);
+        };
     }
 
     public string Describe() => $"state {Manager?.State}; " + string.Join("\n", Harness.Messages.Select(m => m.Level + " " + m.Text).TakeLast(60));
