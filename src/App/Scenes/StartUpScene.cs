@@ -244,16 +244,17 @@ public static class StartUpScene
         w.Label(box, "!", 30, Palette.DarkText, 0, 92, 40, UIPivot.Center, 3, name: "MarkText").Alignment = UITextAlignment.Center;
         var hint = box.AddComponent<MessageHint>();
         // The message wraps inside a clipped band between the mark and the buttons; a longer one scrolls there.
-        var view = w.Child(box, "HintScrollView", 0, 13);
+        // The band holds four whole lines and ends well above the buttons, so no cut line runs into them.
+        var view = w.Child(box, "HintScrollView", 0, 19);
         var clip = view.AddComponent<UIPanel>();
         clip.Depth = 21;
         clip.Clipping = UIClipping.Clip;
-        clip.BaseClipRegion = new Vector4(0, 0, 592, 110);
+        clip.BaseClipRegion = new Vector4(0, 0, 592, 98);
         var scroll = view.AddComponent<UIScrollView>();
         scroll.Movement = UIScrollMovement.Vertical;
         scroll.DisableDragIfFits = true;
         hint.HintScrollView = scroll;
-        hint.HintLabel = w.Label(view, "", 24, Palette.Primary, -288, 53, 576, UIPivot.TopLeft, 2, wrap: true, name: "HintLabel");
+        hint.HintLabel = w.Label(view, "", 24, Palette.Primary, -288, 47, 576, UIPivot.TopLeft, 2, wrap: true, name: "HintLabel");
         hint.HintLabel.Alignment = UITextAlignment.Center;
         hint.HintLabel.SceneObject.AddComponent<UICollider>();
         var buttons = w.Child(box, "Buttons", 0, -78);

@@ -143,6 +143,32 @@ public sealed class StartUpScreenshotTests(ITestOutputHelper output)
             error.Expect(-250, -20, StartUpArt.Palette.Panel, "the dialog", 0.09f);
             Assert.True(error.InkPixels(-280, 20, 280, 60) > 200, "the message has no glyphs");
             error.Expect(16, 92, StartUpArt.Palette.Refuse, "the mark", 0.09f);
+
+            // A long message wraps inside the dialog's band and scrolls there, clear of the buttons.
+            var longText = "资源服务器: " + string.Concat(Enumerable.Repeat("更新游戏文件时服务器给出的说明很长很长，", 30)) + "最后一行";
+            startUp.HintBox.Hide();
+            startUp.HintBox.ShowMessage(longText, true, null, true);
+            Step(10);
+            var longShot = Take("error-dialog-long");
+            foreach (var (shot, when) in new[] { (longShot, "at first"), (Scrolled(), "after scrolling") })
+            {
+                Assert.True(shot.InkPixels(-280, -20, 280, 60) > 2000, $"the long message does not fill its band {when}");
+                // Nothing of it between the band and the buttons, nor beside the band.
+                Assert.Equal(0, shot.InkPixels(-300, -44, 300, -34));
+                Assert.Equal(0, shot.InkPixels(-318, -30, -300, 66) + shot.InkPixels(300, -30, 318, 66));
+                shot.Expect(-130, -78, StartUpArt.Palette.Confirm, $"the retry button beside the report button {when}");
+            }
+
+            Shot Scrolled()
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    startUp.HintBox.HintScrollView!.Scroll(-1);
+                    Step(1);
+                }
+                Step(30);
+                return Take("error-dialog-long-scrolled");
+            }
         }
         finally
         {

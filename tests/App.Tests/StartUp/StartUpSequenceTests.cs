@@ -63,6 +63,21 @@ public sealed class StartUpSequenceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void GateReachedByItsOwnDomainIsCachedAsTheDomainTwice()
+    {
+        var run = _world.Start("""{ "ChannelId": 20, "SdkInitDelaySeconds": 0 }""");
+        // The connections now find the gate by its name, so the direct-domain test passes before any HTTP-DNS.
+        HostHttp.Resolver = new TableResolver().Map(StartUpWorld.GateDomain, "127.0.0.1");
+        run.WaitForManagerHost();
+
+        Assert.Equal((Global.NetworkAddressSource.Domain, StartUpWorld.GateDomain), (Global.GateAddressSource, Global.GateAddress));
+        Assert.DoesNotContain(StartUpWorld.GateDomain, _world.Server.DPlusQueries);
+        // Stored under the gate's own settings key as domain, ";" and the address found.
+        Assert.Equal(StartUpWorld.GateDomain + ";" + StartUpWorld.GateDomain, run.Harness.Engine.Settings.GetString("GateServer", ""));
+        Assert.Equal(StartUpWorld.GateDomain + ";" + StartUpWorld.GateDomain, Global.GetServerCache(Global.ServerType.Gate));
+    }
+
+    [Fact]
     public void AutoConsentShowsEachPanelForAMomentThenAgreesByItself()
     {
         var run = _world.Start(autoConsent: true);
