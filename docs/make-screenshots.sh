@@ -53,7 +53,8 @@ cabin_refused() {
 }
 SH
 
-broken=$work/broken-content
+# A copy of the content folder, named as it is, so the error names the source file as content/lua/...
+broken=$work/content
 cp -r content "$broken"
 sed -i 's/^function Game.Update(dt, udt)$/function Game.Update(dt, udt)\n    if Game.frames > 30 then local ship = nil; ship.engine = "on" end/' "$broken/lua/Game/Game.lua"
 
