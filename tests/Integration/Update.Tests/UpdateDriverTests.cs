@@ -221,6 +221,8 @@ public sealed class UpdateDriverTests : IDisposable, IClassFixture<ResourceServe
             _content.Serve(Game, $"res/f{i}.kesti3d", Enumerable.Repeat((byte)i, sizes[i]).ToArray());
         }
         _content.Write();
+        // Each request spans frames, so the engine's clock moves while a file arrives and its speed is a real figure.
+        GameManager.SliceBudgetSeconds = 0;
         using var rig = Start();
         rig.Launcher.Answer = ScriptedLauncher.QueryAnswer.AcceptNextFrame;
         Assert.True(rig.RunUpdate(), rig.Describe());
