@@ -215,8 +215,9 @@ public sealed class HttpService : IDisposable
         }
         // An error page is not the body asked for: it is kept in memory under the service's cap.
         var sinkOpener = answer.IsSuccessStatusCode ? request.BodySink : null;
-        var limit = sinkOpener is null && !answer.IsSuccessStatusCode ? _options.MaxBodyInMemory
-            : request.MaxBodyLength ?? (sinkOpener is null ? _options.MaxBodyInMemory : long.MaxValue);
+        var streamed = answer.IsSuccessStatusCode && (sinkOpener is not null || request.PieceSink is not null);
+        var limit = !answer.IsSuccessStatusCode ? _options.MaxBodyInMemory
+            : request.MaxBodyLength ?? (streamed ? long.MaxValue : _options.MaxBodyInMemory);
         var length = answer.Content.Headers.ContentLength;
         request.SetDownloadLength(length ?? -1);
         // A body announced too long fails before a byte of it is read.

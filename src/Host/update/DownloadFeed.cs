@@ -13,7 +13,7 @@ namespace Quillmarsh.Host.update;
 internal sealed class DownloadFeed : IDisposable
 {
     /// <summary>Bytes of bodies the feed holds in memory at most, waiting to be hashed and written; past it the transfers wait.</summary>
-    public const long MemoryLimit = 32L * 1024 * 1024;
+    public const long MemoryLimit = 8L * 1024 * 1024;
 
     private readonly object _gate = new();
     private readonly Queue<DownloadJob> _waiting = new();

@@ -334,8 +334,9 @@ internal sealed class DownloadJob : IBodyPieceSink
                 {
                     work(piece);
                 }
-                Volatile.Write(ref _scheduled, 0);
-                // A piece added between the last look and the reset would otherwise wait for the next one.
+                // A full fence: the look at the queue below must not move before the reset, or a piece added
+                // in between (whose adder still saw this run scheduled) would never be worked.
+                Interlocked.Exchange(ref _scheduled, 0);
                 if (_pieces.IsEmpty || Interlocked.Exchange(ref _scheduled, 1) != 0)
                 {
                     return;

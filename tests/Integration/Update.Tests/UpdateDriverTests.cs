@@ -419,12 +419,12 @@ public sealed class UpdateDriverTests : IDisposable, IClassFixture<ResourceServe
     public void InjectedWriteFailureEndsThePassWithOutOfDiskSpaceAndTheNextRunGoesOn()
     {
         StandardContent();
-        var downloads = 0;
         GameManager.PartialFileOpener = path =>
         {
-            // The launch pass downloads one file; the second download of the game pass (the big one) does not fit.
+            // The launch pass downloads one file; the second download of the game pass (the big one, partial file 1) does not fit.
+            // The bodies are opened on pool threads, not necessarily in list order: the file is told by its name.
             var stream = GameManager.OpenPartialFile(path);
-            return ++downloads == 3 ? new FillingStream(stream, 100_000) : stream;
+            return Path.GetFileName(path) == "1.part" ? new FillingStream(stream, 100_000) : stream;
         };
         using (var rig = Start())
         {
