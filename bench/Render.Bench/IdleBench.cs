@@ -86,10 +86,15 @@ public static partial class IdleBench
         return 0;
     }
 
+    // The program as ./run.sh starts it: the App project's own build output.
+    private static readonly string ProgramFile = Path.Combine(
+        System.Reflection.CustomAttributeExtensions.GetCustomAttributes<System.Reflection.AssemblyMetadataAttribute>(typeof(IdleBench).Assembly).First(a => a.Key == "ProgramFolder").Value!,
+        "quillmarsh.dll");
+
     private static (ProcessStartInfo Info, string Ready) Game(string data, string log)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "quillmarsh.dll"), "--auto-consent", "--dev-port", "0", "--data-dir", data, "--seconds", "120", "--frame-stats", "--log", log })
+        foreach (var a in new[] { ProgramFile, "--auto-consent", "--dev-port", "0", "--data-dir", data, "--seconds", "120", "--frame-stats", "--log", log })
         {
             info.ArgumentList.Add(a);
         }

@@ -69,6 +69,11 @@ public static partial class Program
         }
     }
 
+    // The program as ./run.sh starts it: the App project's own build output.
+    private static readonly string ProgramFile = Path.Combine(
+        System.Reflection.CustomAttributeExtensions.GetCustomAttributes<System.Reflection.AssemblyMetadataAttribute>(typeof(Program).Assembly).First(a => a.Key == "ProgramFolder").Value!,
+        "quillmarsh.dll");
+
     private static double Median(List<double> values)
     {
         var sorted = values.Order().ToList();
@@ -119,7 +124,7 @@ public static partial class Program
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "quillmarsh.dll"), "--headless", "--auto-consent", "--dev-port", "0", "--data-dir", data, "--seconds", "60", "--log", log })
+        foreach (var a in new[] { ProgramFile, "--headless", "--auto-consent", "--dev-port", "0", "--data-dir", data, "--seconds", "60", "--log", log })
         {
             info.ArgumentList.Add(a);
         }

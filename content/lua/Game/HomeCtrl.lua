@@ -141,6 +141,7 @@ function HomeCtrl.Update(dt)
     if HomeCtrl.gridFresh and HomeCtrl.grid ~= nil then
         HomeCtrl.gridFresh = false
         HomeCtrl.grid:ForceUpdateItems()
+        HomeCatalogue.Top()
     end
     HomeDrag.Update()
     if Input.GetKeyDown(KeyCode.R) then HomeCtrl.TurnSelected() end

@@ -47,9 +47,21 @@ public sealed class ScriptErrorOverlay : Component
         go.KeepAcrossSceneLoads();
         var overlay = go.AddComponent<ScriptErrorOverlay>();
         overlay.SourceFolder = sourceFolder;
-        var shown = Path.GetRelativePath(Environment.CurrentDirectory, sourceFolder).Replace('\\', '/');
-        overlay.SourceName = shown.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(shown) ? sourceFolder.TrimEnd('/') : shown;
+        overlay.SourceName = ShownName(sourceFolder, Environment.CurrentDirectory);
         return overlay;
+    }
+
+    /// <summary>Names a source folder as its developer knows it: from the working folder when it lies within it, else from the project that holds it (its own name, "content").</summary>
+    public static string ShownName(string sourceFolder, string workingFolder)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(sourceFolder));
+        var shown = Path.GetRelativePath(workingFolder, full);
+        if (shown == "." || shown.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(shown))
+        {
+            // A copy elsewhere (a temporary folder, another checkout) shows as the project's own folder would.
+            shown = Path.GetFileName(full);
+        }
+        return shown.Replace('\\', '/');
     }
 
     /// <summary>The text the overlay shows for an error line: the source path in place of the running copy's, the traceback cut short.</summary>

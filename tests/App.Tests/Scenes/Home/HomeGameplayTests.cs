@@ -105,6 +105,48 @@ public sealed class HomeGameplayTests : IDisposable
         }
     }
 
+
+    // Carrying a piece out of the catalogue leaves the list where it stood, wherever that is (at its
+    // top, scrolled to its end, a piece not open yet whose press carries nothing), all the way, and
+    // once the piece is let go the list rests within its range (less than a pixel either way).
+    [Theory]
+    [InlineData(0, Lamp)]
+    [InlineData(-6, Plant)]
+    [InlineData(-6, Table)]
+    public void CarryingAPieceOutHoldsTheCatalogueStillAndLeavesItWithinItsRange(int wheel, string piece)
+    {
+        var content = ProductContent.Ensure(ProductContent.FindSource()!, TestBuild.Folder);
+        using var rig = OpenCabin(content);
+        Assert.True(rig.RunUntilLogged("Home: restored 0 items"), rig.Describe());
+        LayOutPanels(rig);
+        rig.Harness.Step(5);
+        if (wheel != 0)
+        {
+            ScrollCatalogue(rig, wheel);
+        }
+        var scroll = rig.Harness.Engine.FindObject("CatalogueView")!.GetComponent<Quillmarsh.UI.Panels.UIScrollView>()!;
+        var stood = scroll.Transform.LocalPosition;
+
+        var input = InputState.Of(rig.Harness.Engine);
+        var from = Card(piece);
+        var to = FloorCell(rig, 1, 1);
+        input.ReportPointer(from);
+        rig.Harness.Step(2);
+        input.ReportButton(MouseButton.Left, true);
+        rig.Harness.Step(2);
+        for (int i = 1; i <= 8; i++)
+        {
+            input.ReportPointer(from + (to - from) * (i / 8f));
+            rig.Harness.Step();
+            Assert.True(Vector3.Distance(stood, scroll.Transform.LocalPosition) < 0.5f,
+                $"step {i} of the carry moved the catalogue from {stood} to {scroll.Transform.LocalPosition}\n{HomeLines(rig)}");
+        }
+        input.ReportButton(MouseButton.Left, false);
+        rig.Harness.Step(20);
+        Assert.True(Vector3.Distance(stood, scroll.Transform.LocalPosition) < 0.5f, $"let go, the catalogue moved from {stood} to {scroll.Transform.LocalPosition}");
+        Assert.True(scroll.ConstrainOffset().Length() < 0.5f, $"the catalogue rests {scroll.ConstrainOffset()} outside its range");
+    }
+
     [Fact]
     public void AClickPicksAPieceAndCarryingShowsTheCellsAndSaysWhyADropFails()
     {
