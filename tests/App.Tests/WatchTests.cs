@@ -77,9 +77,9 @@ public sealed partial class WatchTests
         var good = File.ReadAllText(run.Source(script));
 
         run.Edit(script, s => s + "\nlocal broken = = 1\n");
-        // The error shows over the game, naming the file under the content folder and its line.
+        // The error shows over the game, naming the source file (not the data folder's copy) and its line.
         var lines = good.Split('\n').Length + 1;
-        run.Expect($"script error shown: watch: {run.Source(script)}:{lines}: unexpected symbol near '='", 10);
+        run.Expect($"script error shown: watch: content/{script}:{lines}: unexpected symbol near '='", 10);
         run.Expect("watch: Game/ShopCtrl.lua does not compile; the game runs on with the last good copy", 10);
 
         run.Edit(script, _ => good + "\nUtil.Log(\"ShopCtrl: mended\")\n");
