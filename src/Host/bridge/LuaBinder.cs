@@ -139,8 +139,9 @@ public static partial class LuaBinder
             .Fields(ReadWrite, "ChannelUid", "ChannelToken", "ChannelExtendData")
             .Properties(ReadOnly, "EntryG", "EntryL", "EntryP");
 
-        // The desktop program's switches for automated runs: scripts answer their own questions with yes under AutoConsent.
-        b.Class(typeof(DesktopOptions), "DesktopOptions").Property("AutoConsent", ReadOnly);
+        // The desktop program's switches for automated runs: scripts answer their own questions with yes under AutoConsent,
+        // and the launcher takes the download without asking on a development watch's restart.
+        b.Class(typeof(DesktopOptions), "DesktopOptions").Properties(ReadOnly, "AutoConsent", "DevelopmentRestart");
 
         b.Class<WrapVerticalGrid>("WrapVerticalGrid")
             .Methods("SortBasedOnScrollMovement", "WrapContent", "ForceUpdateItems")
