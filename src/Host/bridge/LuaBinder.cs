@@ -385,6 +385,7 @@ public static partial class LuaBinder
         b.Class<HomeSprites>("HomeSprites").Methods("Load", "LoadAtlas", "Get", "Whole").Property("Count", ReadOnly);
         b.Class<HomeWarFog>("HomeWarFog").Method("UpdateData").Field("maxCount", ReadWrite);
         b.Class(typeof(HomeFogShader), "HomeFogShader").Property("Shader", ReadOnly);
+        b.Class(typeof(HomeOutlineShader), "HomeOutlineShader").Property("Shader", ReadOnly);
     }
 
     // The host's own widgets and layout components, the scene variables that panel templates name
