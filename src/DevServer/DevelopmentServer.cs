@@ -146,6 +146,10 @@ public sealed class DevelopmentServer : IAsyncDisposable
             builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
         }
         var address = IPAddress.Parse(options.Listen);
+        // Every handler here waits only on the network (the resource files come from the page cache),
+        // so socket completions run the request where they land instead of queueing it to another
+        // thread: on a kept-alive connection each hop between threads costs more than the file itself.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -164,7 +168,8 @@ public sealed class DevelopmentServer : IAsyncDisposable
         if (standalone)
         {
             // One line per request for the team watching the console; no header values, no bodies.
-            var log = new RequestLog(Console.Out);
+            // Its own writer on standard output: the console's writer flushes every line, this one once a batch.
+            var log = new RequestLog(new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 64 * 1024));
             server._requestLog = log;
             app.Use(async (context, next) =>
             {
@@ -230,6 +235,24 @@ public sealed class DevelopmentServer : IAsyncDisposable
 
     private void Map(WebApplication app)
     {
+        var policy = _options.PolicyFolder.Length > 0 && Directory.Exists(_options.PolicyFolder);
+        if (_options.PublishFolder.Length > 0)
+        {
+            // The resource files come first: they are nearly every request, and a file answered here
+            // costs no routing. Resources change between publishes under the same name; "?v=" tells
+            // versions apart. The server's own certificate (with its key) is never served, even when
+            // it lies in the publish folder.
+            var files = new ResourceFiles(_options.PublishFolder, _options.ResourcePostfix.Trim('/'), [Path.GetFullPath(_options.CertificatePath)]);
+            app.Use(async (context, next) =>
+            {
+                // Only over HTTPS, and never in place of the HTTP-DNS endpoint or the policy pages
+                // when the files are served from the root.
+                if (!context.Request.IsHttps || (files.AtRoot && IsOwnPath(context.Request.Path, policy)) || !await files.TryServeAsync(context))
+                {
+                    await next(context);
+                }
+            });
+        }
         // The plain listener exists for the HTTP-DNS endpoint only; everything else is HTTPS.
         app.Use(async (context, next) =>
         {
@@ -240,9 +263,10 @@ public sealed class DevelopmentServer : IAsyncDisposable
             }
             await next(context);
         });
+        app.UseRouting();
         app.MapPost(GatePath, AnswerGateAsync);
         app.MapGet(DPlusPath, AnswerDPlus);
-        if (_options.PolicyFolder.Length > 0 && Directory.Exists(_options.PolicyFolder))
+        if (policy)
         {
             app.UseStaticFiles(new StaticFileOptions
             {
@@ -251,20 +275,10 @@ public sealed class DevelopmentServer : IAsyncDisposable
                 ContentTypeProvider = new FileExtensionContentTypeProvider(),
             });
         }
-        if (_options.PublishFolder.Length > 0)
-        {
-            // Resources change between publishes under the same name; "?v=" tells versions apart. The
-            // server's own certificate (with its key) is never served, even when it lies in the publish folder.
-            var files = new ResourceFiles(_options.PublishFolder, _options.ResourcePostfix.Trim('/'), [Path.GetFullPath(_options.CertificatePath)]);
-            app.Use(async (context, next) =>
-            {
-                if (!await files.TryServeAsync(context))
-                {
-                    await next(context);
-                }
-            });
-        }
     }
+
+    private static bool IsOwnPath(PathString path, bool policy) =>
+        path == DPlusPath || (policy && path.StartsWithSegments(PolicyPath, StringComparison.Ordinal));
 
     private async Task AnswerGateAsync(HttpContext context)
     {

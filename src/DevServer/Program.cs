@@ -1,6 +1,11 @@
 using Quillmarsh.DevServer;
 
 // quillmarsh-devserver --config FILE: runs the development server until Ctrl+C.
+
+// Socket completions run where they land, on the socket threads, instead of being queued to the
+// thread pool: the server's handlers only wait on the network, and on a kept-alive connection the
+// hop to another thread costs more than a small file. Read once, when the first socket is made.
+Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
 string? configPath = null;
 for (var i = 0; i < args.Length; i++)
 {

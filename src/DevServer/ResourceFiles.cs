@@ -19,6 +19,9 @@ internal sealed class ResourceFiles(string publishFolder, string postfix, IReadO
     private readonly string _prefix = postfix.Length == 0 ? "/" : "/" + postfix + "/";
     private readonly FileExtensionContentTypeProvider _types = new();
 
+    /// <summary>Tells whether the files are served from the server's root, beside its own paths.</summary>
+    public bool AtRoot => _prefix.Length == 1;
+
     /// <summary>Answers the request when it names a file of the folder; false leaves it to the next handler.</summary>
     public async Task<bool> TryServeAsync(HttpContext context)
     {
@@ -55,8 +58,11 @@ internal sealed class ResourceFiles(string publishFolder, string postfix, IReadO
             {
                 return true;
             }
-            var writer = response.BodyWriter;
             var token = context.RequestAborted;
+            // With the headers written first, the body's memory is the connection's own: a piece goes
+            // out as few large TLS records instead of being copied over in small blocks.
+            await response.StartAsync(token);
+            var writer = response.BodyWriter;
             long offset = 0;
             while (offset < length)
             {

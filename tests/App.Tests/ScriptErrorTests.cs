@@ -1,6 +1,6 @@
 namespace Quillmarsh.App.Tests;
 
-/// <summary>A script error in a development run: logged once however often it repeats, and shown over the game with the source file's path under the content folder.</summary>
+/// <summary>A script error in a development run: logged once however often it repeats, and shown over the game with the source file's path from the project (content/...).</summary>
 [Collection(HostStateCollection.Name)]
 public sealed class ScriptErrorTests : IDisposable
 {
@@ -36,8 +36,9 @@ public sealed class ScriptErrorTests : IDisposable
         var failures = written.Where(l => l.Contains("attempt to index a nil value (local 'broken')", StringComparison.Ordinal) && l.Contains("[error]", StringComparison.Ordinal)).ToList();
         Assert.True(failures.Count == 1, $"the repeated error was logged {failures.Count} times");
         var shown = Assert.Single(written, l => l.Contains("script error shown: ", StringComparison.Ordinal));
-        Assert.Contains($"{source}/lua/Game/Game.lua:{errorLine}: attempt to index a nil value", shown, StringComparison.Ordinal);
-        Assert.DoesNotContain(data, shown, StringComparison.Ordinal);
+        // Named from the project, as the developer knows the file: neither the data folder's copy nor the temporary folder the content sits in.
+        Assert.Contains($" content/lua/Game/Game.lua:{errorLine}: attempt to index a nil value", shown, StringComparison.Ordinal);
+        Assert.DoesNotContain(_root, shown, StringComparison.Ordinal);
     }
 
     public void Dispose()

@@ -8,6 +8,8 @@ public sealed class ExchangeTests : IAsyncLifetime
     private const string Answer = """{"StatusCode":0,"ServerInfo":{"ServerList":[{"Platform":"android","GameServer":"10.0.0.5:9000"}],"PackageUpdate":[]}}""";
     private static readonly DataCodec Codec = new(Fixture.AesIV);
     private readonly Fixture _fixture = new();
+    // Several of the server's pieces and a part of one, so every step of the sending loop is seen.
+    private static readonly byte[] LargeFile = RandomBytes((3 * 256 * 1024) + 1234);
     private DevelopmentServer _server = null!;
     private HttpClient _client = null!;
 
@@ -17,6 +19,7 @@ public sealed class ExchangeTests : IAsyncLifetime
         Directory.CreateDirectory(Path.Combine(publish.FullName, "lua"));
         File.WriteAllText(Path.Combine(publish.FullName, "gamelaunchfiles.dat"), "launch index");
         File.WriteAllBytes(Path.Combine(publish.FullName, "lua", "main.kesti3d"), [0, 1, 2, 255]);
+        File.WriteAllBytes(Path.Combine(publish.FullName, "lua", "large.kesti3d"), LargeFile);
         File.WriteAllText(Path.Combine(_fixture.Folder, "secret.txt"), "outside the publish folder");
         _server = await DevelopmentServer.StartAsync(_fixture.Options(o =>
         {
@@ -145,5 +148,50 @@ public sealed class ExchangeTests : IAsyncLifetime
         {
             Assert.Equal(new byte[] { 0, 1, 2, 255 }, await response.Content.ReadAsByteArrayAsync());
         }
+    }
+
+    [Fact]
+    public async Task ALargeFileArrivesWholeAndMarkedNoCache()
+    {
+        var url = new Uri(_server.BaseUrl, "res/a/lua/large.kesti3d?v=9");
+
+        using var get = await _client.GetAsync(url);
+        using var head = await _client.SendAsync(new HttpRequestMessage(HttpMethod.Head, url));
+
+        Assert.Equal(HttpStatusCode.OK, get.StatusCode);
+        Assert.Equal(LargeFile, await get.Content.ReadAsByteArrayAsync());
+        Assert.True(get.Headers.CacheControl?.NoCache);
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(LargeFile.Length, head.Content.Headers.ContentLength);
+        Assert.True(head.Headers.CacheControl?.NoCache);
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task FilesServedFromTheRootLeaveTheServersOwnPathsAlone()
+    {
+        using var fixture = new Fixture();
+        var publish = Directory.CreateDirectory(Path.Combine(fixture.Folder, "publish")).FullName;
+        File.WriteAllText(Path.Combine(publish, "d"), "a file named like the HTTP-DNS endpoint");
+        File.WriteAllText(Path.Combine(publish, "gamefiles.dat"), "game index");
+        await using var server = await DevelopmentServer.StartAsync(fixture.Options(o =>
+        {
+            o.PublishFolder = publish;
+            o.ResourcePostfix = "";
+        }));
+        using var client = Fixture.TrustingClient(server.CertificateFingerprint);
+
+        using var file = await client.GetAsync(new Uri(server.BaseUrl, "gamefiles.dat?v=1"));
+        using var dplus = await client.GetAsync(new Uri(server.BaseUrl, "d?dn=zz12&id=" + Fixture.DPlusId));
+
+        Assert.Equal("game index", await file.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.BadRequest, dplus.StatusCode);
+    }
+
+    private static byte[] RandomBytes(int length)
+    {
+        var bytes = new byte[length];
+        new Random(21).NextBytes(bytes);
+        return bytes;
     }
 }

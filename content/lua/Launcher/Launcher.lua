@@ -30,10 +30,12 @@ local function text(key, ...)
 end
 Launcher.Text = text
 
-local function autoAnswer()
-    local ok, value = pcall(function() return DesktopOptions.AutoConsent end)
+local function option(name)
+    local ok, value = pcall(function() return DesktopOptions[name] end)
     return ok and value == true
 end
+
+local function autoAnswer() return option("AutoConsent") end
 
 function Launcher.OnInitOK(go, mode)
     Util.Log("Launcher: OnInitOK " .. tostring(mode))
@@ -160,9 +162,16 @@ function Launcher.OnHandleError(kind, message)
 end
 
 -- The download question: the player says yes or no; automated runs answer yes themselves.
+-- On the development watch's restart the player was asked at the first start: the files the
+-- watch packed again come down without a question.
 function Launcher.OnUpdateQuery(totalMB)
     local size = string.format("%d", math.max(1, math.floor(totalMB + 0.5)))
     if totalMB < 1 then size = "< 1" end
+    if option("DevelopmentRestart") then
+        Util.Log("Launcher: download of " .. tostring(totalMB) .. " MB taken without asking (a development restart)")
+        Launcher.manager:OnUpdateQueryResult(true)
+        return
+    end
     Util.Log("Launcher: download query " .. tostring(totalMB) .. " MB")
     if Launcher.panel == nil then
         Launcher.manager:OnUpdateQueryResult(true)

@@ -27,7 +27,7 @@ public sealed class ScriptErrorOverlay : Component
     public const int TRACEBACK_LINES = 4;
 
     private static UIAtlas? s_atlas;
-    private readonly ConcurrentQueue<(LuaRuntime? Runtime, string Line)> _reported = new();
+    private readonly ConcurrentQueue<(LuaRuntime? Runtime, string? Line)> _reported = new();
     private SceneObject? _box;
     private UILabel? _text;
     private string? _shownLine;
@@ -47,9 +47,21 @@ public sealed class ScriptErrorOverlay : Component
         go.KeepAcrossSceneLoads();
         var overlay = go.AddComponent<ScriptErrorOverlay>();
         overlay.SourceFolder = sourceFolder;
-        var shown = Path.GetRelativePath(Environment.CurrentDirectory, sourceFolder).Replace('\\', '/');
-        overlay.SourceName = shown.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(shown) ? sourceFolder.TrimEnd('/') : shown;
+        overlay.SourceName = ShownName(sourceFolder, Environment.CurrentDirectory);
         return overlay;
+    }
+
+    /// <summary>Names a source folder as its developer knows it: from the working folder when it lies within it, else from the project that holds it (its own name, "content").</summary>
+    public static string ShownName(string sourceFolder, string workingFolder)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(sourceFolder));
+        var shown = Path.GetRelativePath(workingFolder, full);
+        if (shown == "." || shown.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(shown))
+        {
+            // A copy elsewhere (a temporary folder, another checkout) shows as the project's own folder would.
+            shown = Path.GetFileName(full);
+        }
+        return shown.Replace('\\', '/');
     }
 
     /// <summary>The text the overlay shows for an error line: the source path in place of the running copy's, the traceback cut short.</summary>
@@ -70,12 +82,23 @@ public sealed class ScriptErrorOverlay : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnWake() => ScriptErrors.Reported += OnReported;
+    protected override void OnWake()
+    {
+        ScriptErrors.Reported += OnReported;
+        ScriptErrors.Cleared += OnCleared;
+    }
 
     /// <inheritdoc/>
-    protected override void OnDestroy() => ScriptErrors.Reported -= OnReported;
+    protected override void OnDestroy()
+    {
+        ScriptErrors.Reported -= OnReported;
+        ScriptErrors.Cleared -= OnCleared;
+    }
 
     private void OnReported(LuaRuntime? runtime, string line) => _reported.Enqueue((runtime, line));
+
+    // A null line: the errors so far are out of date, the box goes.
+    private void OnCleared(LuaRuntime? runtime) => _reported.Enqueue((runtime, null));
 
     /// <inheritdoc/>
     protected override void OnUpdate()
@@ -85,7 +108,18 @@ public sealed class ScriptErrorOverlay : Component
         while (_reported.TryDequeue(out var e))
         {
             runtime = e.Runtime;
-            if (e.Line == _shownLine)
+            if (e.Line is null)
+            {
+                if (_shownLine is not null)
+                {
+                    Engine.Log.Info("script error cleared");
+                }
+                _shownLine = null;
+                _repeats = 0;
+                _hidden = true;
+                continue;
+            }
+            else if (e.Line == _shownLine)
             {
                 _repeats++;
             }

@@ -223,7 +223,10 @@ public class UIEventSystem : Component
             case EventKind.Wheel:
                 var over = Raycast(_pointer);
                 var scroll = over is null ? null : UITransforms.FindInParents<UIScrollView>(over.Transform);
-                scroll?.Scroll(e.Amount);
+                if (scroll is { Enabled: true })
+                {
+                    scroll.Scroll(e.Amount);
+                }
                 break;
             case EventKind.Text:
                 if (_selected is not null && _selected)
@@ -287,7 +290,11 @@ public class UIEventSystem : Component
         {
             Send(_pressed, h => h.OnUIDrag(worldDelta));
         }
-        _dragScroll?.Drag(new Vector3(worldDelta, 0f));
+        // A scroll view switched off (its content held still by its owner) lets the drag pass it by.
+        if (_dragScroll is { Enabled: true })
+        {
+            _dragScroll.Drag(new Vector3(worldDelta, 0f));
+        }
     }
 
     private void PointerUp()

@@ -157,4 +157,29 @@ public class UIScrollViewTests : IDisposable
         Assert.False(small.CanMoveHorizontally);
         Assert.Equal(new Vector3(0, -300, 0), moved[1]);
     }
+
+    [Fact]
+    public void AViewSwitchedOffDuringADragHoldsStillForTheRestOfItAndForTheWheel()
+    {
+        // Its owner takes the press over (a piece carried out of a list): the content stays where the drag left it.
+        var p = UIFixture.Screen(0, 0);
+        _ui.Events.InjectPointerDown(p);
+        _ui.Events.InjectPointerMove(p - new Vector2(0, 30));
+        _ui.Step();
+        Assert.Equal(30f, _sv.Transform.LocalPosition.Y, 3);
+        _sv.Enabled = false;
+        _ui.Events.InjectPointerMove(p - new Vector2(0, 90));
+        _ui.Step();
+        _ui.Events.InjectScroll(-3);
+        _ui.Step();
+        Assert.Equal(30f, _sv.Transform.LocalPosition.Y, 3);
+
+        // Switched on again, it follows the pointer as before.
+        _sv.Enabled = true;
+        _ui.Events.InjectPointerMove(p - new Vector2(0, 110));
+        _ui.Step();
+        Assert.Equal(50f, _sv.Transform.LocalPosition.Y, 3);
+        _ui.Events.InjectPointerUp(p - new Vector2(0, 110));
+        _ui.Step();
+    }
 }

@@ -1,7 +1,7 @@
 -- The cabin's catalogue: a card per piece of furniture in a wrap grid of two columns that scrolls
 -- vertically, recycling its rows. A press on a card is handed to the drag (HomeDrag), which
 -- decides whether it picks a piece up or scrolls the list; while a piece is carried out of it the
--- list holds still where it stood.
+-- list holds still where it stood, and once the piece is let go it rests within its range.
 require("Game/Home/HomeDefs")
 require("Game/Home/HomeShop")
 
@@ -103,13 +103,20 @@ function HomeCatalogue.Position()
     return HomeCtrl.scroll.Transform.LocalPosition
 end
 
--- The list holds still at a position, and does not glide on when the piece is let go.
+-- Puts the list at its top, where it rests when the cabin opens.
+function HomeCatalogue.Top()
+    HomeCtrl.scroll:ResetPosition()
+end
+
+-- The list holds still at a position: it no longer follows the pointer (the press is the
+-- piece's now) nor the wheel, and does not glide on when the piece is let go.
 function HomeCatalogue.Freeze(at)
     local c = HomeCatalogue
     c.frozenAt = at
     c.settleFrames = nil
     c.dragEffect = c.dragEffect or HomeCtrl.scroll.DragEffect
     HomeCtrl.scroll.DragEffect = UIDragEffect.None
+    HomeCtrl.scroll.Enabled = false
     c.Hold()
 end
 
@@ -121,7 +128,8 @@ function HomeCatalogue.Hold()
     HomeCtrl.scroll:MoveRelative(Vector3.New(at.X - now.X, at.Y - now.Y, 0))
 end
 
--- Each frame with nothing carried and the button up: the list is held a few frames more, then free.
+-- Each frame with nothing carried and the button up: the list is held a few frames more, then
+-- free again, springing back within its range should it stand outside.
 function HomeCatalogue.Settle()
     local c = HomeCatalogue
     if c.frozenAt == nil then return end
@@ -129,6 +137,8 @@ function HomeCatalogue.Settle()
     c.settleFrames = (c.settleFrames or SETTLE_FRAMES) - 1
     if c.settleFrames <= 0 then
         HomeCtrl.scroll.DragEffect = c.dragEffect
+        HomeCtrl.scroll.Enabled = true
+        HomeCtrl.scroll:RestrictWithinBounds(false)
         c.frozenAt, c.dragEffect, c.settleFrames = nil, nil, nil
     end
 end
