@@ -53,6 +53,7 @@ public sealed class ContentWatch : IDisposable
     // packing to end.
     private readonly Dictionary<string, byte[]> _waiting = new(StringComparer.Ordinal);
     private string? _restartReason;
+    private long? _againFrom;
     private ScreenCheck? _check;
 
     private ContentWatch(ProductContent content, EngineLoop engine)
@@ -196,9 +197,17 @@ public sealed class ContentWatch : IDisposable
             return;
         }
         var runtime = RunningScripts(out var folder);
-        if (runtime is null || folder is null)
+        if (runtime is null || folder is null || RestartUnderWay)
         {
-            _engine.Log.Info("watch: packed again; the scripts are not running yet, the next start takes them");
+            if (RestartUnderWay)
+            {
+                // The restart's update may have read the files before this save: another follows it.
+                _restartReason ??= $"{string.Join(", ", _waiting.Keys.Order(StringComparer.Ordinal))} saved while the game restarted";
+            }
+            else
+            {
+                _engine.Log.Info("watch: packed again; the scripts are not running yet, the next start takes them");
+            }
             _waiting.Clear();
             return;
         }
@@ -291,15 +300,24 @@ public sealed class ContentWatch : IDisposable
         _engine.Log.Info($"watch: {reason}; the game restarts from the launcher once the content is packed");
     }
 
+    // A restart is on its way: the game has not come back from the launcher yet.
+    private bool RestartUnderWay => _check is { Restarting: true, Back: false };
+
     private void AfterPacking(List<string> resources, long first)
     {
-        if (_restartReason is null && resources.Count > 0 && RunningScripts(out _) is not null)
+        if (_restartReason is null && resources.Count > 0 && (RunningScripts(out _) is not null || RestartUnderWay))
         {
             var shownNames = string.Join(", ", resources.Take(3)) + (resources.Count > 3 ? $" and {resources.Count - 3} more" : "");
             _restartReason = $"{shownNames} changed, and the running game keeps what it loaded";
         }
         if (_restartReason is not { } reason)
         {
+            return;
+        }
+        if (RestartUnderWay)
+        {
+            // One restart at a time: the next goes once the game is back.
+            _againFrom = first;
             return;
         }
         _restartReason = null;
@@ -343,6 +361,13 @@ public sealed class ContentWatch : IDisposable
                     check.Back = true;
                     check.BackAt = Stopwatch.GetTimestamp();
                     _engine.Log.Info($"watch: the game is back from the launcher {waited.TotalMilliseconds:F0} ms from the save");
+                    if (_againFrom is { } again && _restartReason is { } reason)
+                    {
+                        _againFrom = null;
+                        _restartReason = null;
+                        Restart(reason, again);
+                        return;
+                    }
                 }
                 else if (waited > RestartLimit)
                 {
