@@ -39,6 +39,9 @@ public sealed class ContentWatch : IDisposable
     private static readonly TimeSpan ShowLimit = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan RestartLimit = TimeSpan.FromSeconds(60);
 
+    // The scripts the host runs as files rather than through require: once the scripts run, both have.
+    private static readonly HashSet<string> s_runByFile = new(StringComparer.Ordinal) { LuaScriptMgr.MainScript, GameManager.LAUNCHER_FILE + ".lua" };
+
     private readonly ProductContent _content;
     private readonly EngineLoop _engine;
     private readonly FileSystemWatcher _watcher;
@@ -236,7 +239,7 @@ public sealed class ContentWatch : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             File.WriteAllBytes(copy, bytes);
             var isLoaded = runtime.DoString("return package.loaded[...] ~= nil", "=watch", Module(name));
-            if (isLoaded.Length == 0 || isLoaded[0] is not true)
+            if ((isLoaded.Length == 0 || isLoaded[0] is not true) && !s_runByFile.Contains(name))
             {
                 _engine.Log.Info($"watch: {name} is not loaded by the game; the next start takes it");
                 continue;
