@@ -39,10 +39,14 @@ public sealed class ContentWatch : IDisposable
     private static readonly TimeSpan ShowLimit = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan RestartLimit = TimeSpan.FromSeconds(60);
 
+    // The scripts the host runs as files rather than through require: once the scripts run, both have.
+    private static readonly HashSet<string> s_runByFile = new(StringComparer.Ordinal) { LuaScriptMgr.MainScript, GameManager.LAUNCHER_FILE + ".lua" };
+
     private readonly ProductContent _content;
     private readonly EngineLoop _engine;
     private readonly FileSystemWatcher _watcher;
     private readonly object _gate = new();
+    private readonly object _packing = new();
     private readonly Dictionary<string, byte[]> _scripts = new(StringComparer.Ordinal);
     private Dictionary<string, string> _published;
     private Timer? _timer;
@@ -53,6 +57,7 @@ public sealed class ContentWatch : IDisposable
     // packing to end.
     private readonly Dictionary<string, byte[]> _waiting = new(StringComparer.Ordinal);
     private string? _restartReason;
+    private long? _againFrom;
     private ScreenCheck? _check;
 
     private ContentWatch(ProductContent content, EngineLoop engine)
@@ -133,6 +138,19 @@ public sealed class ContentWatch : IDisposable
             _timer = null;
             first = _firstChange;
         }
+        // A save during an earlier pass's packing starts a pass of its own: each half runs one pass at a time.
+        lock (_scripts)
+        {
+            PostChangedScripts(first);
+        }
+        lock (_packing)
+        {
+            Pack(first);
+        }
+    }
+
+    private void PostChangedScripts(long first)
+    {
         var changed = new List<(string Name, byte[] Bytes)>();
         foreach (var file in Directory.EnumerateFiles(Path.Combine(_content.Source, "lua"), "*.lua", SearchOption.AllDirectories))
         {
@@ -155,6 +173,10 @@ public sealed class ContentWatch : IDisposable
         // The changed scripts run again at once; the packing that a restart and the next start
         // need follows beside the game (it takes longer than the reload).
         _engine.Dispatcher.Post(() => Reload(changed, first));
+    }
+
+    private void Pack(long first)
+    {
         try
         {
             var outcome = ProductContent.Ensure(_content.Source, _content.Root).Outcome;
@@ -196,9 +218,17 @@ public sealed class ContentWatch : IDisposable
             return;
         }
         var runtime = RunningScripts(out var folder);
-        if (runtime is null || folder is null)
+        if (runtime is null || folder is null || RestartUnderWay)
         {
-            _engine.Log.Info("watch: packed again; the scripts are not running yet, the next start takes them");
+            if (RestartUnderWay)
+            {
+                // The restart's update may have read the files before this save: another follows it.
+                _restartReason ??= $"{string.Join(", ", _waiting.Keys.Order(StringComparer.Ordinal))} saved while the game restarted";
+            }
+            else
+            {
+                _engine.Log.Info("watch: packed again; the scripts are not running yet, the next start takes them");
+            }
             _waiting.Clear();
             return;
         }
@@ -227,7 +257,7 @@ public sealed class ContentWatch : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             File.WriteAllBytes(copy, bytes);
             var isLoaded = runtime.DoString("return package.loaded[...] ~= nil", "=watch", Module(name));
-            if (isLoaded.Length == 0 || isLoaded[0] is not true)
+            if ((isLoaded.Length == 0 || isLoaded[0] is not true) && !s_runByFile.Contains(name))
             {
                 _engine.Log.Info($"watch: {name} is not loaded by the game; the next start takes it");
                 continue;
@@ -291,15 +321,24 @@ public sealed class ContentWatch : IDisposable
         _engine.Log.Info($"watch: {reason}; the game restarts from the launcher once the content is packed");
     }
 
+    // A restart is on its way: the game has not come back from the launcher yet.
+    private bool RestartUnderWay => _check is { Restarting: true, Back: false };
+
     private void AfterPacking(List<string> resources, long first)
     {
-        if (_restartReason is null && resources.Count > 0 && RunningScripts(out _) is not null)
+        if (_restartReason is null && resources.Count > 0 && (RunningScripts(out _) is not null || RestartUnderWay))
         {
             var shownNames = string.Join(", ", resources.Take(3)) + (resources.Count > 3 ? $" and {resources.Count - 3} more" : "");
             _restartReason = $"{shownNames} changed, and the running game keeps what it loaded";
         }
         if (_restartReason is not { } reason)
         {
+            return;
+        }
+        if (RestartUnderWay)
+        {
+            // One restart at a time: the next goes once the game is back.
+            _againFrom = first;
             return;
         }
         _restartReason = null;
@@ -343,6 +382,13 @@ public sealed class ContentWatch : IDisposable
                     check.Back = true;
                     check.BackAt = Stopwatch.GetTimestamp();
                     _engine.Log.Info($"watch: the game is back from the launcher {waited.TotalMilliseconds:F0} ms from the save");
+                    if (_againFrom is { } again && _restartReason is { } reason)
+                    {
+                        _againFrom = null;
+                        _restartReason = null;
+                        Restart(reason, again);
+                        return;
+                    }
                 }
                 else if (waited > RestartLimit)
                 {

@@ -58,13 +58,22 @@ public sealed partial class WatchTests
         Assert.Contains($"\"{ShopTitle} 3\"", shown.Value, StringComparison.Ordinal);
         Console.WriteLine($"save to the restarted game showing the new text: {shown.Groups[1].Value} ms");
 
+        // The launcher (run as a file, not required) restarts the game too; a save while the game
+        // is on its way back brings a second restart, so that the save is not lost to an update
+        // that read the files before it.
+        run.Edit("lua/Launcher/Launcher.lua", s => s + "\n-- changed\n");
+        run.Expect("watch: restarting from the launcher (the game does not take Launcher/Launcher.lua again while it runs)", 15);
+        run.Edit(Texts, s => s.Replace($"\"{ShopTitle} 3\"", $"\"{ShopTitle} 4\"", StringComparison.Ordinal));
+        run.Expect("watch: restarting from the launcher (Game/LocalizationManager.lua saved while the game restarted)", 15);
+
         // A packed resource the game loaded (the main screen's bundle) restarts it too.
         run.Edit("bundles/main/MainPanel.template.json", s => s.Replace("\"IAAAAA==\"", "\"JAAAAA==\"", StringComparison.Ordinal));
         run.Expect("watch: restarting from the launcher (res/main.kesti3d changed", 15);
         run.Expect(new Regex("watch: the game is back from the launcher"), 30, after: "res/main.kesti3d changed");
 
         Assert.Single(Regex.Matches(run.Log, "Launcher: download query"));
-        Assert.Equal(3, Regex.Matches(run.Log, "Game: main screen shown").Count);
+        // The first start and four restarts.
+        Assert.Equal(5, Regex.Matches(run.Log, "Game: main screen shown").Count);
         Assert.DoesNotContain("[error]", run.Log, StringComparison.Ordinal);
     }
 
