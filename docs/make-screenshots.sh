@@ -36,12 +36,13 @@ drag() {
 }
 none() { :; }
 consent_cards() { until_logged "scene 'startup'"; window; sleep 2.5; click 786 564; sleep 1; drag 760 366 420 366; sleep 0.6; }
+download_question() { until_logged "scene 'startup'"; window; sleep 2.5; click 786 564; sleep 1; click 786 612; until_logged "Launcher: download query"; sleep 1.2; }
 settings_en() { until_logged "Game: main screen shown"; window; sleep 0.8; click 1080 416; sleep 1.2; }
 cabin_pick() {
   until_logged "Home: restored"; window; sleep 0.8
   drag 1050 310 320 484            # the lamp from the catalogue to cell (1, 1)
-  drag 1050 154 410 470            # the sofa to cells (3, 1)-(3, 2)
-  click 320 470                    # the lamp picked
+  drag 1050 154 410 470            # the sofa beside it, on cells (2, 2)-(2, 3)
+  click 320 470                    # the lamp picked: its rim shows
   sleep 0.6
 }
 cabin_refused() {
@@ -60,7 +61,7 @@ sed -i 's/^function Game.Update(dt, udt)$/function Game.Update(dt, udt)\n    if 
 
 run logo docs/screenshot-logo.png none --frames 56 --data-dir "$work/logo"
 run consent docs/screenshot-consent.png consent_cards --seconds 9 --data-dir "$work/consent"
-run update docs/screenshot-update.png none --auto-consent --seconds 6.2 --data-dir "$work/update"
+run update docs/screenshot-update.png download_question --seconds 14 --data-dir "$work/update"
 run game docs/screenshot-game.png none --auto-consent --seconds 9 --data-dir "$work/game"
 run settings docs/screenshot-settings.png settings_en --auto-consent --seconds 9 --data-dir "$work/game" --store-setting Language:int=2
 run cabin docs/screenshot-cabin.png cabin_pick --auto-consent --seconds 20 --data-dir "$work/cabin" --store-setting Quillmarsh.Home.Open=1

@@ -7,7 +7,8 @@ namespace Quillmarsh.Update.Bench;
 
 /// <summary>
 /// Debian's nginx on a free loopback port over HTTPS with the development server's own certificate
-/// (so both do the same handshakes), serving the publish folder under "/res/" as the development
+/// and the same protocol, TLS 1.3 (so both do the same handshakes and the same records; this nginx
+/// would otherwise settle on TLS 1.2), serving the publish folder under "/res/" as the development
 /// server does: the static file host the resource server is in production.
 /// </summary>
 internal sealed class Nginx : IDisposable
@@ -46,6 +47,7 @@ internal sealed class Nginx : IDisposable
               server {
                 listen 127.0.0.1:{{Port}} ssl;
                 server_name {{domain}};
+                ssl_protocols TLSv1.3;
                 ssl_certificate {{_prefix}}/cert.pem;
                 ssl_certificate_key {{_prefix}}/key.pem;
                 location /res/ { alias {{root}}; }

@@ -12,8 +12,12 @@ namespace Quillmarsh.DevServer;
 /// </summary>
 internal sealed class ResourceFiles(string publishFolder, string postfix, IReadOnlyCollection<string> hiddenFiles)
 {
-    // Large pieces keep the TLS layer and the socket busy with few round trips through the pipe.
-    private const int PieceSize = 256 * 1024;
+    // A file goes out in pieces read straight into the connection's memory. The first is one TLS
+    // record, so the client has the start of the file as soon as it could; each later piece is as
+    // large as everything sent so far, up to a size that still lets the client take one piece while
+    // the next is read and sealed.
+    private const int FirstPiece = 16 * 1024;
+    private const int PieceSize = 64 * 1024;
 
     private readonly string _root = Path.GetFullPath(publishFolder);
     private readonly string _prefix = postfix.Length == 0 ? "/" : "/" + postfix + "/";
@@ -68,8 +72,8 @@ internal sealed class ResourceFiles(string publishFolder, string postfix, IReadO
             {
                 // The files are read in place on this thread: from the page cache a read takes less
                 // than handing it to another thread would, and the socket's flush is what waits.
-                var memory = writer.GetMemory((int)Math.Min(PieceSize, length - offset));
-                int read = RandomAccess.Read(file, memory.Span[..(int)Math.Min(memory.Length, length - offset)], offset);
+                int piece = (int)Math.Min(Math.Clamp(offset, FirstPiece, PieceSize), length - offset);
+                int read = RandomAccess.Read(file, writer.GetSpan(piece)[..piece], offset);
                 if (read == 0)
                 {
                     // The file was cut short while being sent: the connection ends the answer early.

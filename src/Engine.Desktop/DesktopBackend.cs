@@ -28,6 +28,7 @@ public sealed class DesktopBackend : IBackend
     private bool _drawing;
     private bool _closeRequested;
     private bool _minimized;
+    private bool _focused;
     private (int Width, int Height)? _pendingResize;
 
     /// <summary>Prepares a window of the given size and title (it opens when the engine starts).</summary>
@@ -94,7 +95,8 @@ public sealed class DesktopBackend : IBackend
         // The engine paces frames and quits on its own terms: no frame cap, no quit key.
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
-        _device = new RaylibRenderDevice { KeepsLastFrame = KeepsLastFrame };
+        // A frame that draws what the window already shows is not drawn again: an idle screen costs no filling.
+        _device = new RaylibRenderDevice { KeepsLastFrame = KeepsLastFrame, DrawsOnlyChanges = true };
         RenderWorld.Of(engine).Device = _device;
         if (!Quillmarsh.Engine.Rendering.Text.Font.HasDefaultOrLoading)
         {
@@ -127,10 +129,18 @@ public sealed class DesktopBackend : IBackend
         ReadScreenSize();
         RaylibInput.Poll(InputState.Of(_engine), ScreenHeight);
         // A minimised window is the desktop's form of an app sent to the background.
+        // A window coming back to the front may have lost its picture: draw the next frame whatever it holds.
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            _device?.RedrawNextFrame();
+        }
         bool minimized = Raylib.IsWindowMinimized();
         if (minimized != _minimized)
         {
             _minimized = minimized;
+            _device?.RedrawNextFrame();
             _engine.SetPaused(minimized);
         }
     }
@@ -152,8 +162,16 @@ public sealed class DesktopBackend : IBackend
     {
         if (_drawing)
         {
-            // Ending the frame swaps buffers and takes the window's events for the next frame.
-            Raylib.EndDrawing();
+            // Ending the frame swaps buffers and takes the window's events for the next frame; a
+            // frame left undrawn swaps nothing, so the window keeps the picture it shows.
+            if (_device is { FrameUnchanged: true })
+            {
+                Raylib.PollInputEvents();
+            }
+            else
+            {
+                Raylib.EndDrawing();
+            }
             RaylibInput.AfterEventPoll();
             _drawing = false;
         }

@@ -59,6 +59,23 @@ public static class ScriptErrors
         Reported?.Invoke(runtime, line);
     }
 
+    /// <summary>Raised when the errors reported so far are out of date (the scripts were mended), so that what shows them clears.</summary>
+    public static event Action<LuaRuntime?>? Cleared;
+
+    /// <summary>Forgets a runtime's last error (the same one again is written anew) and tells the listeners that the errors so far are out of date.</summary>
+    public static void Clear(LuaRuntime? runtime)
+    {
+        if (s_repeats.TryGetValue(runtime ?? s_noRuntime, out var repeats))
+        {
+            lock (repeats)
+            {
+                repeats.Last = null;
+                repeats.Count = 0;
+            }
+        }
+        Cleared?.Invoke(runtime);
+    }
+
     private sealed class Repeats
     {
         public string? Last;

@@ -41,4 +41,38 @@ public sealed class ScriptErrorsTests
         // The screens that show errors hear every one.
         Assert.Equal(ScriptErrors.REPEATS_PER_COUNT_LINE + 7, seen.Count);
     }
+
+    [Fact]
+    public void AClearedErrorIsWrittenAgainWhenItComesBackAndTheListenersHearTheClear()
+    {
+        using var runtime = new LuaRuntime();
+        using var other = new LuaRuntime();
+        var log = new List<string>();
+        var cleared = new List<LuaRuntime?>();
+        void Cleared(LuaRuntime? r)
+        {
+            if (ReferenceEquals(r, runtime))
+            {
+                cleared.Add(r);
+            }
+        }
+        ScriptErrors.Cleared += Cleared;
+        try
+        {
+            ScriptErrors.Report(runtime, "a.lua:1: broke", log.Add);
+            ScriptErrors.Report(other, "a.lua:1: broke", log.Add);
+            ScriptErrors.Report(runtime, "a.lua:1: broke", log.Add);
+            // The script was mended, then broke the same way again: that is news.
+            ScriptErrors.Clear(runtime);
+            ScriptErrors.Report(runtime, "a.lua:1: broke", log.Add);
+            // Another runtime's last error stands.
+            ScriptErrors.Report(other, "a.lua:1: broke", log.Add);
+        }
+        finally
+        {
+            ScriptErrors.Cleared -= Cleared;
+        }
+        Assert.Equal(new[] { "a.lua:1: broke", "a.lua:1: broke", "a.lua:1: broke" }, log);
+        Assert.Single(cleared);
+    }
 }

@@ -1,5 +1,5 @@
 -- The channel SDK's answers: login, logout, exit. The token arrives in ScriptBridge.ChannelToken.
-ChannelHelper = { loggedIn = false }
+ChannelHelper = ChannelHelper or { loggedIn = false }
 
 function ChannelHelper.Login()
     Util.Log("ChannelHelper: login")

@@ -105,6 +105,7 @@ function Game.OnMainPanel(ctrlName, panel)
         Game.posingTransition = "waiting"
     else
         HomeCtrl.ReopenIfLeftOpen()
+        Game.ReopenRememberedScreen()
     end
 end
 
@@ -353,4 +354,73 @@ end
 function Game.OnApplicationQuit()
     Util.Log("Game: OnApplicationQuit")
     EngineLoop.Current.Settings:SetInt(COINS_KEY, Game.coins)
+end
+
+-- ---- quillmarsh --watch: the screen after a script ran again, and across a restart ----
+
+local SCREEN_KEY = "Quillmarsh.Watch.Screen"
+local panels = {
+    shop = { ctrl = function() return ShopCtrl end },
+    settings = { ctrl = function() return SettingsCtrl end },
+}
+local PANEL_ORDER = { "shop", "settings" }
+
+local function openPanels()
+    local open = {}
+    for _, name in ipairs(PANEL_ORDER) do
+        if panels[name].ctrl().panel ~= nil then open[#open + 1] = name end
+    end
+    return open
+end
+
+-- Builds the screen again from the scripts as they are now: the main screen when the game's own
+-- script changed, the panels open over it and the cabin when it is open, so each shows what its
+-- script and the texts say now. The cabin comes back from its saved layout.
+function Game.OnScriptsReloaded(names)
+    if Game.main == nil or IsNil(Game.main) or Comic.root ~= nil then
+        -- Before the main screen (the comic plays): what comes next is built from the new scripts.
+        return true
+    end
+    local changed = {}
+    for _, name in ipairs(names) do changed[name] = true end
+    if changed["Game/LocalizationManager"] then LocalizationManager.Refresh() end
+    local open = openPanels()
+    for _, name in ipairs(open) do panels[name].ctrl().Close(true) end
+    local cabin = HomeCtrl.root ~= nil
+    if cabin then HomeCtrl.Close() end
+    local function restore()
+        if cabin then HomeCtrl.Open() end
+        for _, name in ipairs(open) do panels[name].ctrl().Open() end
+        Util.Log("Game: screen rebuilt after a reload")
+    end
+    if changed["Game/Game"] then
+        Game.RebuildMain(restore)
+    else
+        restore()
+    end
+    return true
+end
+
+-- Makes the main screen again (its old panel goes), then runs after().
+function Game.RebuildMain(after)
+    local old = Game.main
+    Game.main, Game.quitDialog, Game.hud, Game.hudFresh = nil, nil, nil, false
+    Game.logGrid, Game.logGridFresh, Game.logRows = nil, false, nil
+    EngineObject.Destroy(old)
+    Game.onShown = after
+    Game.panels:CreatePanel("main", "Main", true, true, true, Game.OnMainPanel)
+end
+
+-- Notes the open panel, so that the start after a watch restart opens it again (the cabin keeps its own note).
+function Game.RememberScreen()
+    local open = openPanels()
+    EngineLoop.Current.Settings:SetString(SCREEN_KEY, open[#open] or "")
+end
+
+function Game.ReopenRememberedScreen()
+    local settings = EngineLoop.Current.Settings
+    local name = settings:GetString(SCREEN_KEY, "")
+    if name == "" then return end
+    settings:SetString(SCREEN_KEY, "")
+    if panels[name] ~= nil then panels[name].ctrl().Open() end
 end

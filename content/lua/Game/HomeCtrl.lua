@@ -89,8 +89,10 @@ function HomeCtrl.IsBlocked()
 end
 
 function HomeCtrl.Select(item)
-    if HomeCtrl.selected ~= nil and HomeCtrl.items[HomeCtrl.selected.id] ~= nil then
-        HomeRoom.Tint(HomeCtrl.selected, UIKit.Colors.White)
+    local before = HomeCtrl.selected
+    if before ~= nil and HomeCtrl.items[before.id] ~= nil then
+        HomeRoom.Tint(before, UIKit.Colors.White)
+        if before ~= item then HomeRoom.Outline(before, false) end
     end
     HomeCtrl.selected = item
 end
@@ -148,12 +150,17 @@ function HomeCtrl.Update(dt)
     local selected = HomeCtrl.selected
     if not HomeDrag.IsCarrying() then
         if selected ~= nil and HomeCtrl.items[selected.id] ~= nil and selected.placed then
-            -- The picked piece glows a steady warm yellow over accent cells (nothing blinks).
+            -- The picked piece glows a steady warm yellow inside an accent rim, over accent cells
+            -- (nothing blinks).
             HomeRoom.Tint(selected, D.SELECTED_TINT)
+            HomeRoom.Outline(selected, true)
             HomeRoom.MarkCells(not selected.kind.wall and HomeRoom.Footprint(selected, selected.x, selected.y, selected.face) or nil, D.CELL_SELECTED)
         else
             HomeRoom.MarkCells(nil)
         end
+    elseif selected ~= nil and HomeCtrl.items[selected.id] ~= nil then
+        -- A carried piece shows the cells it would take instead.
+        HomeRoom.Outline(selected, false)
     end
     HomeCtrl.fog:UpdateData()
     if HomeCtrl.panel ~= nil then HomeCat.Update(dt) end

@@ -1,5 +1,5 @@
 -- Purchases: the shop asks the channel SDK through ScriptBridge.BuyProduct; its answer comes back here.
-IAPManager = { pending = {}, orders = 0 }
+IAPManager = IAPManager or { pending = {}, orders = 0 }
 
 IAPManager.Products = {
     { id = "coins_small", icon = "icon_coin", name = { "一袋星币", "Bag of coins", "一袋星幣" }, desc = { "500 星币，装满小口袋", "500 star coins for the pocket", "500 星幣，裝滿小口袋" }, price = "¥6", coins = 500 },

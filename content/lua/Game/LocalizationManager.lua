@@ -1,7 +1,10 @@
 -- The game's texts in three languages, and the localizing of labels that carry a LuaLocalize.
-LocalizationManager = {}
+-- Run again (quillmarsh --watch) it keeps its bound labels, and Refresh gives them the new texts.
+LocalizationManager = LocalizationManager or {}
 
-local texts = {
+-- The tables are read through LocalizationManager, so that a function kept from an earlier run
+-- (local T = LocalizationManager.Get) finds the texts of the latest.
+LocalizationManager.texts = {
     title = { "Quillmarsh", "Quillmarsh", "Quillmarsh" },
     subtitle = { "怪咖星系 · 舰长的小屋", "The quirky galaxy · the captain's cabin", "怪咖星系 · 艦長的小屋" },
     login = { "登录", "Log in", "登入" },
@@ -37,7 +40,7 @@ local texts = {
     daily = { "每日奖励：%d 星币", "Daily reward: %d coins", "每日獎勵：%d 星幣" },
 }
 
-local logEntries = {
+LocalizationManager.logEntries = {
     { "第 %d 天：飞船穿过了一片彩色星云。", "Day %d: the ship crossed a coloured nebula.", "第 %d 天：飛船穿過了一片彩色星雲。" },
     { "第 %d 天：厨房的咖啡机又唱起了歌。", "Day %d: the galley's coffee machine sang again.", "第 %d 天：廚房的咖啡機又唱起了歌。" },
     { "第 %d 天：发现一颗会眨眼的小行星。", "Day %d: found an asteroid that winks.", "第 %d 天：發現一顆會眨眼的小行星。" },
@@ -58,7 +61,7 @@ function LocalizationManager.Index()
 end
 
 function LocalizationManager.Get(key, ...)
-    local entry = texts[key]
+    local entry = LocalizationManager.texts[key]
     if entry == nil then return key end
     local t = entry[LocalizationManager.Index()]
     if select("#", ...) > 0 then t = string.format(t, ...) end
@@ -66,6 +69,7 @@ function LocalizationManager.Get(key, ...)
 end
 
 function LocalizationManager.LogEntry(n)
+    local logEntries = LocalizationManager.logEntries
     local entry = logEntries[(n - 1) % #logEntries + 1]
     return string.format(entry[LocalizationManager.Index()] or entry[2], n)
 end
@@ -84,23 +88,29 @@ function LocalizationManager.DoLocalize(go, key)
 end
 
 -- Labels made by the scripts register here and follow a change of language.
-local live = {}
+LocalizationManager.live = LocalizationManager.live or {}
 function LocalizationManager.Bind(label, key, ...)
     local args = { ... }
+    local live = LocalizationManager.live
     live[#live + 1] = { label = label, key = key, args = args }
     label.Text = LocalizationManager.Get(key, table.unpack(args))
     return label
 end
 
-function LocalizationManager.SetLanguage(code)
-    Global.SetLanguage(code)
+-- Gives every bound label still on screen its text again (after a change of language or of the texts).
+function LocalizationManager.Refresh()
     local kept = {}
-    for _, e in ipairs(live) do
+    for _, e in ipairs(LocalizationManager.live) do
         if not IsNil(e.label) then
             e.label.Text = LocalizationManager.Get(e.key, table.unpack(e.args))
             kept[#kept + 1] = e
         end
     end
-    live = kept
+    LocalizationManager.live = kept
     if Game ~= nil and Game.OnLanguageChanged ~= nil then Game.OnLanguageChanged() end
+end
+
+function LocalizationManager.SetLanguage(code)
+    Global.SetLanguage(code)
+    LocalizationManager.Refresh()
 end

@@ -1,7 +1,7 @@
 -- The settings: language (three buttons), sound on or off with its volume, and notifications (a
 -- reminder a minute later through NotificationScheduler, or every reminder cancelled). The panel
 -- opens and closes with a tween.
-SettingsCtrl = {}
+SettingsCtrl = SettingsCtrl or {}
 local T = LocalizationManager.Get
 local NOTIFY_KEY = "Quillmarsh.Notifications"
 

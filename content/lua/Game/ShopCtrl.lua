@@ -63,9 +63,10 @@ end
 function ShopCtrl.Update(dt)
 end
 
-function ShopCtrl.Close()
+-- Closes the panel: with the closing tween, or at once when it is about to be made again.
+function ShopCtrl.Close(immediately)
     if ShopCtrl.panel == nil then return end
-    if IsNil(ShopCtrl.box) then
+    if immediately or IsNil(ShopCtrl.box) then
         EngineObject.Destroy(ShopCtrl.panel)
     else
         UIKit.TweenOut(ShopCtrl.box, ShopCtrl.panel)

@@ -29,6 +29,30 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice, IDisposable
     private bool _shaderActive;
     private byte[]? _lastFrame;
 
+    // The screen passes of the frame the window shows, and those of the frame being drawn.
+    private List<PassSnapshot> _shown = [];
+    private List<PassSnapshot> _next = [];
+    private readonly List<RectInt> _changes = [];
+    private int _shownCount;
+    private int _nextCount;
+    private int _shownWidth;
+    private int _shownHeight;
+    private bool _inFrame;
+    private bool _direct;
+    private int _undrawnFrames;
+    private bool _redrawNext;
+    // The canvas holds the shown frame when it is valid: a frame that changes a little is drawn
+    // there in the changed rectangles only, and the canvas is then copied to the screen.
+    private RenderTexture2D _canvas;
+    private bool _canvasValid;
+
+    /// <summary>The most frames in a row left undrawn: now and then the frame is drawn anyway, so a window uncovered by another one gets its picture back.</summary>
+    public const int MaxUndrawnFrames = 30;
+
+    // Past this share of the screen (or this many rectangles) a change is drawn whole.
+    private const double PartialAreaLimit = 0.4;
+    private const int PartialRectLimit = 64;
+
     /// <summary>Makes the device; call it once the window is open.</summary>
     public RaylibRenderDevice()
     {
@@ -44,17 +68,226 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice, IDisposable
 
     private int _submissions;
 
+    /// <summary>
+    /// Draws a screen frame only where it differs from the one the window shows: a frame with no
+    /// change is not drawn at all (the owner then presents nothing, see <see cref="FrameUnchanged"/>),
+    /// one that changes a little is drawn in the changed rectangles of a copy of the screen.
+    /// </summary>
+    public bool DrawsOnlyChanges { get; set; }
+
+    /// <summary>Whether the frame just ended drew nothing because it equals the one the window shows.</summary>
+    public bool FrameUnchanged { get; private set; }
+
+    /// <summary>The number of screen frames drawn in changed rectangles only (the rest were drawn whole or not at all).</summary>
+    public int PartialFrames { get; private set; }
+
+    /// <summary>Draws the next frame whole even when it is unchanged (the window lost its picture, say).</summary>
+    public void RedrawNextFrame() => _redrawNext = true;
+
     /// <inheritdoc/>
     public override void BeginFrame(int screenWidth, int screenHeight)
     {
         _screenWidth = screenWidth;
         _screenHeight = screenHeight;
         _submissions = 0;
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        _inFrame = true;
+        _nextCount = 0;
+        _direct = !DrawsOnlyChanges;
+        if (_direct)
+        {
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        }
     }
 
     /// <inheritdoc/>
     public override void DrawPass(DrawList pass, RenderTarget? target)
+    {
+        if (!_inFrame || _direct)
+        {
+            Draw(pass, target);
+            if (_inFrame && target is null && DrawsOnlyChanges)
+            {
+                Keep(pass);
+            }
+            return;
+        }
+        if (target is not null)
+        {
+            // A target drawn now may be sampled by a pass held back: those are drawn first, whole.
+            DrawWhole(toCanvas: false);
+            _direct = true;
+            Draw(pass, target);
+            return;
+        }
+        Keep(pass);
+    }
+
+    // Copies a screen pass of this frame (held back for the end of the frame, or kept to compare the next one with).
+    private void Keep(DrawList pass)
+    {
+        if (_nextCount == _next.Count)
+        {
+            _next.Add(new PassSnapshot());
+        }
+        _next[_nextCount++].Take(pass);
+    }
+
+    // Clears the screen (or the canvas) and draws this frame's passes held back so far.
+    private void DrawWhole(bool toCanvas)
+    {
+        if (toCanvas)
+        {
+            Raylib.BeginTextureMode(CanvasOf(_screenWidth, _screenHeight));
+        }
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        for (int i = 0; i < _nextCount; i++)
+        {
+            Draw(_next[i].Pass, null);
+        }
+        if (toCanvas)
+        {
+            Raylib.EndTextureMode();
+        }
+    }
+
+    // Where this frame's passes differ from the shown ones, or false when it is best drawn whole.
+    private bool FindChanges()
+    {
+        _changes.Clear();
+        if (_redrawNext || _nextCount != _shownCount || _screenWidth != _shownWidth || _screenHeight != _shownHeight)
+        {
+            return false;
+        }
+        for (int i = 0; i < _nextCount; i++)
+        {
+            if (!PassSnapshot.AddChanges(_next[i], _shown[i], _changes) || _changes.Count > PartialRectLimit * 4)
+            {
+                return false;
+            }
+        }
+        Merge(_changes);
+        double area = 0;
+        foreach (RectInt r in _changes)
+        {
+            area += (double)r.Width * r.Height;
+        }
+        return _changes.Count <= PartialRectLimit && area <= PartialAreaLimit * _screenWidth * _screenHeight;
+    }
+
+    // Joins rectangles that overlap until none do, so no pixel is drawn twice.
+    private static void Merge(List<RectInt> rects)
+    {
+        for (bool joined = true; joined;)
+        {
+            joined = false;
+            for (int i = 0; i < rects.Count; i++)
+            {
+                for (int j = rects.Count - 1; j > i; j--)
+                {
+                    RectInt a = rects[i], b = rects[j];
+                    if (a.X <= b.XMax && b.X <= a.XMax && a.Y <= b.YMax && b.Y <= a.YMax)
+                    {
+                        int x = Math.Min(a.X, b.X), y = Math.Min(a.Y, b.Y);
+                        rects[i] = new RectInt(x, y, Math.Max(a.XMax, b.XMax) - x, Math.Max(a.YMax, b.YMax) - y);
+                        rects.RemoveAt(j);
+                        joined = true;
+                    }
+                }
+            }
+        }
+    }
+
+    // Draws this frame's passes into the canvas inside each changed rectangle only.
+    private void DrawChanges()
+    {
+        Raylib.BeginTextureMode(_canvas);
+        foreach (RectInt change in _changes)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(change.X, change.Y, change.Width, change.Height);
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+            for (int i = 0; i < _nextCount; i++)
+            {
+                Draw(_next[i].Pass, null, change);
+            }
+        }
+        Raylib.EndTextureMode();
+    }
+
+    // Copies the canvas to the screen as it is (no blending: it is the whole picture).
+    private void ShowCanvas()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(_canvas.Texture, new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height), Vector2.Zero, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private RenderTexture2D CanvasOf(int width, int height)
+    {
+        if (_canvas.Id != 0 && (_canvas.Texture.Width != width || _canvas.Texture.Height != height))
+        {
+            Raylib.UnloadRenderTexture(_canvas);
+            _canvas = default;
+        }
+        if (_canvas.Id == 0)
+        {
+            _canvas = Raylib.LoadRenderTexture(width, height);
+        }
+        return _canvas;
+    }
+
+    // Decides at the frame's end how much of it to draw, and keeps its passes as the shown ones.
+    private void FinishScreen()
+    {
+        FrameUnchanged = false;
+        if (!_direct)
+        {
+            bool partial = FindChanges();
+            if (partial && _changes.Count == 0 && _undrawnFrames < MaxUndrawnFrames)
+            {
+                // Every pass equals what the window shows: it keeps showing it.
+                FrameUnchanged = true;
+                _undrawnFrames++;
+                return;
+            }
+            if (partial && _canvasValid)
+            {
+                DrawChanges();
+                PartialFrames++;
+                ShowCanvas();
+            }
+            else if (partial)
+            {
+                // A small change after a whole frame: the canvas starts from this frame, drawn whole.
+                DrawWhole(toCanvas: true);
+                _canvasValid = true;
+                ShowCanvas();
+            }
+            else
+            {
+                DrawWhole(toCanvas: false);
+                _canvasValid = false;
+            }
+        }
+        else
+        {
+            _canvasValid = false;
+        }
+        _redrawNext = false;
+        _undrawnFrames = 0;
+        (_shown, _next) = (_next, _shown);
+        _shownCount = _nextCount;
+        _shownWidth = _screenWidth;
+        _shownHeight = _screenHeight;
+    }
+
+    // A limit (target pixels from the bottom-left) draws only what falls inside it.
+    private void Draw(DrawList pass, RenderTarget? target, RectInt? limit = null)
     {
         int height;
         if (target is not null)
@@ -76,14 +309,15 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
+        RectInt area = limit is { } l ? Intersect(r, l) : r;
+        Rlgl.Scissor(area.X, area.Y, area.Width, area.Height);
         if (pass.ClearColor is { } clear)
         {
             Color32 c = clear.ToColor32();
             Rlgl.ClearColor(c.R, c.G, c.B, c.A);
             Rlgl.ClearScreenBuffers();
         }
-        DrawCommands(pass);
+        DrawCommands(pass, area, limit is not null);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Unbind();
@@ -104,9 +338,19 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice, IDisposable
         }
     }
 
-    private void DrawCommands(DrawList pass)
+    private static RectInt Intersect(RectInt a, RectInt b)
+    {
+        int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y), x1 = Math.Min(a.XMax, b.XMax), y1 = Math.Min(a.YMax, b.YMax);
+        return new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    // Draws a pass's commands inside area (target pixels, bottom-up); when limited, only the
+    // commands and triangles that reach into it are sent.
+    private void DrawCommands(DrawList pass, RectInt area, bool limited)
     {
         RectInt r = pass.PixelRect;
+        // The area in pass pixels, y down.
+        float areaLeft = area.X - r.X, areaRight = area.XMax - r.X, areaTop = r.Y + r.Height - area.YMax, areaBottom = r.Y + r.Height - area.Y;
         ReadOnlySpan<DrawVertex> vertices = pass.Vertices;
         ReadOnlySpan<int> indices = pass.Indices;
         bool clipped = false;
@@ -122,14 +366,23 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice, IDisposable
                     int x0 = Math.Max(r.X, r.X + c.Clip.X), x1 = Math.Min(r.X + r.Width, r.X + c.Clip.X + c.Clip.Width);
                     int top = r.Y + r.Height - c.Clip.Y, bottom = top - c.Clip.Height;
                     int y0 = Math.Max(r.Y, bottom), y1 = Math.Min(r.Y + r.Height, top);
-                    Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                    RectInt scissor = Intersect(area, new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
+                    Rlgl.Scissor(scissor.X, scissor.Y, scissor.Width, scissor.Height);
                 }
                 else
                 {
-                    Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
+                    Rlgl.Scissor(area.X, area.Y, area.Width, area.Height);
                 }
                 clipped = c.HasClip;
                 clip = c.Clip;
+            }
+            if (limited && c.Kind == DrawKind.Quad)
+            {
+                var (qx0, qy0, qx1, qy1) = PassSnapshot.QuadBounds(c);
+                if (qx1 < areaLeft || qx0 > areaRight || qy1 < areaTop || qy0 > areaBottom)
+                {
+                    continue;
+                }
             }
             Bind(c.Material);
             RlTexture texture = TextureOf(c.Texture);
@@ -146,8 +399,63 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice, IDisposable
                 Raylib.DrawTexturePro(texture, source, new Rectangle(c.X, c.Y, c.Width, c.Height), new Vector2(c.OriginX, c.OriginY), c.Rotation, new RlColor(c.Color.R, c.Color.G, c.Color.B, c.Color.A));
                 continue;
             }
-            DrawTriangles(texture, vertices, indices, c.IndexStart, c.IndexCount);
+            if (limited)
+            {
+                DrawTrianglesWithin(texture, vertices, indices, c.IndexStart, c.IndexCount, areaLeft, areaTop, areaRight, areaBottom);
+            }
+            else
+            {
+                DrawTriangles(texture, vertices, indices, c.IndexStart, c.IndexCount);
+            }
         }
+    }
+
+    // The triangles of a range that reach into an area (pass pixels, y down), the others left out.
+    private static void DrawTrianglesWithin(RlTexture texture, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, int start, int count,
+        float left, float top, float right, float bottom)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
+        int sent = 0;
+        for (int t = start; t + 2 < start + count; t += 3)
+        {
+            ref readonly DrawVertex a = ref vertices[indices[t]];
+            ref readonly DrawVertex b = ref vertices[indices[t + 1]];
+            ref readonly DrawVertex c = ref vertices[indices[t + 2]];
+            if (Math.Max(a.X, Math.Max(b.X, c.X)) < left || Math.Min(a.X, Math.Min(b.X, c.X)) > right
+                || Math.Max(a.Y, Math.Max(b.Y, c.Y)) < top || Math.Min(a.Y, Math.Min(b.Y, c.Y)) > bottom)
+            {
+                continue;
+            }
+            if (sent + 3 > 3 * 512)
+            {
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                Rlgl.CheckRenderBatchLimit(3 * 512);
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(texture.Id);
+                sent = 0;
+            }
+            if (sent == 0)
+            {
+                Rlgl.CheckRenderBatchLimit(3 * 512);
+            }
+            Corner(a);
+            Corner(b);
+            Corner(c);
+            sent += 3;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.End();
+    }
+
+    private static void Corner(in DrawVertex v)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.U, v.V);
+        Rlgl.Vertex2f(v.X, v.Y);
     }
 
     private static void DrawTriangles(RlTexture texture, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, int start, int count)
@@ -178,6 +486,15 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice, IDisposable
     /// <inheritdoc/>
     public override void EndFrame()
     {
+        _inFrame = false;
+        if (DrawsOnlyChanges)
+        {
+            FinishScreen();
+            if (FrameUnchanged)
+            {
+                return;
+            }
+        }
         LastFrameSubmissions = _submissions;
         if (KeepsLastFrame)
         {

@@ -70,6 +70,31 @@ public sealed class DrawList
         ClearColor = null;
     }
 
+    /// <summary>Makes this pass a copy of another: its area, clear, commands, corners and indices.</summary>
+    public void CopyFrom(DrawList source)
+    {
+        Reset(source.Camera, source.WorldView, source.PixelRect, source.TargetWidth, source.TargetHeight);
+        ClearColor = source.ClearColor;
+        if (_commands.Length < source.Count)
+        {
+            _commands = new DrawCommand[source._commands.Length];
+        }
+        if (_vertices.Length < source.VertexCount)
+        {
+            _vertices = new DrawVertex[source._vertices.Length];
+        }
+        if (_indices.Length < source.IndexCount)
+        {
+            _indices = new int[source._indices.Length];
+        }
+        source.Commands.CopyTo(_commands);
+        source.Vertices.CopyTo(_vertices);
+        source.Indices.CopyTo(_indices);
+        Count = source.Count;
+        VertexCount = source.VertexCount;
+        IndexCount = source.IndexCount;
+    }
+
     /// <summary>Converts a world point to pass pixels.</summary>
     public Vector2 WorldToPass(Vector2 world) => new((world.X - _left) * PixelsPerUnit, (_top - world.Y) * PixelsPerUnit);
 

@@ -139,8 +139,9 @@ public static partial class LuaBinder
             .Fields(ReadWrite, "ChannelUid", "ChannelToken", "ChannelExtendData")
             .Properties(ReadOnly, "EntryG", "EntryL", "EntryP");
 
-        // The desktop program's switches for automated runs: scripts answer their own questions with yes under AutoConsent.
-        b.Class(typeof(DesktopOptions), "DesktopOptions").Property("AutoConsent", ReadOnly);
+        // The desktop program's switches for automated runs: scripts answer their own questions with yes under AutoConsent,
+        // and the launcher takes the download without asking on a development watch's restart.
+        b.Class(typeof(DesktopOptions), "DesktopOptions").Properties(ReadOnly, "AutoConsent", "DevelopmentRestart");
 
         b.Class<WrapVerticalGrid>("WrapVerticalGrid")
             .Methods("SortBasedOnScrollMovement", "WrapContent", "ForceUpdateItems")
@@ -384,6 +385,7 @@ public static partial class LuaBinder
         b.Class<HomeSprites>("HomeSprites").Methods("Load", "LoadAtlas", "Get", "Whole").Property("Count", ReadOnly);
         b.Class<HomeWarFog>("HomeWarFog").Method("UpdateData").Field("maxCount", ReadWrite);
         b.Class(typeof(HomeFogShader), "HomeFogShader").Property("Shader", ReadOnly);
+        b.Class(typeof(HomeOutlineShader), "HomeOutlineShader").Property("Shader", ReadOnly);
     }
 
     // The host's own widgets and layout components, the scene variables that panel templates name

@@ -27,7 +27,7 @@ public sealed class ScriptErrorOverlay : Component
     public const int TRACEBACK_LINES = 4;
 
     private static UIAtlas? s_atlas;
-    private readonly ConcurrentQueue<(LuaRuntime? Runtime, string Line)> _reported = new();
+    private readonly ConcurrentQueue<(LuaRuntime? Runtime, string? Line)> _reported = new();
     private SceneObject? _box;
     private UILabel? _text;
     private string? _shownLine;
@@ -82,12 +82,23 @@ public sealed class ScriptErrorOverlay : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnWake() => ScriptErrors.Reported += OnReported;
+    protected override void OnWake()
+    {
+        ScriptErrors.Reported += OnReported;
+        ScriptErrors.Cleared += OnCleared;
+    }
 
     /// <inheritdoc/>
-    protected override void OnDestroy() => ScriptErrors.Reported -= OnReported;
+    protected override void OnDestroy()
+    {
+        ScriptErrors.Reported -= OnReported;
+        ScriptErrors.Cleared -= OnCleared;
+    }
 
     private void OnReported(LuaRuntime? runtime, string line) => _reported.Enqueue((runtime, line));
+
+    // A null line: the errors so far are out of date, the box goes.
+    private void OnCleared(LuaRuntime? runtime) => _reported.Enqueue((runtime, null));
 
     /// <inheritdoc/>
     protected override void OnUpdate()
@@ -97,7 +108,18 @@ public sealed class ScriptErrorOverlay : Component
         while (_reported.TryDequeue(out var e))
         {
             runtime = e.Runtime;
-            if (e.Line == _shownLine)
+            if (e.Line is null)
+            {
+                if (_shownLine is not null)
+                {
+                    Engine.Log.Info("script error cleared");
+                }
+                _shownLine = null;
+                _repeats = 0;
+                _hidden = true;
+                continue;
+            }
+            else if (e.Line == _shownLine)
             {
                 _repeats++;
             }

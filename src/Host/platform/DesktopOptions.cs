@@ -7,6 +7,9 @@ public static class DesktopOptions
     /// <summary>Whether the run agrees by itself: the consent panel after a moment, and the scripts' questions to the player with yes.</summary>
     public static bool AutoConsent { get => OptionValues.Of.AutoConsent; set => OptionValues.Of.AutoConsent = value; }
 
+    /// <summary>Whether this start is the development watch's restart: the launcher takes the update's download without asking the player again.</summary>
+    public static bool DevelopmentRestart { get => OptionValues.Of.DevelopmentRestart; set => OptionValues.Of.DevelopmentRestart = value; }
+
     /// <summary>Seconds a consent panel stays on screen before the run agrees by itself.</summary>
     public const float AutoConsentDelaySeconds = 0.75f;
 
@@ -16,5 +19,7 @@ public static class DesktopOptions
         public static OptionValues Of => HostContext.Current.Part<OptionValues>();
 
         public bool AutoConsent;
+
+        public bool DevelopmentRestart;
     }
 }

@@ -105,6 +105,57 @@ public sealed class RaylibRenderDeviceTests
     }
 
     [SkippableFact]
+    public void AFrameThatChangesALittleIsDrawnOnlyWhereItChangedAndLooksAsIfDrawnWhole()
+    {
+        DisplayGate.RequireDisplay();
+        WindowThread.Run(() =>
+        {
+            var backend = new DesktopBackend(200, 100, "changes test") { KeepsLastFrame = true };
+            using var engine = new EngineLoop(backend);
+            var camera = new SceneObject(engine, "camera").AddComponent<Camera>();
+            camera.BackgroundColor = new Color(0.1f, 0.2f, 0.3f, 1);
+            camera.Transform.Position = new Vector3(0, 0, -10);
+            var under = Square(engine, new Color(1, 0, 0, 1), new Vector3(-3, 0, 0));
+            var over = Square(engine, new Color(0, 1, 0, 0.5f), new Vector3(-1, 1, 0));
+            over.SortingOrder = 1;
+            var far = Square(engine, Color.White, new Vector3(6, -2, 0));
+            var ticker = Square(engine, new Color(0.5f, 0.5f, 0.5f, 1), new Vector3(8, 3, 0));
+            ticker.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1);
+            engine.RunFrame();
+            engine.RunFrame();
+            RaylibRenderDevice device = backend.Device!;
+            Assert.True(device.FrameUnchanged, "a frame like the last one is drawn again");
+
+            var screen = new RectInt(0, 0, 200, 100);
+            var cases = new (string Name, Action Change, bool Partial)[]
+            {
+                ("moved under another", () => under.Transform.Position = new Vector3(-2.4f, 0.3f, 0), true),
+                ("half-transparent recoloured", () => over.Color = new Color(0, 0, 1, 0.7f), true),
+                ("turned", () => far.Transform.LocalAngle = 25, true),
+                ("hidden", () => far.Enabled = false, false),
+            };
+            for (int i = 0; i < cases.Length; i++)
+            {
+                var (name, change, partial) = cases[i];
+                // A small change after a whole frame starts the screen's copy; the change under test then meets it.
+                ticker.Color = new Color(0.5f, 0.5f, i * 0.1f, 1);
+                engine.RunFrame();
+                int partialBefore = device.PartialFrames;
+                change();
+                engine.RunFrame();
+                Assert.False(device.FrameUnchanged, name);
+                Assert.Equal(partial, device.PartialFrames > partialBefore);
+                byte[] drawn = device.ReadPixels(null, screen);
+                device.RedrawNextFrame();
+                engine.RunFrame();
+                byte[] whole = device.ReadPixels(null, screen);
+                int differing = Enumerable.Range(0, drawn.Length / 4).Count(p => !drawn.AsSpan(p * 4, 3).SequenceEqual(whole.AsSpan(p * 4, 3)));
+                Assert.True(differing == 0, $"{name}: {differing} pixels differ from the frame drawn whole");
+            }
+        });
+    }
+
+    [SkippableFact]
     public void JpegPicturesLoadTopRowLast()
     {
         DisplayGate.RequireDisplay();

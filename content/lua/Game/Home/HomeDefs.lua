@@ -82,6 +82,8 @@ D.CELL_FREE = Color.New(0.36, 0.84, 0.63, 0.55)   -- confirm green
 D.CELL_TAKEN = Color.New(1, 0.42, 0.42, 0.6)      -- refuse red
 D.CELL_SELECTED = Color.New(1, 0.7, 0.28, 0.6)    -- accent
 D.CELL_ORDER = -190
+-- The rim round the picked piece.
+D.OUTLINE_COLOR = Color.New(1, 0.702, 0.278, 1)   -- accent #FFB347
 
 -- Faces are kept as numbers here (1 East ... 4 North, 5 EastMirror), the host's enumeration only where a call needs it.
 D.Face = { East = 1, South = 2, West = 3, North = 4, EastMirror = 5 }

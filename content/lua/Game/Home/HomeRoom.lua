@@ -327,6 +327,39 @@ function HomeRoom.Tint(item, color)
     for _, r in ipairs(item.renderers) do r.Color = color end
 end
 
+-- The rim round a picked piece: each of its pictures again in the accent colour, a few pixels out
+-- on eight sides and drawn behind it, so its own shape stands out whatever its size (a lamp's pole
+-- as plainly as a bed). Every face gets its rim, so a turned piece keeps it.
+local OUTLINE_WIDTH = 0.05                   -- world units: about 4 pixels on the screen
+local OUTLINE_ORDER = -1                     -- behind the piece's parts, within its own group
+function HomeRoom.Outline(item, on)
+    if on == (item.outline ~= nil) then return end
+    if not on then
+        for _, go in ipairs(item.outline) do
+            if not go.IsDestroyed then EngineObject.Destroy(go) end
+        end
+        item.outline = nil
+        return
+    end
+    if HomeRoom.outlineMaterial == nil then
+        HomeRoom.outlineMaterial = Material.New(HomeOutlineShader.Shader, "home outline")
+        HomeRoom.outlineMaterial.Color = D.OUTLINE_COLOR
+    end
+    item.outline = {}
+    for _, part in ipairs(item.renderers) do
+        for i = 0, 7 do
+            local a = i * math.pi / 4
+            local go = D.Child(part.SceneObject, "outline", math.cos(a) * OUTLINE_WIDTH, math.sin(a) * OUTLINE_WIDTH)
+            local r = Util.AddComponent(go, "Quillmarsh.Engine", "Rendering.SpriteRenderer")
+            r.Sprite = part.Sprite
+            r.FlipX = part.FlipX
+            r.SortingOrder = OUTLINE_ORDER
+            r.SharedMaterial = HomeRoom.outlineMaterial
+            item.outline[#item.outline + 1] = go
+        end
+    end
+end
+
 -- The cat sits on the first sofa, drawn between its back and its front arm.
 function HomeRoom.SeatUser(item)
     if not item.kind.anchor then return end

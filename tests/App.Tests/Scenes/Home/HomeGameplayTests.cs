@@ -199,6 +199,58 @@ public sealed class HomeGameplayTests : IDisposable
         Assert.Equal("已收起：落地灯", Status(rig));
     }
 
+    // A picked piece stands out whatever its size: a rim shows round its own shape, outside both
+    // its picture and its cell (where the cell's mark lies mostly under a small piece), in the accent.
+    [Theory]
+    [InlineData("lamp")]
+    [InlineData("stool")]
+    public void APickedPieceIsRimmedOutsideItsPictureAndItsCell(string piece)
+    {
+        var content = ProductContent.Ensure(ProductContent.FindSource()!, TestBuild.Folder);
+        new HomeLayoutStore(LayoutFile).Save($"{piece},2,2,1,0\n");
+        using var rig = OpenCabin(content);
+        Assert.True(rig.RunUntilLogged("Home: restored 1 items"), rig.Describe());
+        // The way in fades out before the frames are drawn. This device draws the fog without the
+        // lights that clear it, dark all over: the rim is read without it.
+        rig.Harness.Step(90);
+        rig.Harness.Engine.FindObject("Fog")!.GetComponent<SpriteRenderer>()!.Enabled = false;
+        rig.DrawFrames();
+        rig.Harness.Step(2);
+
+        // The box of the piece's picture on the screen (y from the top), and its cell, a diamond
+        // grown by a pixel for its soft edge.
+        var parts = rig.Harness.Engine.FindObject(piece)!.GetComponentsInChildren<SpriteRenderer>().Select(r => r.WorldBounds).ToList();
+        var low = World(rig, new Vector2(parts.Min(r => r.XMin), parts.Min(r => r.YMin)));
+        var high = World(rig, new Vector2(parts.Max(r => r.XMax), parts.Max(r => r.YMax)));
+        int x0 = (int)low.X - 16, x1 = (int)high.X + 16, y0 = 720 - (int)high.Y - 16, y1 = 720 - (int)low.Y + 16;
+        var left = World(rig, FloorPoint(2, 2));
+        var right = World(rig, FloorPoint(2, 2) + new Vector2(1f, 0f));
+        float halfW = (right.X - left.X) / 2 + 1, halfH = halfW * 0.74f, cx = (left.X + right.X) / 2, cy = 720 - left.Y;
+        bool InCell(int x, int y) => Math.Abs(x - cx) / halfW + Math.Abs(y - cy) / halfH <= 1;
+
+        var shown = rig.Frame();
+        Click(rig, FloorCell(rig, 2, 2));
+        Assert.True(rig.Logged("Home: selected a " + piece), HomeLines(rig));
+        rig.Harness.Step(2);
+        var picked = rig.Frame();
+
+        // Round the piece, outside its cell, the pixels the pick made warmer: redder by far, and
+        // redder against their blue (a tint over the piece only takes colour away).
+        int rim = 0;
+        for (int y = Math.Max(0, y0); y <= Math.Min(719, y1); y++)
+        {
+            for (int x = Math.Max(0, x0); x <= Math.Min(959, x1); x++)
+            {
+                var (was, now) = (shown(x, y), picked(x, y));
+                if (!InCell(x, y) && now.R - was.R > 40 && (now.R - now.B) - (was.R - was.B) > 40)
+                {
+                    rim++;
+                }
+            }
+        }
+        Assert.True(rim >= 300, $"picking the {piece} ({x1 - x0 - 31} x {y1 - y0 - 31} pixels) made only {rim} pixels round it warmer");
+    }
+
     // A wide table beside a crate, a sofa beside the table: whatever stands nearer is drawn later
     // (a smaller distance), where one corner's depth alone would tie them.
     [Theory]
