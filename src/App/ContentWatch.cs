@@ -39,10 +39,14 @@ public sealed class ContentWatch : IDisposable
     private static readonly TimeSpan ShowLimit = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan RestartLimit = TimeSpan.FromSeconds(60);
 
+    // The scripts the host runs as files rather than through require: once the scripts run, both have.
+    private static readonly HashSet<string> s_runByFile = new(StringComparer.Ordinal) { LuaScriptMgr.MainScript, GameManager.LAUNCHER_FILE + ".lua" };
+
     private readonly ProductContent _content;
     private readonly EngineLoop _engine;
     private readonly FileSystemWatcher _watcher;
     private readonly object _gate = new();
+    private readonly object _packing = new();
     private readonly Dictionary<string, byte[]> _scripts = new(StringComparer.Ordinal);
     private Dictionary<string, string> _published;
     private Timer? _timer;
@@ -134,6 +138,19 @@ public sealed class ContentWatch : IDisposable
             _timer = null;
             first = _firstChange;
         }
+        // A save during an earlier pass's packing starts a pass of its own: each half runs one pass at a time.
+        lock (_scripts)
+        {
+            PostChangedScripts(first);
+        }
+        lock (_packing)
+        {
+            Pack(first);
+        }
+    }
+
+    private void PostChangedScripts(long first)
+    {
         var changed = new List<(string Name, byte[] Bytes)>();
         foreach (var file in Directory.EnumerateFiles(Path.Combine(_content.Source, "lua"), "*.lua", SearchOption.AllDirectories))
         {
@@ -156,6 +173,10 @@ public sealed class ContentWatch : IDisposable
         // The changed scripts run again at once; the packing that a restart and the next start
         // need follows beside the game (it takes longer than the reload).
         _engine.Dispatcher.Post(() => Reload(changed, first));
+    }
+
+    private void Pack(long first)
+    {
         try
         {
             var outcome = ProductContent.Ensure(_content.Source, _content.Root).Outcome;
@@ -236,7 +257,7 @@ public sealed class ContentWatch : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             File.WriteAllBytes(copy, bytes);
             var isLoaded = runtime.DoString("return package.loaded[...] ~= nil", "=watch", Module(name));
-            if (isLoaded.Length == 0 || isLoaded[0] is not true)
+            if ((isLoaded.Length == 0 || isLoaded[0] is not true) && !s_runByFile.Contains(name))
             {
                 _engine.Log.Info($"watch: {name} is not loaded by the game; the next start takes it");
                 continue;

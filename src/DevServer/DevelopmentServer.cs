@@ -140,6 +140,9 @@ public sealed class DevelopmentServer : IAsyncDisposable
         {
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            // The per-request diagnostics write nothing at this level, yet while they are enabled at
+            // all the host gives every request its own trace activity and log scope.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         }
         else
         {

@@ -64,6 +64,42 @@ public sealed class SampleGameTests : IDisposable
         Assert.Empty(rig.Harness.MessagesAtLeast(Quillmarsh.Engine.LogLevel.Warning));
     }
 
+    // The launcher's dialogs stand clear of the lines of the screen behind them: a line lies wholly
+    // under a dialog's box or wholly outside it, never cut in two by its edge.
+    [Fact]
+    public void TheLaunchersDialogsCutNoLineOfTheScreenBehind()
+    {
+        var content = ProductContent.Ensure(ProductContent.FindSource()!, Path.Combine(_root, "build"));
+        using var rig = new SampleGameRig(content, Path.Combine(_root, "data"));
+        Assert.True(rig.RunUntilLogged("Launcher: download query"), rig.Describe());
+        rig.Harness.Step(30);
+        AssertNoLineCut(rig, "the download question");
+        rig.Click("Later");
+        rig.Harness.Step(30);
+        AssertNoLineCut(rig, "the wait for a download");
+    }
+
+    private static void AssertNoLineCut(SampleGameRig rig, string dialogName)
+    {
+        static (float X0, float Y0, float X1, float Y1) Rect(IEnumerable<System.Numerics.Vector3> corners) =>
+            (corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X), corners.Max(c => c.Y));
+        var dialog = rig.Harness.Engine.FindObject("Dialog")!.Transform;
+        var box = Rect(dialog.Find("Box")!.SceneObject.GetComponentInChildren<Quillmarsh.UI.Widgets.UISprite>()!.WorldCorners);
+        var behind = Quillmarsh.UI.Panels.UIPanel.AllOf(rig.Harness.Engine).SelectMany(p => p.Widgets).OfType<Quillmarsh.UI.Widgets.UILabel>()
+            .Where(l => l.Pivot == Quillmarsh.UI.Widgets.UIPivot.Center && l.SceneObject.ActiveInHierarchy && !string.IsNullOrWhiteSpace(l.Text) && !l.Transform.IsChildOf(dialog));
+        foreach (var label in behind)
+        {
+            // The printed line, about the label's middle.
+            var r = Rect(label.WorldCorners);
+            float scale = (r.X1 - r.X0) / label.Width, cx = (r.X0 + r.X1) / 2, cy = (r.Y0 + r.Y1) / 2;
+            float hw = label.PrintedSize.X * scale / 2, hh = label.PrintedSize.Y * scale / 2;
+            var line = (X0: cx - hw, Y0: cy - hh, X1: cx + hw, Y1: cy + hh);
+            bool overlaps = line.X0 < box.X1 && line.X1 > box.X0 && line.Y0 < box.Y1 && line.Y1 > box.Y0;
+            bool inside = line.X0 >= box.X0 && line.X1 <= box.X1 && line.Y0 >= box.Y0 && line.Y1 <= box.Y1;
+            Assert.False(overlaps && !inside, $"the edge of {dialogName} cuts the line \"{label.Text}\" ({line} against the box {box})");
+        }
+    }
+
     [Fact]
     public void TheGamesScreensLogInBuyChangeSettingsAndQuit()
     {

@@ -58,10 +58,11 @@ public sealed partial class WatchTests
         Assert.Contains($"\"{ShopTitle} 3\"", shown.Value, StringComparison.Ordinal);
         Console.WriteLine($"save to the restarted game showing the new text: {shown.Groups[1].Value} ms");
 
-        // A save while the game is on its way back: a second restart follows the first, so that
-        // the save is not lost to an update that read the files before it.
-        run.Edit("lua/Common/UIKit.lua", s => s + "\n-- changed again\n");
-        run.Expect(new Regex("watch: restarting from the launcher"), 15, after: "watch: the screen shows the change after the restart");
+        // The launcher (run as a file, not required) restarts the game too; a save while the game
+        // is on its way back brings a second restart, so that the save is not lost to an update
+        // that read the files before it.
+        run.Edit("lua/Launcher/Launcher.lua", s => s + "\n-- changed\n");
+        run.Expect("watch: restarting from the launcher (the game does not take Launcher/Launcher.lua again while it runs)", 15);
         run.Edit(Texts, s => s.Replace($"\"{ShopTitle} 3\"", $"\"{ShopTitle} 4\"", StringComparison.Ordinal));
         run.Expect("watch: restarting from the launcher (Game/LocalizationManager.lua saved while the game restarted)", 15);
 

@@ -20,6 +20,10 @@ local L = {
     sailing = { "飞船正在驶入怪咖星系...", "The spaceship is sailing into space...", "飛船正在駛入怪咖星系..." },
 }
 
+-- Where the launcher's dialogs stand: over the emblem and the name, their lower edge between the
+-- name and the sailing line, so no line of the screen behind is cut in two.
+local DIALOG_Y = 128
+
 local function text(key, ...)
     local lang = EngineLoop.Current.Settings:GetInt("Language", Global.LANGUAGE_CN_HANS)
     local index = 1
@@ -142,7 +146,7 @@ local function errorDialog(message, retry)
     if retry ~= nil then
         table.insert(buttons, { name = "Retry", caption = text("retry"), primary = true, onClick = function() close(); retry() end })
     end
-    dialog = UIKit.Dialog(Launcher.behaviour, Launcher.panel, Launcher.atlas, text("errorTitle"), message, buttons, 60, 104)
+    dialog = UIKit.Dialog(Launcher.behaviour, Launcher.panel, Launcher.atlas, text("errorTitle"), message, buttons, 60, DIALOG_Y)
 end
 
 function Launcher.OnUpdateError(message)
@@ -203,12 +207,12 @@ function Launcher.OnUpdateQuery(totalMB)
                 EngineLoop.Current:Quit()
             end },
             { name = "DownloadNow", caption = text("yes"), primary = true, onClick = function() answer(true) end },
-        }, 50, 104)
+        }, 50, DIALOG_Y)
     end
     dialog = UIKit.Dialog(Launcher.behaviour, Launcher.panel, Launcher.atlas, text("queryTitle"), text("queryText", size), {
         { name = "Later", caption = text("no"), primary = false, onClick = later },
         { name = "Download", caption = text("yes"), primary = true, onClick = function() answer(true) end },
-    }, 50, 104)
+    }, 50, DIALOG_Y)
     if autoAnswer() then
         -- Keep the question on screen for a moment, so a run's screenshots show it.
         Launcher.autoAnswerAt = Launcher.time + 0.6
