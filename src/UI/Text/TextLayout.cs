@@ -9,6 +9,9 @@ public static class TextLayout
     // Closing punctuation never starts a line: it stays with the char before it.
     private const string NoLineStart = "，。、；：？！）》」』】〕〉”’%,.;:?!)]}";
 
+    // Opening punctuation never ends a line: it goes on with the char after it.
+    private const string NoLineEnd = "（《「『【〔〈“‘([{";
+
     /// <summary>Breaks the text into lines no wider than maxWidth (no limit when maxWidth is 0 or less); "\n" always breaks.</summary>
     public static List<TextLine> Wrap(string text, IUIFont font, int size, float maxWidth, float spacingX = 0f)
     {
@@ -80,7 +83,7 @@ public static class TextLayout
                 breakAt = i;
                 breakWidth = contentWidth;
             }
-            else if (IsCjk(cp) && glyphs > 0 && !NoLineStart.Contains((char)cp))
+            else if (IsCjk(cp) && glyphs > 0 && !NoLineStart.Contains((char)cp) && !NoLineEnd.Contains(text[i - 1]))
             {
                 breakAt = i;
                 breakWidth = contentWidth;
@@ -92,7 +95,8 @@ public static class TextLayout
             }
             glyphs++;
             i += runeLength;
-            if (IsCjk(cp) && i < text.Length && !NoLineStart.Contains(text[i]) && text[i] != ' ' && text[i] != '\n')
+            if (IsCjk(cp) && i < text.Length && !NoLineStart.Contains(text[i]) && !(cp <= char.MaxValue && NoLineEnd.Contains((char)cp))
+                && text[i] != ' ' && text[i] != '\n')
             {
                 breakAt = i;
                 breakWidth = contentWidth;

@@ -21,6 +21,9 @@ public class TextLayoutTests
         { "abcdefghij", 45, new[] { "abcd", "efgh", "ij" } },
         { "飞船正在驶入怪咖星系", 100, new[] { "飞船正在驶", "入怪咖星系" } },
         { "飞船正在驶，入怪咖", 100, new[] { "飞船正在", "驶，入怪咖" } },
+        // An opening mark never ends a line: it goes on with the char after it.
+        { "飞船正在《驶入》", 100, new[] { "飞船正在", "《驶入》" } },
+        { "飞船正在驶《入》", 100, new[] { "飞船正在驶", "《入》" } },
         { "load 资源更新中", 120, new[] { "load 资源更", "新中" } },
         { "", 100, new string[0] },
     };
