@@ -77,6 +77,8 @@ public static class AppRunner
         // thread pool while the content is checked and the server starts, and are waited for on first use.
         Font.LoadDefaultInBackground(() => SystemFonts.Create(engine.Log));
         StartUpArt.PrepareOpeningInBackground();
+        // The device profile's reader takes a while to build the first time: a worker builds it meanwhile.
+        _ = Task.Run(Host.platform.Desktop.DeviceProfile.PrepareReader);
         SoftwareRenderDevice? software = null;
         ProductRun? product = null;
         ContentWatch? watch = null;

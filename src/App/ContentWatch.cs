@@ -42,6 +42,9 @@ public sealed class ContentWatch : IDisposable
     // The scripts the host runs as files rather than through require: once the scripts run, both have.
     private static readonly HashSet<string> s_runByFile = new(StringComparer.Ordinal) { LuaScriptMgr.MainScript, GameManager.LAUNCHER_FILE + ".lua" };
 
+    // The launcher's panel, which goes when the game's first screen is up.
+    private const string LauncherPanel = "LauncherPanel";
+
     private readonly ProductContent _content;
     private readonly EngineLoop _engine;
     private readonly FileSystemWatcher _watcher;
@@ -58,6 +61,8 @@ public sealed class ContentWatch : IDisposable
     private readonly Dictionary<string, byte[]> _waiting = new(StringComparer.Ordinal);
     private string? _restartReason;
     private long? _againFrom;
+    private volatile bool _errorSinceStart;
+    private int _passes;
     private ScreenCheck? _check;
 
     private ContentWatch(ProductContent content, EngineLoop engine)
@@ -75,6 +80,7 @@ public sealed class ContentWatch : IDisposable
         _watcher.Renamed += OnChange;
         _watcher.EnableRaisingEvents = true;
         engine.BeforeDraw += CheckScreen;
+        ScriptErrors.Reported += HearScriptError;
         engine.Log.Info("watch: watching " + content.Source);
     }
 
@@ -137,6 +143,7 @@ public sealed class ContentWatch : IDisposable
             _timer?.Dispose();
             _timer = null;
             first = _firstChange;
+            _passes++;
         }
         // A save during an earlier pass's packing starts a pass of its own: each half runs one pass at a time.
         lock (_scripts)
@@ -187,16 +194,27 @@ public sealed class ContentWatch : IDisposable
                 .Order(StringComparer.Ordinal)
                 .ToList();
             _published = published;
+            var later = LaterPassComing();
             _engine.Dispatcher.Post(() =>
             {
                 _engine.Log.Info($"watch: content {outcome} in {Since(first):F0} ms from the save");
-                AfterPacking(resources, first);
+                AfterPacking(resources, first, later);
             });
         }
         catch (Exception e) when (e is Quillmarsh.Pack.PackException or IOException)
         {
+            LaterPassComing();
             var line = e is Quillmarsh.Pack.PackException p ? p.Line : e.Message;
             _engine.Dispatcher.Post(() => _engine.Log.Error("watch: the content does not build: " + line + (_restartReason is null ? "" : "; the restart waits for a save that builds")));
+        }
+    }
+
+    // Ends this pass's packing; true when a later save is still to be packed (a restart waits for it).
+    private bool LaterPassComing()
+    {
+        lock (_gate)
+        {
+            return --_passes > 0 || _timer is not null;
         }
     }
 
@@ -249,6 +267,12 @@ public sealed class ContentWatch : IDisposable
         }
         var taking = _waiting.OrderBy(w => w.Key, StringComparer.Ordinal).ToList();
         _waiting.Clear();
+        if (GameFailedToStart())
+        {
+            // Nothing of the game runs to take the change in: it starts again with it.
+            RestartLater("the game did not start, its scripts failed as they started", first);
+            return;
+        }
         var loaded = new List<string>();
         foreach (var (name, bytes) in taking)
         {
@@ -322,17 +346,26 @@ public sealed class ContentWatch : IDisposable
     }
 
     // A restart is on its way: the game has not come back from the launcher yet.
-    private bool RestartUnderWay => _check is { Restarting: true, Back: false };
+    private bool RestartUnderWay => _check is { Restarting: true, Back: false } && !GameFailedToStart();
 
-    private void AfterPacking(List<string> resources, long first)
+    // The update is done and the launcher still shows after a script error: the game's scripts
+    // failed as they started, and no first screen will come.
+    private bool GameFailedToStart() =>
+        _errorSinceStart && Facade.Current?.GetManager<GameManager>(ManagerName.Game)?.State == ResourceState.Initialized
+        && _engine.FindObject(LauncherPanel) is not null;
+
+    private void HearScriptError(LuaRuntime? runtime, string line) => _errorSinceStart = true;
+
+    private void AfterPacking(List<string> resources, long first, bool laterPassComing)
     {
         if (_restartReason is null && resources.Count > 0 && (RunningScripts(out _) is not null || RestartUnderWay))
         {
             var shownNames = string.Join(", ", resources.Take(3)) + (resources.Count > 3 ? $" and {resources.Count - 3} more" : "");
             _restartReason = $"{shownNames} changed, and the running game keeps what it loaded";
         }
-        if (_restartReason is not { } reason)
+        if (_restartReason is not { } reason || laterPassComing)
         {
+            // A restart takes the content of the last save: the pass that packs it restarts.
             return;
         }
         if (RestartUnderWay)
@@ -357,6 +390,7 @@ public sealed class ContentWatch : IDisposable
         _engine.Log.Info($"watch: restarting from the launcher ({reason}), {Since(first):F0} ms from the save");
         DesktopOptions.DevelopmentRestart = true;
         ScriptErrors.Clear(runtime);
+        _errorSinceStart = false;
         _check = new ScreenCheck(ScreenTexts.Of(_engine), first, restarting: true, Facade.Current);
         var restart = new Quillmarsh.Engine.Scene.SceneObject(_engine, "Watch Restart");
         restart.AddComponent<RestartGame>();
@@ -377,7 +411,7 @@ public sealed class ContentWatch : IDisposable
             {
                 if (Facade.Current is { } facade && facade != check.OldFacade
                     && facade.GetManager<GameManager>(ManagerName.Game)?.State == ResourceState.Initialized
-                    && _engine.FindObject("LauncherPanel") is null && RunningScripts(out _) is not null)
+                    && _engine.FindObject(LauncherPanel) is null && RunningScripts(out _) is not null)
                 {
                     check.Back = true;
                     check.BackAt = Stopwatch.GetTimestamp();
@@ -415,6 +449,7 @@ public sealed class ContentWatch : IDisposable
     public void Dispose()
     {
         _engine.BeforeDraw -= CheckScreen;
+        ScriptErrors.Reported -= HearScriptError;
         _watcher.Dispose();
         lock (_gate)
         {

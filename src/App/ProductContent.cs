@@ -80,14 +80,79 @@ public sealed class ProductContent
         var named = Environment.GetEnvironmentVariable("QUILLMARSH_BUILD");
         root = Path.GetFullPath(root ?? (string.IsNullOrEmpty(named) ? Path.Combine(Path.GetDirectoryName(source)!, "build", "sample") : named));
         Directory.CreateDirectory(root);
-        var version = ReadVersion(source);
-        var content = new ProductContent(source, root, version);
         using (AcquireLock(Path.Combine(root, ".lock")))
         {
+            // While every source file keeps its size and time of change, the last full check stands.
+            string listing = Listing(source);
+            string listingFile = Path.Combine(root, ListingFileName);
+            if (ReadListing(listingFile, listing) is int known)
+            {
+                var checkedBefore = new ProductContent(source, root, known);
+                if (checkedBefore.OutputsPresent())
+                {
+                    checkedBefore.Outcome = "current";
+                    return checkedBefore;
+                }
+            }
+            var content = new ProductContent(source, root, ReadVersion(source));
             content.Outcome = content.BuildIfStale() ? "built" : "current";
+            WriteListing(listingFile, content.ResourceVersion, listing);
+            return content;
         }
-        return content;
     }
+
+    // The record of the last full check: the resource version, then the pipeline's build and one
+    // line per source file (its path, size and time of change).
+    private const string ListingFileName = ".source-listing";
+
+    private static string Listing(string source)
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append("pipeline ").Append(typeof(ContentPipeline).Assembly.ManifestModule.ModuleVersionId.ToString("N")).Append('\n');
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var info = new FileInfo(file);
+            text.Append(Path.GetRelativePath(source, file)).Append('|').Append(info.Length.ToString(CultureInfo.InvariantCulture))
+                .Append('|').Append(info.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+        return text.ToString();
+    }
+
+    // The resource version the record names when the rest of it is the listing, else null.
+    private static int? ReadListing(string file, string listing)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        int end = text.IndexOf('\n');
+        return end > 0 && text.AsSpan(end + 1).SequenceEqual(listing)
+            && int.TryParse(text.AsSpan(0, end), NumberStyles.Integer, CultureInfo.InvariantCulture, out int version) ? version : null;
+    }
+
+    private static void WriteListing(string file, int version, string listing)
+    {
+        try
+        {
+            File.WriteAllText(file + ".tmp", version.ToString(CultureInfo.InvariantCulture) + "\n" + listing);
+            File.Move(file + ".tmp", file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the record the next start checks in full again.
+        }
+    }
+
+    // What a full check found is still there: the package's index and the stamps of the build and the publish.
+    private bool OutputsPresent() =>
+        File.Exists(Path.Combine(PackageContent, AppIndex))
+        && File.Exists(Path.Combine(Root, "full", "StreamingAssets", ContentPipeline.SourceStampFile))
+        && File.Exists(Path.Combine(PublishedVersion, ContentPipeline.SourceStampFile));
 
     private bool BuildIfStale()
     {

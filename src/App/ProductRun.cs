@@ -166,10 +166,10 @@ public sealed class ProductRun : IDisposable
         engine.Quit();
     }
 
-    // The first Lua state of a process spends about half a second compiling the binding's member
-    // access; a throwaway state made on a worker while the opening scene plays does that work, and
-    // the launcher's state, made on the main thread later, finds it done. The worker builds the
-    // shared binding too, so the main thread does not wait for it before the opening.
+    // The first Lua state of a process builds the shared binding (its classes and members read by
+    // reflection) and loads the Lua library; a throwaway state made on a worker while the opening
+    // scene plays does that, and the launcher's state, made on the main thread later, finds it
+    // done. Each member's invoker is made on its first call, so neither waits for all of them.
     private static void WarmUpLua(EngineLoop engine)
     {
         _ = Task.Run(() =>

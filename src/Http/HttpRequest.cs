@@ -92,6 +92,14 @@ public sealed class HttpRequest
     /// <remarks>Called on a network thread once the answer's headers are in; the service disposes the stream. A failure to open or write it fails the request with <see cref="BodySinkException"/>.</remarks>
     public Func<Stream>? BodySink { get; set; }
 
+    /// <summary>Takes a successful answer's body piece by piece, in place of memory or <see cref="BodySink"/>; the response's data is then empty.</summary>
+    /// <remarks>The pieces are handed over on the network thread without waiting for them to be handled, so hashing and writing them can run beside the transfer.</remarks>
+    public IBodyPieceSink? PieceSink { get; set; }
+
+    /// <summary>Called on the network thread once the exchange is over and its connection is free for another request, with the state and response the request is completing with.</summary>
+    /// <remarks>For starting the next transfer without waiting for the main thread; it must be quick and thread-safe. The completion itself still comes through the dispatcher.</remarks>
+    public Action<HttpRequest, HttpRequestStates, HttpResponse?>? OnExchangeEnded { get; set; }
+
     /// <summary>Bytes of the body received so far.</summary>
     public long Downloaded => Interlocked.Read(ref _downloaded);
 

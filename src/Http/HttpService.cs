@@ -167,9 +167,11 @@ public sealed class HttpService : IDisposable
 
             using var message = BuildMessage(request);
             var client = GetClient(request.Proxy);
-            using var answer = await client.SendAsync(message, token).ConfigureAwait(false);
-            var body = await ReadBodyAsync(request, answer, token).ConfigureAwait(false);
-            response = new HttpResponse(answer, body);
+            using (var answer = await client.SendAsync(message, token).ConfigureAwait(false))
+            {
+                var body = await ReadBodyAsync(request, answer, token).ConfigureAwait(false);
+                response = new HttpResponse(answer, body);
+            }
             state = HttpRequestStates.Finished;
         }
         catch (Exception e)
@@ -188,6 +190,18 @@ public sealed class HttpService : IDisposable
         // Post the completion before the next request starts: a quick next request must never be
         // completed ahead of this one, so callbacks keep the order the requests left the queue in.
         request.CompletionQueue.Post(() => request.Complete(state, response, error));
+        if (request.OnExchangeEnded is { } ended)
+        {
+            try
+            {
+                ended(request, state, response);
+            }
+            catch (Exception e)
+            {
+                // The request's own outcome is already on its way; a faulty hook must not stop the queue.
+                System.Diagnostics.Trace.TraceError($"{nameof(HttpRequest.OnExchangeEnded)}: {e}");
+            }
+        }
         StartNext();
     }
 
@@ -201,14 +215,23 @@ public sealed class HttpService : IDisposable
         }
         // An error page is not the body asked for: it is kept in memory under the service's cap.
         var sinkOpener = answer.IsSuccessStatusCode ? request.BodySink : null;
-        var limit = sinkOpener is null && !answer.IsSuccessStatusCode ? _options.MaxBodyInMemory
-            : request.MaxBodyLength ?? (sinkOpener is null ? _options.MaxBodyInMemory : long.MaxValue);
+        var streamed = answer.IsSuccessStatusCode && (sinkOpener is not null || request.PieceSink is not null);
+        var limit = !answer.IsSuccessStatusCode ? _options.MaxBodyInMemory
+            : request.MaxBodyLength ?? (streamed ? long.MaxValue : _options.MaxBodyInMemory);
         var length = answer.Content.Headers.ContentLength;
         request.SetDownloadLength(length ?? -1);
         // A body announced too long fails before a byte of it is read.
         if (length > limit)
         {
             throw new BodyTooLongException(limit, length);
+        }
+        if (answer.IsSuccessStatusCode && request.PieceSink is { } pieces)
+        {
+            if (length != 0)
+            {
+                await HandOverBodyAsync(request, answer, pieces, limit, length, token).ConfigureAwait(false);
+            }
+            return [];
         }
         if (sinkOpener is not null)
         {
@@ -348,18 +371,64 @@ public sealed class HttpService : IDisposable
         }
     }
 
+    /// <summary>Reads the body into pooled buffers and hands each one over as it fills, failing as soon as it runs past <paramref name="limit"/>.</summary>
+    /// <remarks>The network never waits for what is done with a piece, only for the sink's leave to go on.</remarks>
+    private static async Task HandOverBodyAsync(HttpRequest request, HttpResponseMessage answer, IBodyPieceSink pieces, long limit, long? length, CancellationToken token)
+    {
+        await using var stream = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        long total = 0;
+        // A body of announced length is over once that many bytes are in: no further read to learn it.
+        while (length is not { } whole || total < whole)
+        {
+            // A small body takes a buffer of its own size, so many small files hold little memory.
+            var wanted = length is { } announced && announced - total is > 0 and < CopyBufferSize ? (int)(announced - total) : CopyBufferSize;
+            var buffer = ArrayPool<byte>.Shared.Rent(wanted);
+            int read;
+            try
+            {
+                read = await ReadPieceAsync(stream, buffer, Math.Min(buffer.Length, CopyBufferSize), token).ConfigureAwait(false);
+            }
+            catch
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                throw;
+            }
+            if (read == 0)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                if (length is { } expected)
+                {
+                    throw new IOException($"the body ended after {total} of {expected} bytes");
+                }
+                return;
+            }
+            total += read;
+            // The piece that runs past the limit is neither kept nor handed on.
+            if (total > limit)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                throw new BodyTooLongException(limit, null);
+            }
+            // From here the buffer is the sink's.
+            await pieces.TakeAsync(buffer, read, token).ConfigureAwait(false);
+            request.AddDownloaded(read);
+        }
+    }
+
     // Fills as much of the buffer as one or more reads give without waiting on the network twice:
     // a read returns what has arrived, and the TLS layer hands over one record (16 KiB) at a time.
-    private static async ValueTask<int> ReadPieceAsync(Stream stream, byte[] buffer, CancellationToken token)
+    private static ValueTask<int> ReadPieceAsync(Stream stream, byte[] buffer, CancellationToken token) => ReadPieceAsync(stream, buffer, CopyBufferSize, token);
+
+    private static async ValueTask<int> ReadPieceAsync(Stream stream, byte[] buffer, int size, CancellationToken token)
     {
-        int filled = await stream.ReadAsync(buffer.AsMemory(0, CopyBufferSize), token).ConfigureAwait(false);
+        int filled = await stream.ReadAsync(buffer.AsMemory(0, size), token).ConfigureAwait(false);
         if (filled == 0)
         {
             return 0;
         }
-        while (filled < CopyBufferSize)
+        while (filled < size)
         {
-            var more = stream.ReadAsync(buffer.AsMemory(filled, CopyBufferSize - filled), token);
+            var more = stream.ReadAsync(buffer.AsMemory(filled, size - filled), token);
             if (!more.IsCompleted)
             {
                 // Nothing more is here yet; a read once started must be seen through, so what it brings joins this piece.

@@ -3,6 +3,9 @@ namespace Quillmarsh.Pack;
 /// <summary>Runs the content pipeline in-process, for programs and tests that build content without starting quillmarsh-pack.</summary>
 public static class ContentPipeline
 {
+    /// <summary>The file in each output (and publish) folder that records the source it was built from.</summary>
+    public const string SourceStampFile = Packer.SOURCE_STAMP;
+
     /// <summary>Builds the package content (and the publish folder when asked) and returns the summary text.</summary>
     /// <exception cref="PackException">The content is bad; <see cref="PackException.Line"/> names the file.</exception>
     /// <exception cref="IOException">The output could not be written.</exception>

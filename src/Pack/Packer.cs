@@ -47,6 +47,10 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
             CheckTarget(sourceRoot, options.Publish);
         }
 
+        // The sources' fingerprint is taken before they are read: a file saved while the build
+        // runs leaves a stamp that no longer matches, so the next check builds again.
+        var stamp = Encoding.ASCII.GetBytes(Fingerprint(sourceRoot, version));
+
         // Resource files by their path in the data folder, in ordinal order.
         var resources = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var launch = new HashSet<string>(StringComparer.Ordinal);
@@ -118,7 +122,6 @@ internal sealed class Packer(TemplateCheck? checkTemplate, ProgressBar progress)
         }
         packageFiles[LAUNCH_FILE_NAME] = launchIndex;
         packageFiles[GAME_FILE_NAME] = gameIndex;
-        var stamp = Encoding.ASCII.GetBytes(Fingerprint(sourceRoot, version));
         packageFiles[SOURCE_STAMP] = stamp;
         OutputFolder.Sync(options.Output, packageFiles, indexes);
         string? publishFolder = null;

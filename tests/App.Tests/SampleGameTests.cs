@@ -180,6 +180,22 @@ public sealed class SampleGameTests : IDisposable
         Assert.Equal("built", ProductContent.Ensure(source, build).Outcome);
         File.AppendAllText(Path.Combine(source, "StreamingAssets", "settings.json"), "\n");
         Assert.Equal("built", ProductContent.Ensure(source, build).Outcome);
+
+        // A start on an unchanged source trusts the last full check; anything else checks in full again.
+        var game = Path.Combine(source, "lua", "Game", "Game.lua");
+        var checks = new (string Change, Action Make, string Outcome)[]
+        {
+            ("an edit of the same length", () => File.WriteAllText(game, File.ReadAllText(game).Replace("-- changed", "-- chAnged", StringComparison.Ordinal)), "built"),
+            ("a new time of change alone", () => File.SetLastWriteTimeUtc(game, File.GetLastWriteTimeUtc(game).AddSeconds(10)), "current"),
+            ("nothing", () => { }, "current"),
+            ("the published files gone", () => Directory.Delete(content.PublishedVersion, true), "built"),
+        };
+        foreach (var (change, make, outcome) in checks)
+        {
+            make();
+            Assert.True(outcome == ProductContent.Ensure(source, build).Outcome, change);
+        }
+        Assert.True(File.Exists(Path.Combine(content.PublishedVersion, "lua", "Game", "Game.lua")));
     }
 
     public void Dispose()

@@ -97,6 +97,16 @@ public sealed partial class WatchTests
         run.Expect("watch: reloaded Game/ShopCtrl.lua", 10);
         Assert.DoesNotContain("restarting", run.Log, StringComparison.Ordinal);
         Assert.Single(Regex.Matches(run.Log, "Game: main screen shown"));
+
+        // A script that compiles but fails as it runs: the game restarts with it, fails to start
+        // (the error shows over the launcher), and the save that mends it starts the game again.
+        run.Edit(script, _ => good + "\nerror(\"the shop is shut\")\n");
+        run.Expect("watch: restarting from the launcher (Game/ShopCtrl.lua raised an error when it ran again)", 15);
+        run.Expect(new Regex("script error shown: .*the shop is shut"), 30, after: "watch: restarting from the launcher");
+        run.Edit(script, _ => good);
+        run.Expect("watch: restarting from the launcher (the game did not start, its scripts failed as they started)", 15);
+        run.Expect(new Regex("watch: the game is back from the launcher"), 30, after: "the game did not start");
+        Assert.Equal(2, Regex.Matches(run.Log, "Game: main screen shown").Count);
     }
 
     [GeneratedRegex(@"watch: the screen shows the change in place (\d+) ms from the save: .*")]

@@ -112,6 +112,86 @@ public sealed class BodyLimitTests : IAsyncLifetime
         Assert.Contains("No space left on device", fault.Message, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, long?, int> HandedOverBodies => new()
+    {
+        // path, the request's own limit, the body's length (-1: too long)
+        { "bytes/300000", null, 300_000 },
+        { "chunked/300000", null, 300_000 },
+        { "bytes/13", 13, 13 },
+        { "bytes/0", null, 0 },
+        { "bytes/2001", 2000, -1 },
+        { "endless", 210_000, -1 },
+    };
+
+    // The pieces reach the sink whole and in order, past the in-memory cap, even when the sink makes the
+    // transfer wait; the exchange's end is told on the network side once, with the state the request ends in.
+    [Theory]
+    [MemberData(nameof(HandedOverBodies))]
+    public void BodyHandedOverPieceByPieceArrivesWholeAndTheExchangeEndIsToldOnce(string path, long? limit, int length)
+    {
+        var sink = new CollectingSink();
+        var ended = new List<(HttpRequestStates State, int Thread)>();
+        var request = _client.Run(new HttpRequest(new Uri(_server.BaseUrl, path))
+        {
+            PieceSink = sink,
+            MaxBodyLength = limit,
+            OnExchangeEnded = (_, state, _) =>
+            {
+                lock (ended)
+                {
+                    ended.Add((state, Environment.CurrentManagedThreadId));
+                }
+            },
+        }, 20);
+
+        var end = Assert.Single(ended);
+        Assert.Equal(request.State, end.State);
+        Assert.NotEqual(_client.MainThreadId, end.Thread);
+        if (length < 0)
+        {
+            var tooLong = Assert.IsType<BodyTooLongException>(request.Exception);
+            // The piece that ran past the limit was not handed over.
+            Assert.InRange(sink.Bytes.Length, 0, tooLong.Limit);
+            return;
+        }
+        Assert.Equal(HttpRequestStates.Finished, request.State);
+        Assert.Empty(request.Response!.Data);
+        // The counted bodies carry their offsets, the chunked ones zeros.
+        Assert.Equal(Enumerable.Range(0, length).Select(i => path.StartsWith("bytes", StringComparison.Ordinal) ? (byte)i : (byte)0), sink.Bytes);
+        Assert.Equal(length, request.Downloaded);
+    }
+
+    /// <summary>Keeps what it is handed, giving each buffer back, and makes every other piece wait a little as a full budget would.</summary>
+    private sealed class CollectingSink : IBodyPieceSink
+    {
+        private readonly MemoryStream _bytes = new();
+        private int _pieces;
+
+        public byte[] Bytes
+        {
+            get
+            {
+                lock (_bytes)
+                {
+                    return _bytes.ToArray();
+                }
+            }
+        }
+
+        public async ValueTask TakeAsync(byte[] buffer, int count, CancellationToken token)
+        {
+            lock (_bytes)
+            {
+                _bytes.Write(buffer, 0, count);
+            }
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            if (Interlocked.Increment(ref _pieces) % 2 == 0)
+            {
+                await Task.Delay(1, token);
+            }
+        }
+    }
+
     /// <summary>A stream with room for 16 KiB, however the body is cut into pieces: the write that would go past it fails like a full disk.</summary>
     private sealed class FullStream : MemoryStream
     {

@@ -227,4 +227,22 @@ public sealed class BindingTests : IDisposable
         using var rt = new LuaRuntime(b);
         Assert.Throws<InvalidOperationException>(() => b.Class<Shape>("Late"));
     }
+
+    [Fact]
+    public void MembersAnswerTheSameFromTheirFirstCallToLongAfterTheyAreCompiled()
+    {
+        // A binding of its own, so no other test has called (and compiled) its members yet.
+        using var rt = new LuaRuntime(SampleBinding.Create());
+        var answers = rt.DoString("""
+            local b = Box.New(2)
+            local seen = {}
+            for i = 1, 100 do
+              b.Width = i
+              local ok, e = pcall(function() return Box.Fail('no ' .. i) end)
+              seen[i] = table.concat({ Box.Twice(i), b:Add(1), b.Width, b.Area, tostring(ok), tostring(e):match('no %d+') }, ' ')
+            end
+            return seen[1], seen[50], seen[100]
+            """);
+        Assert.Equal(["2 2 1 2 false no 1", "100 51 50 100 false no 50", "200 101 100 200 false no 100"], answers.Select(a => (string?)a));
+    }
 }

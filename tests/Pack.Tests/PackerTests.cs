@@ -188,6 +188,29 @@ public class PackerTests : IDisposable
     }
 
     [Fact]
+    public void AScriptSavedWhileTheBuildRunsLeavesTheBuildStale()
+    {
+        var options = new PackOptions { Source = _content.Source, Output = _content.Out("out"), Publish = _content.Out("pub") };
+        var saved = false;
+        // The bundles are built after the scripts are read: a save then is one the build missed.
+        TemplateFault? SaveDuringTheBuild(byte[] json, List<string> keys)
+        {
+            if (!saved)
+            {
+                saved = true;
+                _content.Write("lua/Game/Game.lua", "Game = { saved = true }");
+            }
+            return TemplateChecker.Check(json, keys);
+        }
+        new Packer(SaveDuringTheBuild, new ProgressBar(null)).Run(options);
+        Assert.True(saved);
+        Assert.DoesNotContain("saved = true", File.ReadAllText(Path.Combine(_content.Out("pub"), "3", "lua", "Game", "Game.lua")), StringComparison.Ordinal);
+        Assert.False(ContentPipeline.IsUpToDate(options));
+        ContentPipeline.Build(options);
+        Assert.Contains("saved = true", File.ReadAllText(Path.Combine(_content.Out("pub"), "3", "lua", "Game", "Game.lua")), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void UpToDateFollowsTheSourceAndTheVersion()
     {
         var options = new PackOptions { Source = _content.Source, Output = _content.Out("out"), Publish = _content.Out("pub") };

@@ -286,8 +286,9 @@ function Game.Update(dt, udt)
     if Game.frames == 1 then
         Util.Log("Game: first frame")
     end
-    if Game.logGridFresh and Game.logGrid ~= nil then
-        -- The grid lays its cells out when it starts; fill them once it has.
+    if Game.logGridFresh and Game.logGrid ~= nil and Game.logGrid.IsFull then
+        -- The grid gathers its cells when it starts, which waits while the main screen is hidden
+        -- (the cabin left open at the last start opens again at once): fill them once it has.
         Game.logGridFresh = false
         Game.logGrid:ForceUpdateItems()
     end

@@ -140,7 +140,7 @@ end
 
 function HomeCtrl.Update(dt)
     if HomeCtrl.root == nil then return end
-    if HomeCtrl.gridFresh and HomeCtrl.grid ~= nil then
+    if HomeCtrl.gridFresh and HomeCtrl.grid ~= nil and HomeCtrl.grid.IsFull then
         HomeCtrl.gridFresh = false
         HomeCtrl.grid:ForceUpdateItems()
         HomeCatalogue.Top()

@@ -149,7 +149,7 @@ public sealed partial class GameManager
         onComplete(PassOutcome.Done);
     }
 
-    /// <summary>Asks before downloading (when the launcher gave a query), then fetches the listed files one at a time, checks each one's digest, writes it and lists it.</summary>
+    /// <summary>Asks before downloading (when the launcher gave a query), then fetches the listed files, checks each one's digest, writes it and lists it, in list order.</summary>
     private IEnumerator DownloadFileList(StoredIndexWriter writer, List<FileData> files, Action<PassOutcome> onComplete, UpdateFileHandler? handler)
     {
         long total = 0;
@@ -158,7 +158,6 @@ public sealed partial class GameManager
             total += file.fileSize;
         }
         var totalMB = UpdateProgress.TotalMB(total);
-        long done = 0;
 
         if (handler?.onUpdateQuery is { } query)
         {
@@ -178,65 +177,7 @@ public sealed partial class GameManager
         }
 
         var connections = Math.Clamp(DownloadConnections, 1, HostSettings.MaxDownloadConnections);
-        if (connections > 1 && files.Count > 1)
-        {
-            yield return DownloadFilesAtOnce(writer, files, totalMB, connections, onComplete, handler);
-            yield break;
-        }
-
-        var count = files.Count;
-        var baseUrl = Global.ResourceUrlOf(Global.ResourceAddress);
-        using var digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        var hash = new byte[16];
-        for (var i = 0; i < count; i++)
-        {
-            var file = files[i];
-            var index = i + 1;
-            var doneBefore = done;
-            Action<Quillmarsh.Http.HttpRequest, long, long>? progress = null;
-            if (handler?.onUpdateProgress is { } report)
-            {
-                progress = (_, received, _) => report(
-                    index, count, UpdateProgress.DoneMB(received, doneBefore), totalMB, UpdateProgress.SpeedKB(received, m_watch.ElapsedSeconds));
-            }
-
-            // The body streams into a file of its own beside the data and takes its place only once its digest is right.
-            var partial = PartialFileOf(i, out var notMade);
-            if (partial is null)
-            {
-                onComplete(notMade);
-                yield break;
-            }
-            m_watch.Restart();
-            var result = Result.Empty;
-            yield return DownloadFile(ServerType.Resource, Global.ResourceHost, baseUrl + EscapeUrlPath(file.filePath), file.filePath, r => result = r, progress,
-                digest, OpenerOf(partial), file.fileSize);
-            m_watch.Stop();
-            done += file.fileSize;
-
-            // The digest was fed while the body arrived; taking it also readies it for the next file.
-            digest.GetHashAndReset(hash);
-            if (result.HasError)
-            {
-                TryDelete(partial);
-                onComplete(new PassOutcome(PassFailure.Transfer, result.error!));
-                yield break;
-            }
-            // Bytes that do not hash to the line's digest never reach their place: the path is the error.
-            if (!string.Equals(Convert.ToHexStringLower(hash), file.fileMd5, StringComparison.Ordinal))
-            {
-                TryDelete(partial);
-                onComplete(new PassOutcome(PassFailure.WrongDigest, file.filePath));
-                yield break;
-            }
-            var placed = MoveListed(writer, file, partial);
-            if (placed.Failed)
-            {
-                onComplete(placed);
-                yield break;
-            }
-        }
-        onComplete(PassOutcome.Done);
+        yield return DownloadFilesAhead(writer, files, totalMB, connections, onComplete, handler);
     }
 
     /// <summary>Writes a whole file into the data folder, then its line into the stored index.</summary>

@@ -40,19 +40,9 @@ public sealed partial class GameManager
     /// <param name="onComplete">Receives the result once.</param>
     /// <param name="onProgress">The HTTP client's progress callback (request, bytes so far, total or -1), or null.</param>
     /// <remarks>The body is kept in memory, so it is bounded by the in-memory cap of the settings file.</remarks>
-    public IEnumerator DownloadFile(ServerType serverType, string host, string url, string fileName, Action<Result> onComplete, Action<HttpRequest, long, long>? onProgress) =>
-        DownloadFile(serverType, host, url, fileName, onComplete, onProgress, null, null, null);
-
-    /// <summary>Like the public form, also feeding each piece of the body into <paramref name="digest"/> as it arrives and, with a sink, writing the body there instead of keeping it.</summary>
-    /// <remarks>
-    /// Hashing on the network thread while the bytes come in takes the digest off the main thread's path between two files.
-    /// A body longer than <paramref name="maxLength"/> fails at once; a sink that cannot be written reports the full-disk text.
-    /// With a sink the result's bytes are empty.
-    /// </remarks>
-    internal IEnumerator DownloadFile(ServerType serverType, string host, string url, string fileName, Action<Result> onComplete, Action<HttpRequest, long, long>? onProgress,
-        IncrementalHash? digest, Func<Stream>? sink, long? maxLength)
+    public IEnumerator DownloadFile(ServerType serverType, string host, string url, string fileName, Action<Result> onComplete, Action<HttpRequest, long, long>? onProgress)
     {
-        var request = DownloadRequest(serverType, host, url, fileName, onProgress, digest, sink, maxLength);
+        var request = DownloadRequest(serverType, host, url, fileName, onProgress, null);
         if (request is null)
         {
             // An address that makes no URL fails like a request that could not be sent.
@@ -65,12 +55,11 @@ public sealed partial class GameManager
         {
             yield return null;
         }
-        onComplete(DownloadResult(request, wait, fileName, maxLength));
+        onComplete(DownloadResult(request, wait, fileName, null));
     }
 
-    /// <summary>Makes the request of one download (with its "?v=", time-out, proxy, "Host" header, digest and sink); null when the URL is not valid.</summary>
-    private static HttpRequest? DownloadRequest(ServerType serverType, string host, string url, string fileName, Action<HttpRequest, long, long>? onProgress,
-        IncrementalHash? digest, Func<Stream>? sink, long? maxLength)
+    /// <summary>Makes the request of one download (with its "?v=", time-out, proxy and "Host" header, and a body capped at <paramref name="maxLength"/>); null when the URL is not valid.</summary>
+    private static HttpRequest? DownloadRequest(ServerType serverType, string host, string url, string fileName, Action<HttpRequest, long, long>? onProgress, long? maxLength)
     {
         var full = string.Format(CultureInfo.InvariantCulture, "{0}?v={1}", url, Global.SvnVersion);
         HttpRequest request;
@@ -82,13 +71,8 @@ public sealed partial class GameManager
                 OnDownloadProgress = onProgress,
                 Tag = fileName,
                 Proxy = Global.GetProxyOfHost(serverType),
-                BodySink = sink,
                 MaxBodyLength = maxLength,
             };
-            if (digest is not null)
-            {
-                request.OnDataReceived = (_, piece) => digest.AppendData(piece.Span);
-            }
         }
         catch (UriFormatException)
         {
@@ -122,12 +106,6 @@ public sealed partial class GameManager
             // A body longer than its index line says is not that file: like a wrong digest, its name is the error.
             Util.LogWarning($"{fileName}: {request.Exception.Message}");
             return new Result(fileName);
-        }
-        if (request.Exception is BodySinkException sinkFault)
-        {
-            // The device's fault, not the server's: a full disk, or a body the file system would not take.
-            Util.LogWarning($"{fileName}: {sinkFault.Message}");
-            return new Result(IsDiskFull(sinkFault.InnerException ?? sinkFault) ? Global.GetHintMessage(HintCode.OutOfDiskSpace) : fileName);
         }
         if (request.Exception is { } failure)
         {

@@ -25,9 +25,6 @@ public sealed partial class GameManager : Manager
     /// <summary>The launcher's callbacks for the game pass.</summary>
     private UpdateFileHandler m_updateFileHandler = new();
 
-    /// <summary>Times the current download for the speed figure.</summary>
-    private readonly UpdateStopwatch m_watch;
-
     /// <summary>Bytes to megabytes.</summary>
     public const double BYTE_TO_MB = 1.0 / 1048576;
 
@@ -52,7 +49,6 @@ public sealed partial class GameManager : Manager
     /// <summary>Makes the driver; it starts its work when the engine starts the component.</summary>
     public GameManager()
     {
-        m_watch = new UpdateStopwatch(this);
     }
 
     /// <summary>Makes the script side for a new driver (this one or the legacy updater); the product plugs in the Lua VM manager and the asset service.</summary>
@@ -243,32 +239,4 @@ public sealed partial class GameManager : Manager
     private static readonly Action s_reloadLoadingScene = LoadLoadingScene;
 
     private static void LoadLoadingScene() => EngineLoop.Current?.Scenes.LoadScene(LOADING_SCENE);
-
-    /// <summary>Times one download on the engine's real-time clock.</summary>
-    private sealed class UpdateStopwatch(GameManager owner)
-    {
-        private double _start;
-        private double _elapsed;
-        private bool _running;
-
-        public void Restart()
-        {
-            _start = Now();
-            _elapsed = 0;
-            _running = true;
-        }
-
-        public void Stop()
-        {
-            if (_running)
-            {
-                _elapsed = Now() - _start;
-                _running = false;
-            }
-        }
-
-        public double ElapsedSeconds => _running ? Now() - _start : _elapsed;
-
-        private double Now() => EngineObject.IsAlive(owner) ? owner.Engine.Time.RealTimeSinceStartPrecise : Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
-    }
 }

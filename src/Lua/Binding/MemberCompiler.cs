@@ -4,8 +4,58 @@ using System.Reflection;
 namespace Quillmarsh.Lua.Binding;
 
 /// <summary>Turns reflected members into compiled invokers, once per binding, so calls from scripts never reflect.</summary>
+/// <remarks>
+/// Compiling every member of a binding up front costs the first Lua state of a process most of a
+/// second (far more on a busy machine), for members a run mostly never calls. Each invoker is
+/// therefore made on its first call: the interpreter runs its first calls, and one called often
+/// is compiled.
+/// </remarks>
 internal static class MemberCompiler
 {
+    // The first calls run the member's expression in the interpreter, which is ready at once; a
+    // member called often is compiled. Two threads meeting there both build, and either result serves.
+    private sealed class Deferred<T>(Func<Expression<T>> build)
+        where T : Delegate
+    {
+        private const int CallsBeforeCompiling = 32;
+
+        private Expression<T>? _expression;
+        private T? _interpreted;
+        private T? _compiled;
+        private int _calls;
+
+        public T Current
+        {
+            get
+            {
+                if (_compiled is { } compiled)
+                {
+                    return compiled;
+                }
+                if (++_calls > CallsBeforeCompiling)
+                {
+                    return Make(false);
+                }
+                return _interpreted ??= Make(true);
+            }
+        }
+
+        private T Make(bool interpret)
+        {
+            var expression = _expression ??= build();
+            return interpret ? expression.Compile(preferInterpretation: true) : _compiled = expression.Compile();
+        }
+    }
+
+    private static Deferred<T> Defer<T>(Func<Expression<T>> build)
+        where T : Delegate => new(build);
+
+    private static MethodInvoker DeferInvoker(Func<Expression<MethodInvoker>> build)
+    {
+        var deferred = Defer(build);
+        return (rt, l) => deferred.Current(rt, l);
+    }
+
     private const BindingFlags Internal = BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance;
 
     private static readonly ParameterExpression s_runtime = Expression.Parameter(typeof(LuaRuntime), "rt");
@@ -21,12 +71,15 @@ internal static class MemberCompiler
         var parameters = method.GetParameters();
         CheckParameters(method.DeclaringType!, method.Name, parameters);
         var typeSpecs = parameters.Select(p => TypeSpec.For(p.ParameterType)).ToArray();
-        int first = method.IsStatic ? 1 : 2;
-        var args = typeSpecs.Select((s, i) => ReadParameter(s, parameters[i], first + i)).ToArray();
-        Expression? self = method.IsStatic ? null : Expression.Convert(Expression.Call(s_runtime, Helper("ReadSelf"), s_state), method.DeclaringType!);
-        Expression call = Expression.Call(self, method, args);
-        var body = Finish(call, TypeSpec.For(method.ReturnType), enumIndex);
-        var invoke = Expression.Lambda<MethodInvoker>(body, s_runtime, s_state).Compile();
+        var invoke = DeferInvoker(() =>
+        {
+            int first = method.IsStatic ? 1 : 2;
+            var args = typeSpecs.Select((s, i) => ReadParameter(s, parameters[i], first + i)).ToArray();
+            Expression? self = method.IsStatic ? null : Expression.Convert(Expression.Call(s_runtime, Helper("ReadSelf"), s_state), method.DeclaringType!);
+            Expression call = Expression.Call(self, method, args);
+            var body = Finish(call, TypeSpec.For(method.ReturnType), enumIndex);
+            return Expression.Lambda<MethodInvoker>(body, s_runtime, s_state);
+        });
         return new BoundOverload(typeSpecs, invoke, Signature(typeSpecs), Required(parameters)) { ParameterNames = parameters.Select(p => p.Name ?? "").ToArray() };
     }
 
@@ -35,28 +88,34 @@ internal static class MemberCompiler
         var parameters = ctor.GetParameters();
         CheckParameters(ctor.DeclaringType!, ".ctor", parameters);
         var typeSpecs = parameters.Select(p => TypeSpec.For(p.ParameterType)).ToArray();
-        var args = typeSpecs.Select((s, i) => ReadParameter(s, parameters[i], 1 + i)).ToArray();
-        Expression make = Expression.New(ctor, args);
-        var body = Finish(make, TypeSpec.For(ctor.DeclaringType!), enumIndex);
-        var invoke = Expression.Lambda<MethodInvoker>(body, s_runtime, s_state).Compile();
+        var invoke = DeferInvoker(() =>
+        {
+            var args = typeSpecs.Select((s, i) => ReadParameter(s, parameters[i], 1 + i)).ToArray();
+            Expression make = Expression.New(ctor, args);
+            var body = Finish(make, TypeSpec.For(ctor.DeclaringType!), enumIndex);
+            return Expression.Lambda<MethodInvoker>(body, s_runtime, s_state);
+        });
         return new BoundOverload(typeSpecs, invoke, Signature(typeSpecs), Required(parameters)) { ParameterNames = parameters.Select(p => p.Name ?? "").ToArray() };
     }
 
     /// <summary>Compiles the parameterless constructor of a structure, which reflection does not list.</summary>
     public static BoundOverload CompileDefaultStruct(Type type, Func<Type, int> enumIndex)
     {
-        var body = Finish(Expression.New(type), TypeSpec.For(type), enumIndex);
-        var invoke = Expression.Lambda<MethodInvoker>(body, s_runtime, s_state).Compile();
+        var invoke = DeferInvoker(() => Expression.Lambda<MethodInvoker>(Finish(Expression.New(type), TypeSpec.For(type), enumIndex), s_runtime, s_state));
         return new BoundOverload([], invoke, "()");
     }
 
     public static ValueGetter CompileGetter(MemberInfo member, Func<Type, int> enumIndex)
     {
         var (type, isStatic) = Describe(member);
-        Expression? target = isStatic ? null : Expression.Convert(s_target, member.DeclaringType!);
-        Expression read = member is FieldInfo f ? Expression.Field(target, f) : Expression.Property(target, (PropertyInfo)member);
-        var push = Push(TypeSpec.For(type), read, enumIndex);
-        return Expression.Lambda<ValueGetter>(push, s_runtime, s_state, s_target).Compile();
+        var lazy = Defer(() =>
+        {
+            Expression? target = isStatic ? null : Expression.Convert(s_target, member.DeclaringType!);
+            Expression read = member is FieldInfo f ? Expression.Field(target, f) : Expression.Property(target, (PropertyInfo)member);
+            var push = Push(TypeSpec.For(type), read, enumIndex);
+            return Expression.Lambda<ValueGetter>(push, s_runtime, s_state, s_target);
+        });
+        return (rt, l, target) => lazy.Current(rt, l, target);
     }
 
     public static ValueSetter CompileSetter(MemberInfo member)
@@ -72,10 +131,14 @@ internal static class MemberCompiler
                 : (rt, l, target, index) => ((PropertyInfo)member).SetValue(target, rt.ReadAs(l, index, type));
         }
 
-        Expression? targetExpr = isStatic ? null : Expression.Convert(s_target, member.DeclaringType!);
-        Expression slot = member is FieldInfo f ? Expression.Field(targetExpr, f) : Expression.Property(targetExpr, (PropertyInfo)member);
-        var body = Expression.Assign(slot, Read(typeSpec, s_index));
-        return Expression.Lambda<ValueSetter>(Expression.Block(typeof(void), body), s_runtime, s_state, s_target, s_index).Compile();
+        var lazy = Defer(() =>
+        {
+            Expression? targetExpr = isStatic ? null : Expression.Convert(s_target, member.DeclaringType!);
+            Expression slot = member is FieldInfo f ? Expression.Field(targetExpr, f) : Expression.Property(targetExpr, (PropertyInfo)member);
+            var body = Expression.Assign(slot, Read(typeSpec, s_index));
+            return Expression.Lambda<ValueSetter>(Expression.Block(typeof(void), body), s_runtime, s_state, s_target, s_index);
+        });
+        return (rt, l, target, index) => lazy.Current(rt, l, target, index);
     }
 
     private static (Type Type, bool IsStatic) Describe(MemberInfo member) => member switch

@@ -158,6 +158,29 @@ public sealed class UpdateDriverTests : IDisposable, IClassFixture<ResourceServe
         Assert.Equal(before + 3, rig.Launcher.Calls.Count(c => c.Call == "Launcher.Update"));
     }
 
+    // The next file goes out once a body is in, before its digest is taken: a body of the right length
+    // but the wrong bytes is found only then, and what went out after it must leave nothing behind.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void AWrongBodyOfTheRightLengthEndsThePassAndWhatCameAfterItLeavesNothing(int connections)
+    {
+        GameManager.DownloadConnections = connections;
+        _content
+            .Serve(Launch, "lua/Main.lua", Bytes("function Main() end"))
+            .Serve(Game, "res/a.kesti3d", Bytes("aaaa"))
+            .Serve(Game, "res/bad.kesti3d", Bytes("the real bundle"), served: Bytes("the fake bundle"))
+            .Serve(Game, "res/c.kesti3d", new byte[200_000])
+            .Serve(Game, "res/d.kesti3d", Bytes("dddd"))
+            .Write();
+        using var rig = Start();
+        Assert.False(rig.RunUpdate());
+        Assert.Equal(["资源服务器: 更新游戏文件res/bad.kesti3d"], rig.Errors);
+        Assert.Equal(["res/a.kesti3d|" + Md5(Bytes("aaaa")) + "|4"], File.ReadAllLines(rig.DataPath + Game));
+        Assert.All(new[] { "res/bad.kesti3d", "res/c.kesti3d", "res/d.kesti3d" }, p => Assert.False(File.Exists(rig.DataPath + p), p));
+        Assert.Empty(Directory.EnumerateFiles(rig.DataPath + GameManager.PARTIAL_FOLDER));
+    }
+
     // Several connections at once: the files arrive in any order, but they are placed and listed in the index's order.
     [Fact]
     public void WithSeveralConnectionsFilesAreListedInTheIndexOrderAndTheProgressNeverGoesBack()
@@ -396,12 +419,12 @@ public sealed class UpdateDriverTests : IDisposable, IClassFixture<ResourceServe
     public void InjectedWriteFailureEndsThePassWithOutOfDiskSpaceAndTheNextRunGoesOn()
     {
         StandardContent();
-        var downloads = 0;
         GameManager.PartialFileOpener = path =>
         {
-            // The launch pass downloads one file; the second download of the game pass (the big one) does not fit.
+            // The launch pass downloads one file; the second download of the game pass (the big one, partial file 1) does not fit.
+            // The bodies are opened on pool threads, not necessarily in list order: the file is told by its name.
             var stream = GameManager.OpenPartialFile(path);
-            return ++downloads == 3 ? new FillingStream(stream, 100_000) : stream;
+            return Path.GetFileName(path) == "1.part" ? new FillingStream(stream, 100_000) : stream;
         };
         using (var rig = Start())
         {

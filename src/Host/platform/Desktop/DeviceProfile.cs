@@ -14,13 +14,6 @@ public sealed class DeviceProfile
     /// <summary>File name looked for in the data folder and in the package content.</summary>
     public const string FileName = "deviceprofile.json";
 
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>The channel the package was built for (sets <c>Global.ChannelId</c>); null keeps the built-in one.</summary>
     public int? ChannelId { get; set; }
 
@@ -59,6 +52,9 @@ public sealed class DeviceProfile
     /// <summary>The screen's margins taken by a notch or cut-outs; null is a screen that is safe to its edges.</summary>
     public DeviceSafeArea? SafeArea { get; set; }
 
+    /// <summary>Builds the profile reader ahead (a worker can, while the content is checked), so the first <see cref="Parse"/> does not have to.</summary>
+    public static void PrepareReader() => _ = JsonSerializer.Deserialize("{}", DeviceProfileJson.Default.DeviceProfile);
+
     /// <summary>A phone that grants everything.</summary>
     public static DeviceProfile Default() => new();
 
@@ -68,6 +64,7 @@ public sealed class DeviceProfile
         string text;
         try
         {
+
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -83,7 +80,7 @@ public sealed class DeviceProfile
         DeviceProfile? profile;
         try
         {
-            profile = JsonSerializer.Deserialize<DeviceProfile>(json, s_options);
+            profile = JsonSerializer.Deserialize(json, DeviceProfileJson.Default.DeviceProfile);
         }
         catch (JsonException e)
         {
@@ -136,3 +133,10 @@ public sealed class DeviceProfile
         return end < 0 ? text : text[..end];
     }
 }
+
+// The profile's reader, made at build time: the first start reads the file without building
+// serialization metadata by reflection first.
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(DeviceProfile))]
+internal sealed partial class DeviceProfileJson : JsonSerializerContext;

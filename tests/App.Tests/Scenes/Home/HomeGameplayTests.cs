@@ -251,6 +251,22 @@ public sealed class HomeGameplayTests : IDisposable
         Assert.True(rim >= 300, $"picking the {piece} ({x1 - x0 - 31} x {y1 - y0 - 31} pixels) made only {rim} pixels round it warmer");
     }
 
+    // The cabin left open at the last start opens again at once, before the main screen has ever
+    // been drawn: its log is filled all the same when the player goes back to it.
+    [Fact]
+    public void BackFromACabinOpenedAtTheStartTheMainScreensLogIsFilled()
+    {
+        var content = ProductContent.Ensure(ProductContent.FindSource()!, TestBuild.Folder);
+        using var rig = OpenCabin(content);
+        Assert.True(rig.RunUntilLogged("Home: restored 0 items"), rig.Describe());
+        rig.Harness.Step(5);
+        PressKey(rig, KeyCode.Escape);
+        Assert.True(rig.RunUntilLogged("Home: closed", 5), HomeLines(rig));
+        rig.Harness.Step(5);
+        var rows = Enumerable.Range(1, 8).Select(i => rig.Harness.Engine.FindObject("Row" + i)!.GetComponentInChildren<Quillmarsh.UI.Widgets.UILabel>()!.Text).ToList();
+        Assert.True(rows.All(t => t.Length > 0), "rows of the log left empty: " + string.Join(" | ", rows));
+    }
+
     // A wide table beside a crate, a sofa beside the table: whatever stands nearer is drawn later
     // (a smaller distance), where one corner's depth alone would tie them.
     [Theory]
