@@ -61,9 +61,13 @@ public sealed class ContentWatch : IDisposable
     private readonly Dictionary<string, byte[]> _waiting = new(StringComparer.Ordinal);
     private string? _restartReason;
     private long? _againFrom;
-    private volatile bool _errorSinceStart;
-    private int _passes;
     private ScreenCheck? _check;
+
+    // Whether a script error came since the game last started (heard on any thread).
+    private volatile bool _errorSinceStart;
+
+    // The passes started and not packed yet (under _gate).
+    private int _passes;
 
     private ContentWatch(ProductContent content, EngineLoop engine)
     {
@@ -415,6 +419,8 @@ public sealed class ContentWatch : IDisposable
                 {
                     check.Back = true;
                     check.BackAt = Stopwatch.GetTimestamp();
+                    // A later start of the run's own (the update's error dialog) asks as always.
+                    DesktopOptions.DevelopmentRestart = false;
                     _engine.Log.Info($"watch: the game is back from the launcher {waited.TotalMilliseconds:F0} ms from the save");
                     if (_againFrom is { } again && _restartReason is { } reason)
                     {
