@@ -740,6 +740,12 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice, IDisposable
         {
             Raylib.UnloadShader(shader);
         }
+        if (_canvas.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_canvas);
+            _canvas = default;
+            _canvasValid = false;
+        }
         _textures.Clear();
         _targets.Clear();
         _shaders.Clear();
