@@ -168,27 +168,30 @@ public sealed class GameScreensTests : IDisposable
     private static bool Near(Color32 c, int r, int g, int b, int by) =>
         Math.Abs(c.R - r) <= by && Math.Abs(c.G - g) <= by && Math.Abs(c.B - b) <= by;
 
-    // The Settings panel lies over the captain's log: where a bright glyph of a log row lies under the panel's
-    // body, the panel shows its own colour (#2B3366), the same as over the dark space beside the log.
-    [Fact]
-    public void TheSettingsPanelHidesTheLogBehindIt()
+    // The Settings panel and the shop lie over the captain's log: where a bright glyph of a log row
+    // lies under the panel's body, the panel shows its own colour (#2B3366), the same as over the dark
+    // space beside the log. The columns searched for a glyph are clear of the panel's own widgets.
+    [Theory]
+    [InlineData("Settings", "SettingsCtrl: settings shown", 405, 840, 580)]
+    [InlineData("Shop", "ShopCtrl: shop shown", 140, 1150, 600)]
+    public void APanelOverTheMainScreenHidesTheLogBehindIt(string button, string shown, int column, int spaceX, int spaceY)
     {
         using var rig = StartGame();
         rig.DrawFrames();
         rig.Harness.Step(30);
         // The brightest pixel of the log rows' text under the panel's body, clear of the panel's own widgets.
         var log = rig.Frame();
-        var under = Enumerable.Range(405, 15).SelectMany(x => Enumerable.Range(230, 330).Select(y => (x, y)))
+        var under = Enumerable.Range(column, 15).SelectMany(x => Enumerable.Range(230, 330).Select(y => (x, y)))
             .Select(p => (p.x, p.y, c: log(p.x, p.y))).MaxBy(p => p.c.R + p.c.G + p.c.B);
         Assert.True(under.c.R + under.c.G + under.c.B > 150, $"no bright log text under the panel: {under}");
 
-        rig.Click("Settings");
-        Assert.True(rig.RunUntilLogged("SettingsCtrl: settings shown", 5), rig.Describe());
+        rig.Click(button);
+        Assert.True(rig.RunUntilLogged(shown, 5), rig.Describe());
         rig.Harness.Step(30);
         var overLog = rig.Pixel(under.x, under.y);
-        var overSpace = rig.Pixel(840, 580);
+        var overSpace = rig.Pixel(spaceX, spaceY);
         Assert.True(Near(overLog, 0x2B, 0x33, 0x66, 2) && Near(overLog, overSpace.R, overSpace.G, overSpace.B, 2),
-            $"the log shows through the panel at ({under.x}, {under.y}): {overLog} over the log, {overSpace} over space");
+            $"the log shows through the {button} panel at ({under.x}, {under.y}): {overLog} over the log, {overSpace} over space");
     }
 
     // A toggle shows its new state on the click itself: its caption and its lit face change in the next frame.

@@ -20,6 +20,8 @@ function ShopCtrl.OnPanel(ctrlName, panel)
     -- Everything but the dim sits in a box that springs open.
     local box = UIKit.Child(panel, "Box", 0, 0)
     ShopCtrl.box = box
+    -- Two layers of the translucent panel, as the dialogs have: the log behind stays out of the shop.
+    UIKit.Sprite(box, atlas, "panel", 0, -8, 1072, 560, 1)
     UIKit.Sprite(box, atlas, "panel", 0, -8, 1072, 560, 1)
     LocalizationManager.Bind(UIKit.Label(box, "", UIKit.Sizes.Title, UIKit.Colors.Primary, -504, 228, 600, 2, UIPivot.Left), "shopTitle")
     local _, closeLabel = UIKit.Button(b, box, atlas, "Close", "", 404, 228, 200, 64, false, ShopCtrl.Close)
