@@ -43,6 +43,7 @@ public static class StartUpArt
     private static readonly Lazy<UIAtlas> s_icons = new(BuildIcons);
     private static readonly Lazy<IReadOnlyDictionary<string, Texture[]>> s_logo = new(BuildLogo);
     private static readonly Lazy<Texture[]> s_video = new(BuildVideo);
+    private static readonly Lazy<Texture2D> s_openingLogo = new(() => LogoFrame("opening logo", new Vector2(330, 150), 1, 1, trail: 0, scale: OpeningLogoScale));
 
     /// <summary>Panels, buttons, cards, the dim and the stars.</summary>
     public static UIAtlas Atlas => s_atlas.Value;
@@ -53,11 +54,24 @@ public static class StartUpArt
     /// <summary>The logo's frames by clip: "Highmere", "Idle", "Loading".</summary>
     public static IReadOnlyDictionary<string, Texture[]> LogoClips => s_logo.Value;
 
-    /// <summary>The opening video's frames.</summary>
+    /// <summary>The opening video's frames: the flight through the stars, without the logo.</summary>
     public static Texture[] OpeningVideo => s_video.Value;
 
-    /// <summary>Draws the opening video's frames on the thread pool, so the opening scene need not wait for them.</summary>
-    public static void PrepareOpeningInBackground() => _ = Task.Run(() => OpeningVideo);
+    /// <summary>The logo the opening ends on, painted at the size it is drawn over the full-screen video (960 × 480 pixels of a 1280 × 720 screen).</summary>
+    public static Texture2D OpeningLogo => s_openingLogo.Value;
+
+    /// <summary>Gives how much of the logo shows at a point of the opening, from 0 (its start) to 1 (its end).</summary>
+    public static float OpeningLogoShown(float t) => Ease(Math.Clamp((t - 0.3f) / 0.55f, 0, 1));
+
+    // The opening's logo is twice the start-up logo's pixels: three quarters of the screen's height over 240.
+    private const int OpeningLogoScale = 2;
+
+    /// <summary>Draws the opening video's frames and its logo on the thread pool, so the opening scene need not wait for them.</summary>
+    public static void PrepareOpeningInBackground()
+    {
+        _ = Task.Run(() => OpeningVideo);
+        _ = Task.Run(() => OpeningLogo);
+    }
 
     /// <summary>Draws the start-up scene's art on the thread pool while the opening video plays, so the scene loads without a pause.</summary>
     public static void PrepareInBackground() => _ = Task.Run(() => (Atlas, Icons, LogoClips));
@@ -226,8 +240,11 @@ public static class StartUpArt
 
     private static float Ease(float t) => 1 - MathF.Pow(1 - t, 3);
 
-    private static Texture2D LogoFrame(string name, Vector2 ship, float ringAlpha, float planetAlpha, float trail, float? heading = null)
+    // The shapes are laid out on a 480 × 240 grid; scale paints them with that many pixels to each unit.
+    private static Texture2D LogoFrame(string name, Vector2 ship, float ringAlpha, float planetAlpha, float trail, float? heading = null, int scale = 1)
     {
+        // Edges stay one screen pixel soft whatever the scale.
+        float Cover(float d) => StartUpArt.Cover(d * scale);
         var planetCentre = new Vector2(240, 120);
         const float planetRadius = 70;
         var light = Vector2.Normalize(new Vector2(-1, 1));
@@ -235,8 +252,9 @@ public static class StartUpArt
         var planetB = UIColors.Hex("#3A2F9E");
         var ring = Palette.Accent;
         float angle = heading ?? -0.35f;
-        return Paint(LogoWidth, LogoHeight, name, p =>
+        return Paint(LogoWidth * scale, LogoHeight * scale, name, pixel =>
         {
+            var p = pixel / scale;
             var c = Color.Clear;
             // The back half of the ring, behind the planet.
             var q = new Vector2((p.X - planetCentre.X) / 1.0f, (p.Y - planetCentre.Y) * 3.2f);
@@ -286,7 +304,8 @@ public static class StartUpArt
         return new Vector2(v.X * k - v.Y * s, v.X * s + v.Y * k);
     }
 
-    // ---- The opening video: a flight through the stars that slows into the galaxy, 480 × 270 drawn full screen ----
+    // ---- The opening video: a flight through the stars that slows into the galaxy, 480 × 270 drawn full screen;
+    // the logo comes out of the glow over it, drawn apart at its own size (soft stars scale up well, edges do not) ----
 
     private static Texture[] BuildVideo()
     {
@@ -295,10 +314,6 @@ public static class StartUpArt
         var random = new Random(7);
         var stars = Enumerable.Range(0, 160).Select(_ => (Dir: new Vector2((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1), Depth: 0.2f + (float)random.NextDouble())).ToArray();
         var centre = new Vector2(width / 2f, height / 2f);
-        // The product's logo (the ship beside its ringed planet) comes out of the glow as the flight slows.
-        var logo = LogoFrame("opening logo", new Vector2(330, 150), 1, 1, trail: 0);
-        const float logoScale = 0.75f;
-        var logoAt = centre - new Vector2(LogoWidth, LogoHeight) * logoScale / 2;
         return Frames(frames, f =>
         {
             float t = f / (frames - 1f);
@@ -334,23 +349,6 @@ public static class StartUpArt
                         {
                             var under = texture.GetPixel(x, y).ToColor();
                             texture.SetPixel(x, y, Over(under, new Color(1, 1, 1, 0.5f + 0.5f * depth), cover).ToColor32());
-                        }
-                    }
-                }
-            }
-            float shown = Ease(Math.Clamp((t - 0.3f) / 0.55f, 0, 1));
-            if (shown > 0)
-            {
-                for (int y = (int)logoAt.Y; y < (int)(logoAt.Y + LogoHeight * logoScale); y++)
-                {
-                    for (int x = (int)logoAt.X; x < (int)(logoAt.X + LogoWidth * logoScale); x++)
-                    {
-                        int lx = Math.Clamp((int)((x - logoAt.X) / logoScale), 0, LogoWidth - 1);
-                        int ly = Math.Clamp((int)((y - logoAt.Y) / logoScale), 0, LogoHeight - 1);
-                        var mark = logo.GetPixel(lx, ly).ToColor();
-                        if (mark.A > 0)
-                        {
-                            texture.SetPixel(x, y, Over(texture.GetPixel(x, y).ToColor(), mark.WithAlpha(1), mark.A * shown).ToColor32());
                         }
                     }
                 }

@@ -140,9 +140,23 @@ public static class StartUpScene
         video.AddComponent<MeshRenderer>();
         var player = video.AddComponent<Engine.Video.VideoPlayer>();
         // A video shipped in the package content wins over the one drawn here.
-        player.Clip = Engine.Video.VideoClip.FromFolder(Path.Combine(engine.Paths.StreamingAssetsPath, "Video", "Opening"), OpeningFrameRate)
-            ?? new Engine.Video.VideoClip(OpeningVideo, OpeningFrameRate, "opening");
+        var shipped = Engine.Video.VideoClip.FromFolder(Path.Combine(engine.Paths.StreamingAssetsPath, "Video", "Opening"), OpeningFrameRate);
+        player.Clip = shipped ?? new Engine.Video.VideoClip(OpeningVideo, OpeningFrameRate, "opening");
         player.Size = new Vector2(12.8f, 7.2f);
+        if (shipped is null)
+        {
+            // The drawn flight ends on the logo, laid over the video at its own resolution.
+            var logo = new SceneObject(engine, "OpeningLogo");
+            logo.Transform.SetParent(video.Transform, keepWorld: false);
+            var renderer = logo.AddComponent<MeshRenderer>();
+            renderer.Texture = OpeningLogo;
+            renderer.SortingOrder = 1;
+            renderer.Color = Color.Clear;
+            const float height = 4.8f;
+            float width = height * OpeningLogo.Width / OpeningLogo.Height;
+            renderer.Mesh.AddQuad(new Rect(-width / 2, -height / 2, width, height), new Rect(0, 0, 1, 1), Color.White.ToColor32());
+            logo.AddComponent<OpeningLogoFade>().Player = player;
+        }
         engine.Log.Info($"opening video: {player.Clip.Frames.Count} frames at {player.Clip.FrameRate:F0} a second ({player.Clip.Length * 1000:F0} ms)");
         video.AddComponent<PlayLogo>();
     }
