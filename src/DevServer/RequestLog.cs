@@ -1,55 +1,80 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 
 namespace Quillmarsh.DevServer;
 
 /// <summary>
-/// The standalone server's one line per request, written by a task of its own: a request never
+/// The standalone server's one line per request, written by a thread of its own: a request never
 /// waits for the console, and lines go out in batches rather than one write each.
 /// </summary>
 /// <remarks>
-/// After each batch the writer rests a moment before it waits again, so a busy connection's lines
-/// gather in the queue instead of waking the writer's thread once per request.
+/// The first line after a quiet spell wakes the writer, which gathers for a moment before it
+/// writes, so a busy connection's lines cost one wake-up a batch rather than one a request. The
+/// writer is a plain thread sleeping on its own signal, not a task: waking it puts no work on the
+/// thread pool, whose idle workers would otherwise spin after every batch.
 /// </remarks>
 internal sealed class RequestLog : IAsyncDisposable
 {
-    private readonly Channel<string> _lines = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly TextWriter _output;
-    private readonly Task _writer;
+    /// <summary>How long the writer gathers lines before a batch; a line is on the console at most about this late.</summary>
+    private static readonly TimeSpan Gather = TimeSpan.FromMilliseconds(50);
 
-    /// <summary>How long the writer rests after a batch; a line is on the console at most about this late.</summary>
-    private static readonly TimeSpan Rest = TimeSpan.FromMilliseconds(50);
+    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly ManualResetEventSlim _waiting = new(false, spinCount: 0);
+    private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TextWriter _output;
+    private volatile bool _stopping;
 
     public RequestLog(TextWriter output)
     {
         _output = output;
-        _writer = Task.Run(WriteAsync);
+        new Thread(Write) { IsBackground = true, Name = "Request log" }.Start();
     }
 
     /// <summary>Queues one line.</summary>
-    public void Add(string line) => _lines.Writer.TryWrite(line);
-
-    private async Task WriteAsync()
+    public void Add(string line)
     {
-        var reader = _lines.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        _lines.Enqueue(line);
+        // Queued before the check: a writer that has already taken the signal writes this line in its batch.
+        if (!_waiting.IsSet)
         {
-            while (reader.TryRead(out string? line))
+            _waiting.Set();
+        }
+    }
+
+    private void Write()
+    {
+        try
+        {
+            while (true)
             {
-                _output.WriteLine(line);
+                _waiting.Wait();
+                if (!_stopping)
+                {
+                    Thread.Sleep(Gather);
+                }
+                _waiting.Reset();
+                while (_lines.TryDequeue(out string? line))
+                {
+                    _output.WriteLine(line);
+                }
+                _output.Flush();
+                if (_stopping)
+                {
+                    return;
+                }
             }
-            // Flushed once the queue is empty, so a watcher sees every line soon after its request.
-            _output.Flush();
-            if (!reader.Completion.IsCompleted)
-            {
-                await Task.Delay(Rest).ConfigureAwait(false);
-            }
+        }
+        finally
+        {
+            _stopped.TrySetResult();
         }
     }
 
     /// <summary>Writes out what is queued and stops.</summary>
     public async ValueTask DisposeAsync()
     {
-        _lines.Writer.TryComplete();
-        await _writer.ConfigureAwait(false);
+        _stopping = true;
+        _waiting.Set();
+        // The signal is left undisposed: a request still finishing after the stop may queue a line.
+        await _stopped.Task.ConfigureAwait(false);
     }
 }

@@ -29,6 +29,10 @@ internal sealed class DownloadJob : IBodyPieceSink
     private byte[]? _hash;
     private int _queuesLeft = 2;
     private bool _cancelled;
+
+    // The network thread's count of the pieces so far, and the body when it came whole in one.
+    private int _pieces;
+    private Piece? _wholePiece;
     private volatile bool _answered;
 
     /// <summary>Makes the job of the pass's file number <paramref name="position"/>, whose body goes to <paramref name="partial"/> through <paramref name="open"/>.</summary>
@@ -139,7 +143,27 @@ internal sealed class DownloadJob : IBodyPieceSink
 
     private void Queue(byte[] buffer, int count)
     {
-        var piece = new Piece(buffer, count);
+        if (_pieces == 0 && count == File.fileSize)
+        {
+            // The whole body in one piece (most small files): kept until the exchange is over, then
+            // hashed and written on the network thread while the next file's request is on its way.
+            _pieces = 1;
+            _wholePiece = new Piece(buffer, count, users: 1);
+            return;
+        }
+        if (_wholePiece is { } first)
+        {
+            // A piece after a whole body cannot come (the body is capped at the line's size); should one, both go the long way.
+            _wholePiece = null;
+            QueueToBoth(first.Buffer!, first.Count);
+        }
+        _pieces++;
+        QueueToBoth(buffer, count);
+    }
+
+    private void QueueToBoth(byte[] buffer, int count)
+    {
+        var piece = new Piece(buffer, count, users: 2);
         _hasher.Add(piece);
         _writer.Add(piece);
     }
@@ -151,32 +175,50 @@ internal sealed class DownloadJob : IBodyPieceSink
     private void EndOfBody(bool answered)
     {
         _answered = answered;
+        // The connection is free: the next file goes out before this one is hashed and written.
+        _feed.Release(failed: !answered);
+        if (_wholePiece is { } whole)
+        {
+            _wholePiece = null;
+            HashPiece(whole);
+            WritePiece(whole);
+            Release(whole);
+            HashEnd();
+            WriteEnd();
+            return;
+        }
         _hasher.Add(Piece.End);
         _writer.Add(Piece.End);
-        // The connection is free: the next file goes out while this one is still hashed and written.
-        _feed.Release(failed: !answered);
     }
 
     private void Hash(Piece piece)
     {
         if (piece != Piece.End)
         {
-            var bytes = piece.Bytes;
-            if (_digest is null && _hash is null && bytes.Length == File.fileSize)
-            {
-                // The whole body in one piece: one call, no running digest.
-                _hash = MD5.HashData(bytes.Span);
-            }
-            else
-            {
-                // A piece after a whole body cannot come (the body is capped at the line's size); should one, the digest is wrong either way.
-                _hash = null;
-                _digest ??= _feed.RentDigest();
-                _digest.AppendData(bytes.Span);
-            }
+            HashPiece(piece);
             Release(piece);
             return;
         }
+        HashEnd();
+    }
+
+    private void HashPiece(Piece piece)
+    {
+        var bytes = piece.Bytes;
+        if (_digest is null && _hash is null && bytes.Length == File.fileSize)
+        {
+            // The whole body in one piece: one call, no running digest.
+            _hash = MD5.HashData(bytes.Span);
+            return;
+        }
+        // A piece after a whole body cannot come (the body is capped at the line's size); should one, the digest is wrong either way.
+        _hash = null;
+        _digest ??= _feed.RentDigest();
+        _digest.AppendData(bytes.Span);
+    }
+
+    private void HashEnd()
+    {
         if (_digest is not null)
         {
             _hash = _digest.GetHashAndReset();
@@ -196,21 +238,32 @@ internal sealed class DownloadJob : IBodyPieceSink
     {
         if (piece != Piece.End)
         {
-            if (WriteFault is null)
-            {
-                try
-                {
-                    var stream = OpenOnce();
-                    stream?.Write(piece.Bytes.Span);
-                }
-                catch (Exception e)
-                {
-                    Fault(e);
-                }
-            }
+            WritePiece(piece);
             Release(piece);
             return;
         }
+        WriteEnd();
+    }
+
+    private void WritePiece(Piece piece)
+    {
+        if (WriteFault is not null)
+        {
+            return;
+        }
+        try
+        {
+            var stream = OpenOnce();
+            stream?.Write(piece.Bytes.Span);
+        }
+        catch (Exception e)
+        {
+            Fault(e);
+        }
+    }
+
+    private void WriteEnd()
+    {
         try
         {
             // An empty body makes an empty file.
@@ -262,11 +315,27 @@ internal sealed class DownloadJob : IBodyPieceSink
 
     private void QueueDone()
     {
-        if (Interlocked.Decrement(ref _queuesLeft) == 0)
+        if (Interlocked.Decrement(ref _queuesLeft) != 0)
         {
-            _feed.Slice.Post(() => Handled = true);
+            return;
+        }
+        _feed.Slice.PostQuietly(() => Handled = true);
+        // The main thread is woken only when it waits for this job, or when the pass is going to end here.
+        Interlocked.MemoryBarrier();
+        if (Awaited || !_answered || !DigestMatches || WriteFault is not null)
+        {
+            _feed.Slice.Wake();
         }
     }
+
+    /// <summary>Marks the job as the one the main thread sleeps until; its end wakes it.</summary>
+    public void Await()
+    {
+        Awaited = true;
+        Interlocked.MemoryBarrier();
+    }
+
+    private volatile bool Awaited;
 
     /// <summary>Throws a send fault that is not an abort of the pass's own making, as it would have been thrown on the main thread.</summary>
     public void ThrowSendFault()
@@ -290,11 +359,13 @@ internal sealed class DownloadJob : IBodyPieceSink
     }
 
     /// <summary>A piece of a body in a pooled buffer, shared by the two queues; the last to finish with it gives the buffer back.</summary>
-    private sealed class Piece(byte[]? buffer, int count)
+    private sealed class Piece(byte[]? buffer, int count, int users)
     {
-        public static readonly Piece End = new(null, 0);
+        public static readonly Piece End = new(null, 0, 0);
 
-        private int _users = 2;
+        private int _users = users;
+
+        public byte[]? Buffer => buffer;
 
         public int Count { get; } = count;
 

@@ -16,7 +16,9 @@ namespace Quillmarsh.Host.update;
 public sealed class FrameSlice : IMainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> _queue = new();
-    private readonly SemaphoreSlim _posted = new(0);
+
+    // No spinning: the main thread sleeps until woken or its budget is spent, and leaves the cores to the transfers.
+    private readonly ManualResetEventSlim _posted = new(false, spinCount: 0);
     private readonly EngineLoop _engine;
     private readonly double _budget;
     private int _frame = -1;
@@ -36,15 +38,30 @@ public sealed class FrameSlice : IMainThreadDispatcher
     public void Post(Action action)
     {
         _queue.Enqueue(action);
-        _posted.Release();
+        _posted.Set();
     }
 
+    /// <summary>Queues work for the main thread without waking it: it runs with the next work that does, or in the next frame.</summary>
+    public void PostQuietly(Action action) => _queue.Enqueue(action);
+
+    /// <summary>A dispatcher that posts through <see cref="PostQuietly"/>, for reports nobody waits on.</summary>
+    public IMainThreadDispatcher Quiet => _quiet ??= new QuietDispatcher(this);
+
+    private IMainThreadDispatcher? _quiet;
+
+    /// <summary>Wakes the main thread if it waits, to run what was posted quietly.</summary>
+    public void Wake() => _posted.Set();
+
     /// <summary>Runs what has been posted, then, while this frame's budget lasts, waits for more until <paramref name="done"/> holds; false when the frame's budget ran out first.</summary>
-    public bool Wait(Func<bool> done)
+    /// <param name="done">Whether the wait is over; checked after the posted work has run.</param>
+    /// <param name="lookSeconds">The longest one sleep lasts before the main thread looks again, for work posted quietly.</param>
+    public bool Wait(Func<bool> done, double lookSeconds = double.MaxValue)
     {
         Begin();
         while (true)
         {
+            // Reset before looking: work posted from here on wakes the wait below.
+            _posted.Reset();
             RunPending();
             if (done())
             {
@@ -55,7 +72,7 @@ public sealed class FrameSlice : IMainThreadDispatcher
             {
                 return false;
             }
-            _posted.Wait(TimeSpan.FromSeconds(left));
+            _posted.Wait(TimeSpan.FromSeconds(Math.Min(left, lookSeconds)));
         }
     }
 
@@ -80,9 +97,13 @@ public sealed class FrameSlice : IMainThreadDispatcher
     {
         while (_queue.TryDequeue(out var action))
         {
-            _posted.Wait(0);
             action();
         }
+    }
+
+    private sealed class QuietDispatcher(FrameSlice slice) : IMainThreadDispatcher
+    {
+        public void Post(Action action) => slice.PostQuietly(action);
     }
 
     // The budget is real time: a frame that waits on the network must not be judged by a clock a test drives.

@@ -18,6 +18,12 @@ public sealed partial class GameManager
     /// <summary>The most bytes (by the index's sizes) fetched ahead of the first file not yet in place, beyond one file per connection.</summary>
     private const long MaxBytesAhead = 64L * 1024 * 1024;
 
+    /// <summary>The files the main thread lets finish before it wakes to place them.</summary>
+    private const int WakeBatch = 16;
+
+    /// <summary>The longest the main thread sleeps before it looks for finished files.</summary>
+    private const double LookSeconds = 0.002;
+
     /// <summary>
     /// Fetches the files with up to <paramref name="connections"/> transfers on the wire, and
     /// finishes them strictly in list order: each file is checked, moved into place and listed only
@@ -72,9 +78,15 @@ public sealed partial class GameManager
 
                 var current = jobs[next]!;
                 progress.Placed = next;
-                while (!slice.Wait(() => current.Ready))
+                if (!current.Ready)
                 {
-                    yield return null;
+                    // Sleep until a later file is in, so that each wake-up places a batch; a failure wakes at once,
+                    // and a look every little while catches a batch whose last file came in out of turn.
+                    jobs[Math.Min(next + WakeBatch, built - 1)]!.Await();
+                    while (!slice.Wait(() => current.Ready, LookSeconds))
+                    {
+                        yield return null;
+                    }
                 }
                 jobs[next] = null;
                 bytesAhead -= current.File.fileSize;
@@ -159,7 +171,8 @@ public sealed partial class GameManager
         {
             request.PieceSink = job;
             request.OnExchangeEnded = job.OnExchangeEnded;
-            request.Dispatcher = feed.Slice;
+            // The completion and the progress wait for the main thread's next look; only a finished job wakes it.
+            request.Dispatcher = feed.Slice.Quiet;
             job.Request = request;
             job.Operation = new HttpRequestOperation(request);
         }

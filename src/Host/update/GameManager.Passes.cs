@@ -315,7 +315,23 @@ public sealed partial class GameManager
     }
 
     /// <summary>Opens (or truncates) a file for a body arriving in pieces.</summary>
-    internal static Stream OpenPartialFile(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024, FileOptions.None);
+    /// <remarks>
+    /// The pieces are large and written whole, so the stream keeps no buffer of its own. The folder is
+    /// cleared at the start of a pass, so the file is made new, which costs the file system half of
+    /// truncating; a leftover the clearing could not remove is truncated instead. Nothing else opens
+    /// these files, so no lock is taken.
+    /// </remarks>
+    internal static Stream OpenPartialFile(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        }
+    }
 
     /// <summary>The folders made or found during the current pass.</summary>
     private readonly HashSet<string> m_madeFolders = new(StringComparer.Ordinal);
