@@ -128,18 +128,85 @@ public sealed class GameScreensTests : IDisposable
         }
     }
 
+    private static string Label(SampleGameRig rig, string card, string label) =>
+        rig.Harness.Engine.FindObject(card)!.GetComponentsInChildren<UILabel>().Single(l => l.SceneObject.Name == label).Text;
+
+    // Each product bought in the real shop, what it gave measured (coins, a decoration), then its card's
+    // description read in every language: it names that number of coins, or the decoration by the name
+    // its card shows. A decoration also shows in the cabin, and costs no coins.
     [Fact]
-    public void TheShopsDecorationIsTheDecorationNotCoins()
+    public void EachShopProductsDescriptionSaysWhatBuyingItGives()
     {
         using var rig = StartGame();
-        int coins = rig.Harness.Engine.Settings.GetInt("Quillmarsh.Coins", -1);
+        var settings = rig.Harness.Engine.Settings;
         rig.Click("Shop");
         Assert.True(rig.RunUntilLogged("ShopCtrl: shop shown", 5), rig.Describe());
-        rig.Click("Buy_planet");
-        Assert.True(rig.RunUntilLogged("Game: got the decoration planet", 5), rig.Describe());
-        Assert.Equal(coins, rig.Harness.Engine.Settings.GetInt("Quillmarsh.Coins", -1));
-        rig.Click("Close");
         rig.Harness.Step(2);
+        // The shop's own list: a card for each product the scripts offer.
+        var products = rig.Harness.Engine.FindObject("Card_planet")!.Transform.Parent!.Children
+            .Select(c => c.Name).Where(n => n.StartsWith("Card_", StringComparison.Ordinal)).Select(n => n["Card_".Length..]).ToList();
+        Assert.True(products.Count >= 4, string.Join(", ", products));
+        var gave = new Dictionary<string, (int Coins, string Decoration)>();
+        foreach (var id in products)
+        {
+            int coins = settings.GetInt("Quillmarsh.Coins", -1);
+            var before = settings.GetString("Quillmarsh.Home.Decorations", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+            rig.Click("Buy_" + id);
+            // The buy button shows "…" until the shop hears the answer.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (Text(rig, "Buy_" + id) == "…" && watch.Elapsed.TotalSeconds < 5)
+            {
+                rig.Harness.Step();
+            }
+            Assert.True(rig.Logged("IAPManager: buy " + id), rig.Describe());
+            var after = settings.GetString("Quillmarsh.Home.Decorations", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+            gave[id] = (settings.GetInt("Quillmarsh.Coins", -1) - coins, string.Join(",", after.Except(before)));
+            Assert.True(gave[id].Coins > 0 ^ gave[id].Decoration != "", $"{id} gave {gave[id]}");
+        }
+
+        foreach (var (lang, coinsWord, decorationWord) in new[]
+        {
+            ("Lang1", "星币", "装饰"),
+            ("Lang2", "star coins", "Decoration"),
+            ("Lang3", "星幣", "裝飾"),
+        })
+        {
+            rig.Click("Close");
+            rig.Harness.Step(20);
+            rig.Click("Settings");
+            for (int i = 0; i < 60 && rig.Harness.Engine.FindObject(lang) is null; i++)
+            {
+                rig.Harness.Step();
+            }
+            rig.Click(lang);
+            rig.Harness.Step(3);
+            rig.Click("Close");
+            rig.Harness.Step(20);
+            rig.Click("Shop");
+            for (int i = 0; i < 60 && rig.Harness.Engine.FindObject("Card_planet") is null; i++)
+            {
+                rig.Harness.Step();
+            }
+            foreach (var (id, (coins, decoration)) in gave)
+            {
+                var desc = Label(rig, "Card_" + id, "Desc");
+                var name = Label(rig, "Card_" + id, "Name");
+                if (coins > 0)
+                {
+                    Assert.True(desc.Contains($"{coins} {coinsWord}", StringComparison.Ordinal) && !desc.Contains(decorationWord, StringComparison.OrdinalIgnoreCase),
+                        $"{id} gives {coins} coins, its description in {lang} says \"{desc}\"");
+                }
+                else
+                {
+                    Assert.True(desc.Contains(decorationWord, StringComparison.OrdinalIgnoreCase) && desc.Contains(name, StringComparison.OrdinalIgnoreCase)
+                        && !desc.Contains(coinsWord, StringComparison.Ordinal),
+                        $"{id} gives the decoration {decoration} (\"{name}\"), its description in {lang} says \"{desc}\"");
+                }
+            }
+        }
+
+        rig.Click("Close");
+        rig.Harness.Step(20);
         rig.Click("Home");
         Assert.True(rig.RunUntilLogged("Home: opened", 5), rig.Describe());
         Assert.NotNull(rig.Harness.Engine.FindObject("Home/planet"));

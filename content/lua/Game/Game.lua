@@ -80,6 +80,8 @@ function Game.OnMainPanel(ctrlName, panel)
     local x = 440
     local _, loginLabel = UIKit.Button(b, panel, atlas, "Login", "", x, 120, 320, 64, true, Game.OnLoginClicked)
     Game.loginLabel = LocalizationManager.Bind(loginLabel, "login")
+    -- A main screen built again (its script ran again) shows the login as it stands.
+    Game.ShowLogin()
     local _, shopLabel = UIKit.Button(b, panel, atlas, "Shop", "", x, 32, 320, 64, false, function() ShopCtrl.Open() end)
     LocalizationManager.Bind(shopLabel, "shop")
     local _, settingsLabel = UIKit.Button(b, panel, atlas, "Settings", "", x, -56, 320, 64, false, function() SettingsCtrl.Open() end)
@@ -388,9 +390,10 @@ function Game.OnScriptsReloaded(names)
     local open = openPanels()
     for _, name in ipairs(open) do panels[name].ctrl().Close(true) end
     local cabin = HomeCtrl.root ~= nil
+    local pick = cabin and HomeCtrl.Pick() or nil
     if cabin then HomeCtrl.Close() end
     local function restore()
-        if cabin then HomeCtrl.Open() end
+        if cabin then HomeCtrl.Open(pick) end
         for _, name in ipairs(open) do panels[name].ctrl().Open() end
         Util.Log("Game: screen rebuilt after a reload")
     end

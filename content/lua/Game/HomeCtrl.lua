@@ -20,8 +20,10 @@ local D = HomeDefs
 local T = D.T
 HomeCtrl.Text = T
 
-function HomeCtrl.Open()
+-- Opens the cabin from its saved layout; a pick (from HomeCtrl.Pick) names the piece to pick again.
+function HomeCtrl.Open(pick)
     if HomeCtrl.root ~= nil then return end
+    HomeCtrl.repick = pick
     local resources = Game.resources
     HomeCtrl.sprites = HomeSprites.Load(resources, "home")
     if HomeCtrl.sprites.Count == 0 then
@@ -81,6 +83,21 @@ function HomeCtrl.OnPanel(ctrlName, panel)
     HomeCatalogue.Build(panel, atlas, b)
     HomeCat.Build(panel, atlas)
     HomeSave.Restore()
+    local pick = HomeCtrl.repick
+    HomeCtrl.repick = nil
+    for _, item in pairs(pick ~= nil and HomeCtrl.items or {}) do
+        if item.placed and item.kind.id == pick.id and item.x == pick.x and item.y == pick.y and item.wall == pick.wall then
+            HomeCtrl.Select(item)
+            HomeCtrl.Say(T("selected", D.NameOf(item.kind)), UIKit.Colors.Accent)
+        end
+    end
+end
+
+-- The picked piece as the layout knows it (kind, cell, wall), or nil: the cabin built again picks it again.
+function HomeCtrl.Pick()
+    local item = HomeCtrl.selected
+    if item == nil or not item.placed or HomeCtrl.items[item.id] == nil then return nil end
+    return { id = item.kind.id, x = item.x, y = item.y, wall = item.wall }
 end
 
 -- Whether a dialog over the cabin takes the pointer.

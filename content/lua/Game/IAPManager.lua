@@ -1,11 +1,12 @@
 -- Purchases: the shop asks the channel SDK through ScriptBridge.BuyProduct; its answer comes back here.
 IAPManager = IAPManager or { pending = {}, orders = 0 }
 
+-- Each description says what buying gives: the number of coins, or the decoration by name.
 IAPManager.Products = {
     { id = "coins_small", icon = "icon_coin", name = { "一袋星币", "Bag of coins", "一袋星幣" }, desc = { "500 星币，装满小口袋", "500 star coins for the pocket", "500 星幣，裝滿小口袋" }, price = "¥6", coins = 500 },
-    { id = "crystal", icon = "icon_crystal", name = { "能量水晶", "Energy crystal", "能量水晶" }, desc = { "让引擎多跑一光年", "Runs the engine one more light year", "讓引擎多跑一光年" }, price = "¥12", coins = 1200 },
-    { id = "rocket", icon = "icon_rocket", name = { "小火箭", "Little rocket", "小火箭" }, desc = { "带你去隔壁星球串门", "Visit the neighbour planet", "帶你去隔壁星球串門" }, price = "¥30", coins = 3000 },
-    { id = "planet", icon = "icon_planet", name = { "紫色星球", "Purple planet", "紫色星球" }, desc = { "挂在舷窗外的装饰", "A decoration outside the porthole", "掛在舷窗外的裝飾" }, price = "¥68", decoration = "planet" },
+    { id = "crystal", icon = "icon_crystal", name = { "能量水晶", "Energy crystal", "能量水晶" }, desc = { "1200 星币，让引擎多跑一光年", "1200 star coins: one more light year", "1200 星幣，讓引擎多跑一光年" }, price = "¥12", coins = 1200 },
+    { id = "rocket", icon = "icon_rocket", name = { "小火箭", "Little rocket", "小火箭" }, desc = { "3000 星币，够去隔壁星球串门", "3000 star coins for a trip next door", "3000 星幣，夠去隔壁星球串門" }, price = "¥30", coins = 3000 },
+    { id = "planet", icon = "icon_planet", name = { "紫色星球", "Purple planet", "紫色星球" }, desc = { "装饰：紫色星球挂在舷窗外", "Decoration: a purple planet outside the porthole", "裝飾：紫色星球掛在舷窗外" }, price = "¥68", decoration = "planet" },
 }
 
 function IAPManager.Buy(product)

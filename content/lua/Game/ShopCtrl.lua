@@ -33,8 +33,9 @@ function ShopCtrl.OnPanel(ctrlName, panel)
         local card = UIKit.Sprite(box, atlas, "row", x, -40, 220, 300, 2)
         card.SceneObject.Name = "Card_" .. p.id
         UIKit.Sprite(card.SceneObject, atlas, p.icon, 0, 76, 112, 112, 3)
-        UIKit.Label(card.SceneObject, p.name[lang], UIKit.Sizes.Body, UIKit.Colors.Primary, 0, 2, 196, 3)
-        UIKit.Label(card.SceneObject, p.desc[lang], UIKit.Sizes.Caption, UIKit.Colors.Secondary, 0, -44, 196, 3, nil, 2)
+        UIKit.Label(card.SceneObject, p.name[lang], UIKit.Sizes.Body, UIKit.Colors.Primary, 0, 2, 196, 3).SceneObject.Name = "Name"
+        local desc = UIKit.Label(card.SceneObject, p.desc[lang], UIKit.Sizes.Caption, UIKit.Colors.Secondary, 0, -44, 196, 3, nil, 2)
+        desc.SceneObject.Name = "Desc"
         local _, label = UIKit.Button(b, card.SceneObject, atlas, "Buy_" .. p.id, T("buy") .. " " .. p.price, 0, -110, 196, 56, true,
             function() ShopCtrl.Buy(p) end, 4)
         ShopCtrl.cards[p.id] = { label = label, product = p }

@@ -9,7 +9,7 @@ namespace Quillmarsh.Host.startup;
 
 // The consent files: the agreement flag and the version of the terms agreed to, each one 32-bit
 // integer as decimal text, directly in the persistent data folder, encrypted with EntryG unless
-// DebugMode is set. A file that cannot be read counts as 0; a write that fails is logged, and the
+// DebugMode is set. A missing file (a first start) or one that cannot be read counts as 0; a write that fails is logged, and the
 // consent is then asked again at the next start.
 public sealed partial class StartUp
 {
@@ -61,6 +61,12 @@ public sealed partial class StartUp
                 text = DataDecode.DecryptWithKey(text, ScriptBridge.EntryG);
             }
             return int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // No file yet is what a first start finds: nothing has been agreed to on this device.
+            HostLog.Info($"no consent file {file} yet: consent not given");
+            return 0;
         }
         catch (Exception e)
         {

@@ -24,7 +24,11 @@ public sealed class BridgeFixture : IDisposable
         InAppBrowser.Current = Browser;
         AppConst.EnableLog = true;
         _previousSink = HostLog.Sink;
-        HostLog.Sink = (level, text) => Log.Add(text);
+        HostLog.Sink = (level, text) =>
+        {
+            Log.Add(text);
+            Levels.Add(level);
+        };
         ScriptBridge.FindScriptFunction = (table, function) =>
             ScriptTables.Contains(table) ? args => ScriptCalls.Add((table + "." + function, args)) : null;
     }
@@ -36,6 +40,9 @@ public sealed class BridgeFixture : IDisposable
     public RecordingBrowser Browser { get; } = new();
 
     public List<string> Log { get; } = [];
+
+    /// <summary>The level of each line of <see cref="Log"/>, in the same order.</summary>
+    public List<HostLogLevel> Levels { get; } = [];
 
     /// <summary>The script tables that exist; a callback to any other finds no function.</summary>
     public HashSet<string> ScriptTables { get; } = ["ChannelHelper", "IAPManager", "UserPermissionCtrl"];

@@ -53,19 +53,39 @@ public sealed class StartUpConsentTests : IDisposable
         Assert.Equal(3, _startUp.GetUserPermissionVersion());
     }
 
+    // A missing file is a first start: one plain line, no warning. A damaged file is a fault worth
+    // a warning with the error's details.
     [Theory]
-    [InlineData(null, 0)]
-    [InlineData("", 0)]
-    [InlineData("not a number", 0)]
-    [InlineData("12", 12)]
-    [InlineData("99999999999", 0)]
-    public void UnreadableFilesCountAsZeroAndAPlainNumberIsAccepted(string? content, int expected)
+    [InlineData(null, 0, "Info:no consent file /userpermission.dat yet")]
+    [InlineData("", 0, "Warning:/userpermission.dat could not be read: System.")]
+    [InlineData("not a number", 0, "Warning:/userpermission.dat could not be read: System.FormatException")]
+    [InlineData("12", 12, null)]
+    [InlineData("99999999999", 0, "Warning:/userpermission.dat could not be read: System.OverflowException")]
+    public void UnreadableFilesCountAsZeroAndAPlainNumberIsAccepted(string? content, int expected, string? logged)
     {
         if (content is not null)
         {
             File.WriteAllText(FileOf(StartUp.PERMISSION_FLAG_FILE), content);
         }
         Assert.Equal(expected, _startUp.GetUserPermissionFlag());
+        var lines = _f.Levels.Zip(_f.Log, (level, text) => $"{level}:{text}").ToList();
+        // The decoder has its own say about a damaged file; the consent's reader says one line.
+        var consent = lines.Where(l => l.Contains("consent file", StringComparison.Ordinal)).ToList();
+        if (logged is null)
+        {
+            Assert.Empty(consent);
+            return;
+        }
+        var line = Assert.Single(consent);
+        var (level, text) = (logged[..logged.IndexOf(':')], logged[(logged.IndexOf(':') + 1)..]);
+        Assert.StartsWith(level + ":", line, StringComparison.Ordinal);
+        Assert.Contains(text, line, StringComparison.Ordinal);
+        // Only a real failure carries where it came from; a first start warns of nothing at all.
+        Assert.Equal(level == "Warning", line.Contains(" at ", StringComparison.Ordinal));
+        if (level == "Info")
+        {
+            Assert.Equal([line], lines);
+        }
     }
 
     [Fact]
