@@ -28,6 +28,10 @@ public static partial class Program
     public static int Main(string[] args)
     {
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 9;
+        if (args.Length > 2 && args[1] == "--against")
+        {
+            return Against(runs, Path.Combine(Path.GetFullPath(args[2]), "quillmarsh.dll"));
+        }
         var root = Directory.CreateTempSubdirectory("qm-startup-bench-").FullName;
         try
         {
@@ -62,6 +66,45 @@ public static partial class Program
                 Console.WriteLine($"  {s_phaseNames[k]}: median {Median(phases.Select(p => p[k]).ToList()):F0} ms");
             }
             return overhead <= OverheadGoalMs ? 0 : 1;
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    // This build and another (an older output folder) in alternating rounds, each on its own current
+    // data folder: the median of the per-round ratios of their overheads.
+    private static int Against(int rounds, string other)
+    {
+        var root = Directory.CreateTempSubdirectory("qm-startup-bench-").FullName;
+        try
+        {
+            string[] programs = [ProgramFile, other];
+            foreach (var (program, k) in programs.Select((p, k) => (p, k)))
+            {
+                Run(program, Path.Combine(root, $"data{k}"), Path.Combine(root, $"build{k}"), Path.Combine(root, $"first{k}.log"));
+            }
+            var ours = new List<double>();
+            var theirs = new List<double>();
+            var ratios = new List<double>();
+            for (int i = 0; i < rounds; i++)
+            {
+                var overhead = new double[2];
+                // Which goes first swaps each round, so neither always runs on a warmer machine.
+                foreach (int k in i % 2 == 0 ? new[] { 0, 1 } : [1, 0])
+                {
+                    var log = Path.Combine(root, $"run{k}.log");
+                    var run = Run(programs[k], Path.Combine(root, $"data{k}"), Path.Combine(root, $"build{k}"), log);
+                    overhead[k] = run.Total.TotalMilliseconds - VideoMilliseconds(File.ReadAllLines(log));
+                }
+                ours.Add(overhead[0]);
+                theirs.Add(overhead[1]);
+                ratios.Add(overhead[0] / overhead[1]);
+                Console.WriteLine($"round {i + 1}: overhead {overhead[0]:F0} ms against {overhead[1]:F0} ms (load {Load()})");
+            }
+            Console.WriteLine($"host overhead, {rounds} alternating rounds: this build median {Median(ours):F0} ms, the other {Median(theirs):F0} ms; median per-round ratio {Median(ratios):F2}; load average {Load()}");
+            return 0;
         }
         finally
         {
@@ -116,7 +159,9 @@ public static partial class Program
     }
 
     // Starts the program, waits for the milestone on its output, then asks it to quit (SIGTERM, a clean quit).
-    private static (TimeSpan Total, DateTime Started) Run(string data, string build, string log)
+    private static (TimeSpan Total, DateTime Started) Run(string data, string build, string log) => Run(ProgramFile, data, build, log);
+
+    private static (TimeSpan Total, DateTime Started) Run(string program, string data, string build, string log)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -124,7 +169,7 @@ public static partial class Program
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { ProgramFile, "--headless", "--auto-consent", "--dev-port", "0", "--data-dir", data, "--seconds", "60", "--log", log })
+        foreach (var a in new[] { program, "--headless", "--auto-consent", "--dev-port", "0", "--data-dir", data, "--seconds", "60", "--log", log })
         {
             info.ArgumentList.Add(a);
         }

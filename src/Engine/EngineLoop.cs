@@ -224,7 +224,7 @@ public sealed partial class EngineLoop : IDisposable
                 double wait = next - _clock.Seconds;
                 if (wait > 0)
                 {
-                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    SleepUntil(next);
                 }
                 else if (wait < -0.25)
                 {
@@ -234,6 +234,39 @@ public sealed partial class EngineLoop : IDisposable
             }
         }
         Shutdown();
+    }
+
+    // Sleeps until the next frame is due, waking for work posted meanwhile: an answer that comes in
+    // between two frames is handled at once (and a task waiting for it goes on) instead of a
+    // frame later. No frame starts early, so the drawn frames keep their pace.
+    private void SleepUntil(double next)
+    {
+        while (!_quitRequested && !IsShutDown)
+        {
+            double wait = next - _clock.Seconds;
+            if (wait <= 0 || !Dispatcher.WaitForPost(TimeSpan.FromSeconds(wait)))
+            {
+                return;
+            }
+            RunPostedBetweenFrames();
+        }
+    }
+
+    // Runs what was posted and resumes the tasks whose operations it finished. It counts as part
+    // of the frame to come: destroys and scene loads asked for here wait for that frame's end.
+    private void RunPostedBetweenFrames()
+    {
+        MakeCurrent();
+        IsInFrame = true;
+        try
+        {
+            Dispatcher.RunPending();
+            Tasks.ResumeFinishedOperations();
+        }
+        finally
+        {
+            IsInFrame = false;
+        }
     }
 
     /// <summary>Asks the application to quit after the current frame.</summary>

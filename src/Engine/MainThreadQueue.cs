@@ -4,11 +4,14 @@ namespace Quillmarsh.Engine;
 
 /// <summary>
 /// Work finished on other threads (HTTP, file loads) posted back to the engine's main thread; the
-/// loop runs it at the start of the next frame, in the order it was posted.
+/// loop runs it at the start of the next frame, in the order it was posted, or sooner when it is
+/// posted while the loop sleeps between frames (the loop wakes for it).
 /// </summary>
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    // Set by each post; the loop sleeps on it between frames. Never disposed: workers may still post late.
+    private readonly ManualResetEventSlim _posted = new(false, 0);
     private readonly Log _log;
     private int _mainThreadId;
 
@@ -29,6 +32,19 @@ public sealed class MainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(action);
         _queue.Enqueue(action);
+        // Work the main thread posts for itself is meant for the next frame; only other threads wake the loop.
+        if (!IsMainThread)
+        {
+            _posted.Set();
+        }
+    }
+
+    // Sleeps up to the time given or until another thread posts; true when it did.
+    internal bool WaitForPost(TimeSpan timeout)
+    {
+        bool posted = _posted.Wait(timeout);
+        _posted.Reset();
+        return posted;
     }
 
     internal void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;

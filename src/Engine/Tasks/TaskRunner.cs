@@ -90,6 +90,29 @@ public sealed class TaskRunner
         Compact();
     }
 
+    /// <summary>
+    /// Resumes, between frames, the tasks whose awaited operation has finished since; every other
+    /// wait is left for the next frame.
+    /// </summary>
+    internal void ResumeFinishedOperations()
+    {
+        int count = _tasks.Count;
+        bool resumed = false;
+        for (int i = 0; i < count; i++)
+        {
+            var task = _tasks[i];
+            if (!task.IsDone && task.Wait is IAsyncOperation { IsDone: true } && !_engine.IsGoingAway(task.Owner))
+            {
+                resumed = true;
+                Advance(task);
+            }
+        }
+        if (resumed)
+        {
+            Compact();
+        }
+    }
+
     /// <summary>Resumes the tasks that waited for the end of this frame since before this phase began.</summary>
     internal void EndOfFramePhase()
     {
