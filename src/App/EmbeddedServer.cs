@@ -95,14 +95,22 @@ public sealed class EmbeddedServer : IDisposable
         $"the development server cannot listen on 127.0.0.1 port {port} (and {port + 1} for HTTP-DNS): it is in use. "
         + "Choose another with --dev-port N (0 takes a free one), or run with --no-dev-server.";
 
-    /// <summary>Sends one throwaway request through the host's HTTP service, so the first connection (and the code behind it) is ready before the gate request needs it.</summary>
+    /// <summary>Sends one throwaway gate check through the host's HTTP service, so the connection the start-up's gate requests use (and the code behind it) is ready before they need it.</summary>
+    /// <remarks>
+    /// The service keeps a connection per host name of the address, so the check names the gate's
+    /// own host as the start-up does (a connection to 127.0.0.1 would not serve a gate named
+    /// localhost); it is the same request as the start-up's address test, so the server's gate
+    /// code is warm too.
+    /// </remarks>
     public void WarmUpClient(EngineLoop engine)
     {
-        var request = new Quillmarsh.Http.HttpRequest(new Uri($"https://127.0.0.1:{Port}/", UriKind.Absolute))
+        var host = Global.GateHost.Length > 0 ? Global.GateHost : "127.0.0.1";
+        var request = new Quillmarsh.Http.HttpRequest(
+            new Uri(Global.GetCheckUrl(Global.ServerType.Gate, host), UriKind.Absolute), NetworkFetcher.GetHttpMethod(Global.ServerType.Gate))
         {
             Timeout = TimeSpan.FromSeconds(5),
         };
-        request.AddHeader("Host", "localhost");
+        request.AddHeader("Host", host);
         HostHttp.Send(request, engine);
     }
 
