@@ -36,6 +36,23 @@ public sealed class SampleGameTests : IDisposable
         Assert.Empty(rig.Harness.MessagesAtLeast(Quillmarsh.Engine.LogLevel.Warning));
     }
 
+    // The download question stands over the launcher's name and its divider: nothing of the divider's
+    // warm ornament (in the middle, just under the name) peeks out under the dialog's lower edge.
+    [Fact]
+    public void TheDownloadQuestionHidesTheLaunchersDivider()
+    {
+        var content = ProductContent.Ensure(ProductContent.FindSource()!, Path.Combine(_root, "build"));
+        using var rig = new SampleGameRig(content, Path.Combine(_root, "data"));
+        Assert.True(rig.RunUntilLogged("Launcher: download query"), rig.Describe());
+        rig.DrawFrames();
+        // Past the dialog's opening tween.
+        rig.Harness.Step(30);
+        var frame = rig.Frame();
+        var warm = Enumerable.Range(600, 80).SelectMany(x => Enumerable.Range(370, 40).Select(y => (x, y, c: frame(x, y))))
+            .Where(p => p.c.R > p.c.B + 20 && p.c.R > 50).ToList();
+        Assert.True(warm.Count == 0, $"the divider's ornament shows under the dialog: {warm.Count} warm pixels, the first at {warm.FirstOrDefault()}");
+    }
+
     [Theory]
     [InlineData("DownloadNow")]
     [InlineData("QuitGame")]

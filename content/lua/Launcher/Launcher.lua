@@ -20,9 +20,9 @@ local L = {
     sailing = { "飞船正在驶入怪咖星系...", "The spaceship is sailing into space...", "飛船正在駛入怪咖星系..." },
 }
 
--- Where the launcher's dialogs stand: over the emblem and the name, their lower edge between the
--- name and the sailing line, so no line of the screen behind is cut in two.
-local DIALOG_Y = 128
+-- Where the launcher's dialogs stand: over the emblem, the name and the whole divider, their lower edge
+-- just above the sailing line, so nothing of the screen behind peeks out or is cut in two.
+local DIALOG_Y = 118
 
 local function text(key, ...)
     local lang = EngineLoop.Current.Settings:GetInt("Language", Global.LANGUAGE_CN_HANS)
