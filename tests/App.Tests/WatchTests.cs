@@ -53,10 +53,13 @@ public sealed partial class WatchTests
         run.Expect("watch: restarting from the launcher (the game does not take Common/UIKit.lua again while it runs)", 15);
         run.Expect("taken without asking (a development restart)", 30);
         run.Expect("watch: the game is back from the launcher", 30);
-        // The shop was open: it is open again, with the new text.
-        var shown = run.Expect(ShownAfterRestart(), 10);
-        Assert.Contains($"\"{ShopTitle} 3\"", shown.Value, StringComparison.Ordinal);
+        // The shop was open: it is open again, with the new text. On a busy machine the two saves
+        // can reach the watch apart, the text's while the game restarts for the first: a second
+        // restart then brings it, so the new text is awaited rather than the first screen after a restart.
+        var shown = run.Expect(new Regex(ShownAfterRestart() + Regex.Escape($"\"{ShopTitle} 3\"")), 30);
         Console.WriteLine($"save to the restarted game showing the new text: {shown.Groups[1].Value} ms");
+        int restartsForTheFirstSaves = Regex.Matches(run.Log, "watch: restarting from the launcher").Count;
+        Assert.InRange(restartsForTheFirstSaves, 1, 2);
 
         // The launcher (run as a file, not required) restarts the game too; a save while the game
         // is on its way back brings a second restart, so that the save is not lost to an update
@@ -72,8 +75,8 @@ public sealed partial class WatchTests
         run.Expect(new Regex("watch: the game is back from the launcher"), 30, after: "res/main.kesti3d changed");
 
         Assert.Single(Regex.Matches(run.Log, "Launcher: download query"));
-        // The first start and four restarts.
-        Assert.Equal(5, Regex.Matches(run.Log, "Game: main screen shown").Count);
+        // The first start and four restarts (one more when the first two saves came apart).
+        Assert.Equal(4 + restartsForTheFirstSaves, Regex.Matches(run.Log, "Game: main screen shown").Count);
         Assert.DoesNotContain("[error]", run.Log, StringComparison.Ordinal);
     }
 
