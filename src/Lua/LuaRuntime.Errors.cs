@@ -53,11 +53,7 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>Makes a metamethod's failure raise in the script: arms the one-shot hook with the message.</summary>
     internal void RaiseFromMetamethod(IntPtr l, string message)
     {
-        int top = lua_gettop(l);
-        lua_rawgeti(l, RegistryIndex, _prepareRef);
-        PushStringValue(l, message);
-        PCall(l, 1, 0, 0);
-        lua_settop(l, top);
+        int top = PrepareRaise(l, message);
         lua_rawgeti(l, RegistryIndex, _sethookRef);
         lua_rawgeti(l, RegistryIndex, _raiserRef);
         PushStringValue(l, "");
@@ -67,14 +63,21 @@ public sealed unsafe partial class LuaRuntime
         _armed = true;
     }
 
-    /// <summary>Makes a host method's failure raise in the script: arms the one-shot return hook with the message; the method then returns at once.</summary>
-    internal void RaiseFromMethod(IntPtr l, string message)
+    // Hands the message to the script side that raises it once the hook fires; gives the stack's top to return to.
+    private int PrepareRaise(IntPtr l, string message)
     {
         int top = lua_gettop(l);
         lua_rawgeti(l, RegistryIndex, _prepareRef);
         PushStringValue(l, message);
         PCall(l, 1, 0, 0);
         lua_settop(l, top);
+        return top;
+    }
+
+    /// <summary>Makes a host method's failure raise in the script: arms the one-shot return hook with the message; the method then returns at once.</summary>
+    internal void RaiseFromMethod(IntPtr l, string message)
+    {
+        int top = PrepareRaise(l, message);
         lua_rawgeti(l, RegistryIndex, _sethookRef);
         lua_rawgeti(l, RegistryIndex, _returnRaiserRef);
         PushStringValue(l, "r");

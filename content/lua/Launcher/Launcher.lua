@@ -128,25 +128,35 @@ function Launcher.OnUpdateProgress(index, count, doneMB, totalMB, speedKB)
     Launcher.figures.Text = string.format("%.1f / %.1f MB · %d KB/s", doneMB, totalMB, math.floor(speedKB))
 end
 
+-- One dialog of the launcher at a time: shown over the panel, closed with its click cleared.
+local function dialogSlot()
+    local slot = {}
+    function slot.show(title, message, buttons, height)
+        slot.dialog = UIKit.Dialog(Launcher.behaviour, Launcher.panel, Launcher.atlas, title, message, buttons, height, DIALOG_Y)
+    end
+    function slot.close()
+        if slot.dialog ~= nil then
+            Launcher.behaviour:ClearClick()
+            EngineObject.Destroy(slot.dialog)
+            slot.dialog = nil
+        end
+    end
+    return slot
+end
+
 -- On the legacy road the updater stops and leaves the error to the launcher: a dialog with a retry
 -- (the index is fetched again and only what is missing downloads), or Quit when the disk is full.
 local function errorDialog(message, retry)
     if Launcher.panel == nil then return end
-    local dialog
-    local function close()
-        if dialog ~= nil then
-            Launcher.behaviour:ClearClick()
-            EngineObject.Destroy(dialog)
-            dialog = nil
-        end
-    end
+    local dialog = dialogSlot()
+    local close = dialog.close
     local buttons = {
         { name = "QuitGame", caption = text("quit"), primary = retry == nil, onClick = function() EngineLoop.Current:Quit() end },
     }
     if retry ~= nil then
         table.insert(buttons, { name = "Retry", caption = text("retry"), primary = true, onClick = function() close(); retry() end })
     end
-    dialog = UIKit.Dialog(Launcher.behaviour, Launcher.panel, Launcher.atlas, text("errorTitle"), message, buttons, 60, DIALOG_Y)
+    dialog.show(text("errorTitle"), message, buttons, 60)
 end
 
 function Launcher.OnUpdateError(message)
@@ -181,14 +191,8 @@ function Launcher.OnUpdateQuery(totalMB)
         Launcher.manager:OnUpdateQueryResult(true)
         return
     end
-    local dialog
-    local function close()
-        if dialog ~= nil then
-            Launcher.behaviour:ClearClick()
-            EngineObject.Destroy(dialog)
-            dialog = nil
-        end
-    end
+    local dialog = dialogSlot()
+    local close = dialog.close
     local function answer(yes)
         close()
         Launcher.autoAnswerAt, Launcher.autoAnswer = nil, nil
@@ -201,18 +205,18 @@ function Launcher.OnUpdateQuery(totalMB)
         close()
         Launcher.autoAnswerAt, Launcher.autoAnswer = nil, nil
         Util.Log("Launcher: download later")
-        dialog = UIKit.Dialog(Launcher.behaviour, Launcher.panel, Launcher.atlas, text("waitTitle"), text("waitText", size), {
+        dialog.show(text("waitTitle"), text("waitText", size), {
             { name = "QuitGame", caption = text("quit"), primary = false, onClick = function()
                 Util.Log("Launcher: quit before downloading")
                 EngineLoop.Current:Quit()
             end },
             { name = "DownloadNow", caption = text("yes"), primary = true, onClick = function() answer(true) end },
-        }, 50, DIALOG_Y)
+        }, 50)
     end
-    dialog = UIKit.Dialog(Launcher.behaviour, Launcher.panel, Launcher.atlas, text("queryTitle"), text("queryText", size), {
+    dialog.show(text("queryTitle"), text("queryText", size), {
         { name = "Later", caption = text("no"), primary = false, onClick = later },
         { name = "Download", caption = text("yes"), primary = true, onClick = function() answer(true) end },
-    }, 50, DIALOG_Y)
+    }, 50)
     if autoAnswer() then
         -- Keep the question on screen for a moment, so a run's screenshots show it.
         Launcher.autoAnswerAt = Launcher.time + 0.6
