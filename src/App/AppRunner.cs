@@ -45,7 +45,11 @@ public static class AppRunner
     private static string Printable(string text) => string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
 
     /// <summary>Runs with the given arguments, writing program messages to the given writers.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <param name="args">The command line.</param>
+    /// <param name="output">Where the program's messages go.</param>
+    /// <param name="error">Where its error lines go.</param>
+    /// <param name="profilesStartUp">Whether the run keeps notes of the code its start compiles in the data folder and compiles the last start's ahead (<see cref="StartUpCodeProfile"/>): the program's own process does, a test running several programs in one process does not.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, bool profilesStartUp = false)
     {
         AppOptions options;
         try
@@ -61,6 +65,10 @@ public static class AppRunner
         {
             output.Write(CommandLine.Usage());
             return 0;
+        }
+        if (profilesStartUp)
+        {
+            StartUpCodeProfile.Start(options.DataDir ?? new Paths().PersistentDataPath);
         }
 
         if (!options.Headless && !DesktopBackend.DisplayAvailable)

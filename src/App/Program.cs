@@ -4,5 +4,5 @@ namespace Quillmarsh.App;
 public static class Program
 {
     /// <summary>Runs the program and returns its exit code.</summary>
-    public static int Main(string[] args) => AppRunner.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) => AppRunner.Run(args, Console.Out, Console.Error, profilesStartUp: true);
 }

@@ -60,6 +60,8 @@ public sealed class ProductRunTests(ITestOutputHelper output) : IDisposable
         AssertInOrder(lines, s_firstRunRoad);
         Assert.DoesNotContain(lines, l => l.Contains("[error]", StringComparison.Ordinal));
         AssertDataFolderMatchesItsIndexes(Path.Combine(data, "luahost"));
+        // The start noted the code it compiled, for the second start to compile it ahead.
+        Assert.True(new FileInfo(Path.Combine(data, StartUpCodeProfile.FileName)) is { Exists: true, Length: > 0 }, "no start-up code profile in the data folder");
         // Kept beside the tests for a look after the run.
         var kept = Path.Combine(AppContext.BaseDirectory, "product-screenshots");
         Directory.CreateDirectory(kept);
