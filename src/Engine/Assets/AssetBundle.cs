@@ -17,7 +17,7 @@ public sealed class AssetBundle : EngineObject
 
     private readonly EngineLoop? _engine;
     private readonly BundleArchive _archive;
-    private readonly Dictionary<string, BundleAssetEntry> _ignoreCase;
+    private Dictionary<string, BundleAssetEntry>? _ignoreCase;
     private readonly Dictionary<string, EngineObject[]> _objects = new(StringComparer.Ordinal);
 
     private AssetBundle(EngineLoop? engine, string path, BundleArchive archive)
@@ -26,11 +26,6 @@ public sealed class AssetBundle : EngineObject
         _engine = engine;
         _archive = archive;
         FilePath = path;
-        _ignoreCase = new Dictionary<string, BundleAssetEntry>(StringComparer.OrdinalIgnoreCase);
-        foreach (var asset in archive.Manifest.Assets)
-        {
-            _ignoreCase.TryAdd(asset.Name, asset);
-        }
         lock (s_loadedLock)
         {
             s_loaded.Add(this);
@@ -264,7 +259,22 @@ public sealed class AssetBundle : EngineObject
     }
 
     private BundleAssetEntry? FindEntry(string name) =>
-        _archive.Find(name) ?? _ignoreCase.GetValueOrDefault(name);
+        _archive.Find(name) ?? IgnoringCase().GetValueOrDefault(name);
+
+    /// <summary>Returns the assets by name ignoring case, made on the first name that does not match exactly.</summary>
+    private Dictionary<string, BundleAssetEntry> IgnoringCase()
+    {
+        if (_ignoreCase is null)
+        {
+            var byName = new Dictionary<string, BundleAssetEntry>(StringComparer.OrdinalIgnoreCase);
+            foreach (var asset in _archive.Manifest.Assets)
+            {
+                byName.TryAdd(asset.Name, asset);
+            }
+            _ignoreCase = byName;
+        }
+        return _ignoreCase;
+    }
 
     private static EngineObject[] Filter(EngineObject[] all, Type type, bool withSubAssets) =>
         withSubAssets ? [.. all.Where(type.IsInstanceOfType)]

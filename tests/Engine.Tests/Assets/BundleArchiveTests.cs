@@ -136,6 +136,52 @@ public class BundleArchiveTests
     }
 
     [Fact]
+    public void AnArchiveLaidOutByAnotherZipWriterReadsBack()
+    {
+        // Written to a stream that cannot seek: sizes follow each entry's data instead of its
+        // header, the manifest is deflated, and the file ends with a comment.
+        var output = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(new ForwardOnly(output), System.IO.Compression.ZipArchiveMode.Create))
+        {
+            zip.Comment = "made elsewhere";
+            var manifest = new BundleManifest();
+            manifest.Assets.Add(new BundleAssetEntry { Name = "readme", Kind = BundleAssetKind.Text, Path = "文档/readme.txt" });
+            using (var s = zip.CreateEntry(BundleManifest.ENTRY_NAME, System.IO.Compression.CompressionLevel.SmallestSize).Open())
+            {
+                s.Write(manifest.ToJson());
+            }
+            using (var s = zip.CreateEntry("文档/readme.txt").Open())
+            {
+                s.Write(Encoding.UTF8.GetBytes(new string('r', 5000)));
+            }
+        }
+        using var archive = BundleArchive.Open(output.ToArray());
+        Assert.Equal(5000, archive.ReadEntry("文档/readme.txt").Length);
+    }
+
+    // Each damage to the central directory's records, at the record's own offsets.
+    public static TheoryData<string, int, byte, string> DirectoryDamage => new()
+    {
+        { "an entry claimed to be encrypted", 8, 0x01, "encrypted" },
+        { "an unknown compression method", 10, 14, "unknown compression" },
+        { "a stored entry whose two lengths differ", 20, 0x7F, "unknown compression" },
+        { "a header offset past the directory", 45, 0x7F, "outside the file" },
+        { "a broken record signature", 0, 0x00, "damaged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DirectoryDamage))]
+    public void ADamagedDirectoryRecordFailsAsInvalidData(string why, int field, byte value, string expected)
+    {
+        var data = Build();
+        var first = data.AsSpan().IndexOf("PK\u0001\u0002"u8);
+        Assert.True(first > 0, why);
+        data[first + field] = value;
+        var ex = Assert.Throws<InvalidDataException>(() => BundleArchive.Open(data));
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
     public void TheWriterRefusesDuplicatesAndUnknownKinds()
     {
         var writer = new BundleWriter();
@@ -146,4 +192,26 @@ public class BundleArchiveTests
     }
 
     private static int IndexOf(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle);
+
+    /// <summary>A stream that only goes forward, as a network or pipe stream does.</summary>
+    private sealed class ForwardOnly(Stream inner) : Stream
+    {
+        private long _written;
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _written; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            inner.Write(buffer, offset, count);
+            _written += count;
+        }
+    }
 }
