@@ -76,17 +76,19 @@ public static class AppRunner
             error.WriteLine("quillmarsh: no display to open a window on (DISPLAY is unset or does not answer; run under xvfb-run, or use --headless)");
             return 1;
         }
+        // Drawing the opening video takes a while: it is drawn on the thread pool while the engine
+        // is made and the content checked, and waited for on first use. The first reading of the
+        // settings file loads the JSON parser and the address checks: a worker does that meanwhile.
+        StartUpArt.PrepareOpeningInBackground();
+        _ = Task.Run(Formats.HostSettings.PrepareReader);
         using var engine = new EngineLoop(CreateBackend(options));
         // The host's state for this engine, entered for the whole run: everything below puts its
         // part in it, in the order read here.
         using var host = HostStart.Begin(engine).Enter();
         using var signals = QuitOnSignals(engine);
-        // Finding the system fonts and drawing the opening video take a while: both run on the
-        // thread pool while the content is checked and the server starts, and are waited for on first use.
+        // Finding the system fonts takes a while too: the thread pool does it while the content is
+        // checked and the server starts.
         Font.LoadDefaultInBackground(() => SystemFonts.Create(engine.Log));
-        StartUpArt.PrepareOpeningInBackground();
-        // The device profile's reader takes a while to build the first time: a worker builds it meanwhile.
-        _ = Task.Run(Host.platform.Desktop.DeviceProfile.PrepareReader);
         SoftwareRenderDevice? software = null;
         ProductRun? product = null;
         ContentWatch? watch = null;
@@ -123,7 +125,7 @@ public static class AppRunner
                 return 1;
             }
             // The settings file of the package content (or --config) and the desktop device with its profile.
-            if (!HostStart.Prepare(engine, options, error))
+            if (!HostStart.Prepare(engine, options, error, product.Settings))
             {
                 return 1;
             }

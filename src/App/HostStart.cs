@@ -32,14 +32,18 @@ public static class HostStart
     /// <summary>Wires the Lua VM manager to the host's binding and scripts folder, lets scripts see destroyed engine objects as nil, and gives the update driver its script side.</summary>
     public static void InstallScripts() => LuaBridge.Install();
 
-    /// <summary>Loads the settings and the device profile and installs the device; false (with one line on <paramref name="error"/>) when either file is unusable.</summary>
-    public static bool Prepare(EngineLoop engine, AppOptions options, TextWriter error)
+    /// <summary>Puts the settings in force (those given, else the file's) and loads the device profile and installs the device; false (with one line on <paramref name="error"/>) when either file is unusable.</summary>
+    /// <param name="engine">The engine.</param>
+    /// <param name="options">The command line.</param>
+    /// <param name="error">Where the one line goes.</param>
+    /// <param name="settings">The settings file as read already (for the embedded server); null reads it here.</param>
+    public static bool Prepare(EngineLoop engine, AppOptions options, TextWriter error, HostSettings? settings = null)
     {
         var settingsPath = options.ConfigFile ?? HostSettings.DefaultPathIn(engine.Paths.StreamingAssetsPath);
         DeviceProfile profile;
         try
         {
-            HostSettings.Apply(HostSettings.Load(settingsPath));
+            HostSettings.Apply(settings ?? HostSettings.Load(settingsPath));
             profile = DeviceProfile.Find(options.DeviceProfile, engine.Paths.PersistentDataPath, engine.Paths.StreamingAssetsPath);
         }
         catch (HostSettingsException e)

@@ -24,14 +24,18 @@ public sealed class ProductRun : IDisposable
     private EmbeddedServer? _server;
     private bool _serverApplied;
 
-    private ProductRun(ProductContent? content, Task<EmbeddedServer>? serverStart)
+    private ProductRun(ProductContent? content, Task<EmbeddedServer>? serverStart, HostSettings? settings = null)
     {
         Content = content;
         _serverStart = serverStart;
+        Settings = settings;
     }
 
     /// <summary>The built sample content, when the run uses it.</summary>
     public ProductContent? Content { get; }
+
+    /// <summary>The settings file as read for the server, which the host puts in force in its turn (null: none read here).</summary>
+    public HostSettings? Settings { get; }
 
     /// <summary>The embedded server's HTTPS port, or -1 without one (or before it is up).</summary>
     public int ServerPort => _server?.Port ?? -1;
@@ -90,7 +94,7 @@ public sealed class ProductRun : IDisposable
                 server.StartMilliseconds = watch.Elapsed.TotalMilliseconds;
                 return server;
             });
-            return new ProductRun(content, start);
+            return new ProductRun(content, start, settings);
         }
         catch (HostSettingsException e)
         {

@@ -88,13 +88,29 @@ public sealed record HostSettings
         return Parse(text, path);
     }
 
+    private static readonly JsonDocumentOptions s_documentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>Does the reader's first-use work (loading the JSON parser, the address checks) on the calling thread, so that the first <see cref="Load"/> on another thread finds it done.</summary>
+    /// <remarks>A start calls it on a worker while the main thread makes the engine and checks the content: the first reading costs tens of milliseconds, a later one well under one.</remarks>
+    public static void PrepareReader()
+    {
+        using var document = JsonDocument.Parse("""{ "GameProxyLink": "http://127.0.0.1:8888/", "DevGateAddress": "127.0.0.1", /* a comment */ }""", s_documentOptions);
+        foreach (var property in document.RootElement.EnumerateObject())
+        {
+            var value = property.Value.GetString()!;
+            _ = Uri.TryCreate(value, UriKind.Absolute, out _);
+            _ = Uri.CheckHostName(value);
+            _ = Encoding.UTF8.GetByteCount(value);
+        }
+    }
+
     /// <summary>Reads and checks settings from JSON text; <paramref name="path"/> names the source in errors.</summary>
     public static HostSettings Parse(string json, string path)
     {
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            document = JsonDocument.Parse(json, s_documentOptions);
         }
         catch (JsonException e)
         {

@@ -39,17 +39,20 @@ public sealed class AppRunnerTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(_dir, "data")));
     }
 
-    public static TheoryData<string, string, string> BadFiles => new()
+    public static TheoryData<string, string, string, bool> BadFiles => new()
     {
-        // option, file content (null: missing), the start of the line printed
-        { "--config", "{ \"GateDomain\": 1 }", "quillmarsh: settings file '" },
-        { "--config", "", "quillmarsh: settings file '" },
-        { "--device-profile", "{ \"Colour\": 1 }", "quillmarsh: device profile " },
+        // option, file content (null: missing), the start of the line printed, whether the embedded server runs
+        { "--config", "{ \"GateDomain\": 1 }", "quillmarsh: settings file '", false },
+        { "--config", "", "quillmarsh: settings file '", false },
+        { "--device-profile", "{ \"Colour\": 1 }", "quillmarsh: device profile ", false },
+        // With the server the settings are read once, for it and the host: the same line.
+        { "--config", "{ \"GateDomain\": 1 }", "quillmarsh: settings file '", true },
+        { "--device-profile", "{ \"Colour\": 1 }", "quillmarsh: device profile ", true },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void UnusableSettingsOrProfileFileExitsWithCodeOneAndOneLine(string option, string content, string start)
+    public void UnusableSettingsOrProfileFileExitsWithCodeOneAndOneLine(string option, string content, string start, bool server)
     {
         Directory.CreateDirectory(_dir);
         var file = Path.Combine(_dir, "file.json");
@@ -57,7 +60,8 @@ public sealed class AppRunnerTests : IDisposable
         {
             File.WriteAllText(file, content);
         }
-        var (code, _, error) = ChildProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--no-dev-server", "--frames", "2", "--data-dir", Path.Combine(_dir, "data"), option, file);
+        string[] road = server ? [] : ["--no-dev-server"];
+        var (code, _, error) = ChildProcess.Run(TimeSpan.FromSeconds(120), ["--headless", .. road, "--frames", "2", "--data-dir", Path.Combine(_dir, "data"), option, file]);
         Assert.Equal(1, code);
         // The engine's log may speak first; the reason is one line of its own.
         var line = Assert.Single(error.Split('\n'), l => l.StartsWith("quillmarsh: ", StringComparison.Ordinal));

@@ -6,6 +6,10 @@ using Quillmarsh.Engine.Video;
 namespace Quillmarsh.App.Scenes;
 
 /// <summary>Fades the opening's logo in with the video's frames: open space first, the logo whole at the end.</summary>
+/// <remarks>
+/// The logo's renderer starts off and without a picture, which is painted while the video starts;
+/// it takes the picture once that is there, and at the latest when the logo begins to show.
+/// </remarks>
 public sealed class OpeningLogoFade : Component
 {
     /// <summary>The video the logo follows.</summary>
@@ -19,6 +23,12 @@ public sealed class OpeningLogoFade : Component
             return;
         }
         float t = clip.Frames.Count > 1 ? Player.Frame / (clip.Frames.Count - 1f) : 1;
-        renderer.Color = new Color(1, 1, 1, StartUpArt.OpeningLogoShown(t));
+        float shown = StartUpArt.OpeningLogoShown(t);
+        if (renderer.Texture is null && (shown > 0 || StartUpArt.OpeningLogoReady))
+        {
+            renderer.Texture = StartUpArt.OpeningLogo;
+            renderer.Enabled = true;
+        }
+        renderer.Color = new Color(1, 1, 1, shown);
     }
 }

@@ -60,6 +60,12 @@ public static class StartUpArt
     /// <summary>The logo the opening ends on, painted at the size it is drawn over the full-screen video (960 × 480 pixels of a 1280 × 720 screen).</summary>
     public static Texture2D OpeningLogo => s_openingLogo.Value;
 
+    /// <summary>Whether <see cref="OpeningLogo"/> is painted already (reading it then does not wait).</summary>
+    public static bool OpeningLogoReady => s_openingLogo.IsValueCreated;
+
+    /// <summary>The opening logo's width over its height.</summary>
+    public const float OpeningLogoAspect = (float)LogoWidth / LogoHeight;
+
     /// <summary>Gives how much of the logo shows at a point of the opening, from 0 (its start) to 1 (its end).</summary>
     public static float OpeningLogoShown(float t) => Ease(Math.Clamp((t - 0.3f) / 0.55f, 0, 1));
 
@@ -250,6 +256,7 @@ public static class StartUpArt
         var light = Vector2.Normalize(new Vector2(-1, 1));
         var planetA = UIColors.Hex("#7C6CF0");
         var planetB = UIColors.Hex("#3A2F9E");
+        var window = UIColors.Hex("#8CD9FF");
         var ring = Palette.Accent;
         float angle = heading ?? -0.35f;
         return Paint(LogoWidth * scale, LogoHeight * scale, name, pixel =>
@@ -292,7 +299,7 @@ public static class StartUpArt
             {
                 float shade = local.Y > 0 ? 1f : 0.8f;
                 c = Over(c, new Color(0.95f * shade, 0.96f * shade, 1f * shade, 1), Cover(hull));
-                c = Over(c, UIColors.Hex("#8CD9FF"), Cover(Circle(local, new Vector2(5, 2), 4.5f)));
+                c = Over(c, window, Cover(Circle(local, new Vector2(5, 2), 4.5f)));
             }
             return c;
         });
@@ -314,6 +321,7 @@ public static class StartUpArt
         var random = new Random(7);
         var stars = Enumerable.Range(0, 160).Select(_ => (Dir: new Vector2((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1), Depth: 0.2f + (float)random.NextDouble())).ToArray();
         var centre = new Vector2(width / 2f, height / 2f);
+        var glowColour = UIColors.Hex("#7C6CF0");
         return Frames(frames, f =>
         {
             float t = f / (frames - 1f);
@@ -327,7 +335,7 @@ public static class StartUpArt
                     float v = (y + 0.5f) / height;
                     var sky = Color.Lerp(Palette.SpaceBottom, Palette.SpaceTop, v);
                     float g = Math.Clamp(1 - Vector2.Distance(new Vector2(x, y), centre) / (260f * scale), 0, 1);
-                    sky = Over(sky, UIColors.Hex("#7C6CF0"), g * g * 0.55f * glow);
+                    sky = Over(sky, glowColour, g * g * 0.55f * glow);
                     texture.SetPixel(x, y, sky.ToColor32());
                 }
             }

@@ -149,11 +149,13 @@ public static class StartUpScene
             var logo = new SceneObject(engine, "OpeningLogo");
             logo.Transform.SetParent(video.Transform, keepWorld: false);
             var renderer = logo.AddComponent<MeshRenderer>();
-            renderer.Texture = OpeningLogo;
+            // The logo's picture is still being painted when the video starts; the logo is clear
+            // for the video's first third, and takes its picture once it is there (see OpeningLogoFade).
+            renderer.Enabled = false;
             renderer.SortingOrder = 1;
             renderer.Color = Color.Clear;
             const float height = 4.8f;
-            float width = height * OpeningLogo.Width / OpeningLogo.Height;
+            float width = height * OpeningLogoAspect;
             renderer.Mesh.AddQuad(new Rect(-width / 2, -height / 2, width, height), new Rect(0, 0, 1, 1), Color.White.ToColor32());
             logo.AddComponent<OpeningLogoFade>().Player = player;
         }

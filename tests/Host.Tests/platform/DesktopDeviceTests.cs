@@ -137,6 +137,79 @@ public sealed class DesktopDeviceTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    // Profile texts, and whether the quick reading takes them (else the serializer reads them).
+    public static TheoryData<string, bool> ProfileTexts => new()
+    {
+        { "{}", true },
+        {
+            """
+            {
+              // every field, with comments and trailing commas
+              "ChannelId": 3, "ApplicationVersion": "2.0.1", "SdkChannelId": 104,
+              "SdkInitDelaySeconds": 0.25, "CallbackDelaySeconds": 1e-1,
+              "Login": { "Succeeds": false, "Token": "t\u00e9", "ExtendData": "{\"a\":1}" },
+              "PurchaseSucceeds": false, "GrantOnRequest": false,
+              "Permissions": [ { "Name": "android.permission.CAMERA", "Granted": true }, { "Name": "x" }, ],
+              "PrivacyConfig": { "privacyPolicy": "https://p.test/", "list": [1, "two", null] },
+              "SafeArea": { "Left": 96, "Right": 48, "Top": 0, "Bottom": 12 },
+            }
+            """, true
+        },
+        { """{ "ChannelId": null, "SafeArea": null, "PrivacyConfig": null, "Permissions": [], "Login": {} }""", true },
+        { """{ "PrivacyConfig": "plain text" }""", true },
+        { """{ "Chann\u0065lId": 7 }""", true },
+        { """{ "ChannelId": "3" }""", false },
+        { """{ "ChannelId": 1.5 }""", false },
+        { """{ "ChannelId": 3000000000 }""", false },
+        { """{ "channelId": 3 }""", false },
+        { """{ "SdkChannelId": 1, "SdkChannelId": 2 }""", false },
+        { """{ "ApplicationVersion": null }""", false },
+        { """{ "PurchaseSucceeds": 1 }""", false },
+        { """{ "Login": { "Succeeds": true, "Password": "x" } }""", false },
+        { """{ "Permissions": [ { "Name": "a", "Granted": "yes" } ] }""", false },
+        { """{ "Permissions": { } }""", false },
+        { """{ "SafeArea": { "Left": 1.5 } }""", false },
+        { """{ "SafeArea": [] }""", false },
+        { "[1]", false },
+        { "{ oops", false },
+        { "", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProfileTexts))]
+    public void QuickReadingOfAPlainProfileGivesWhatTheSerializerGivesAndLeavesTheRestToIt(string json, bool plain)
+    {
+        static string Outcome(Func<DeviceProfile> read)
+        {
+            try
+            {
+                return JsonSerializer.Serialize(read(), DeviceProfileJson.Default.DeviceProfile);
+            }
+            catch (DeviceProfileException e)
+            {
+                return "error: " + e.Message;
+            }
+        }
+        Assert.Equal(plain, DeviceProfile.ReadPlain(json) is not null);
+        Assert.Equal(Outcome(() => DeviceProfile.Deserialize(json, "p.json")), Outcome(() => DeviceProfile.ReadPlain(json) ?? DeviceProfile.Deserialize(json, "p.json")));
+    }
+
+    [Fact]
+    public void TheShippedProfileIsReadQuickly()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "content", "StreamingAssets", DeviceProfile.FileName)))
+        {
+            dir = dir.Parent;
+        }
+        Assert.NotNull(dir);
+        var json = File.ReadAllText(Path.Combine(dir.FullName, "content", "StreamingAssets", DeviceProfile.FileName));
+        var quick = DeviceProfile.ReadPlain(json);
+        Assert.NotNull(quick);
+        Assert.Equal(JsonSerializer.Serialize(DeviceProfile.Deserialize(json, "shipped"), DeviceProfileJson.Default.DeviceProfile),
+            JsonSerializer.Serialize(quick, DeviceProfileJson.Default.DeviceProfile));
+    }
+
     [Fact]
     public void ProfileIsTakenFromTheCommandLineThenTheDataFolderThenThePackage()
     {

@@ -52,9 +52,6 @@ public sealed class DeviceProfile
     /// <summary>The screen's margins taken by a notch or cut-outs; null is a screen that is safe to its edges.</summary>
     public DeviceSafeArea? SafeArea { get; set; }
 
-    /// <summary>Builds the profile reader ahead (a worker can, while the content is checked), so the first <see cref="Parse"/> does not have to.</summary>
-    public static void PrepareReader() => _ = JsonSerializer.Deserialize("{}", DeviceProfileJson.Default.DeviceProfile);
-
     /// <summary>A phone that grants everything.</summary>
     public static DeviceProfile Default() => new();
 
@@ -75,22 +72,15 @@ public sealed class DeviceProfile
     }
 
     /// <summary>Reads a profile from JSON text; <paramref name="path"/> names the source in errors.</summary>
+    /// <remarks>
+    /// A plain profile (known fields, each of its own kind) is read straight from the parsed text;
+    /// anything else goes to the serializer, which reads it the same way and words what is wrong.
+    /// The serializer costs a start about a tenth of a second the first time it is used, the plain
+    /// reading a millisecond.
+    /// </remarks>
     public static DeviceProfile Parse(string json, string path)
     {
-        DeviceProfile? profile;
-        try
-        {
-            profile = JsonSerializer.Deserialize(json, DeviceProfileJson.Default.DeviceProfile);
-        }
-        catch (JsonException e)
-        {
-            var where = e.Path is { Length: > 1 } p ? $" at {p}" : "";
-            throw new DeviceProfileException(path, $"is not a valid profile{where} (line {(e.LineNumber ?? 0) + 1}): {FirstLine(e.Message)}", e);
-        }
-        if (profile is null)
-        {
-            throw new DeviceProfileException(path, "must hold one JSON object");
-        }
+        var profile = ReadPlain(json) ?? Deserialize(json, path);
         foreach (var permission in profile.Permissions)
         {
             if (string.IsNullOrWhiteSpace(permission.Name) || permission.Name.Contains(',') || permission.Name.Contains(':'))
@@ -125,6 +115,154 @@ public sealed class DeviceProfile
             }
         }
         return Default();
+    }
+
+    /// <summary>Reads the profile with the serializer; a malformed one raises a <see cref="DeviceProfileException"/>.</summary>
+    internal static DeviceProfile Deserialize(string json, string path)
+    {
+        DeviceProfile? profile;
+        try
+        {
+            profile = JsonSerializer.Deserialize(json, DeviceProfileJson.Default.DeviceProfile);
+        }
+        catch (JsonException e)
+        {
+            var where = e.Path is { Length: > 1 } p ? $" at {p}" : "";
+            throw new DeviceProfileException(path, $"is not a valid profile{where} (line {(e.LineNumber ?? 0) + 1}): {FirstLine(e.Message)}", e);
+        }
+        return profile ?? throw new DeviceProfileException(path, "must hold one JSON object");
+    }
+
+    /// <summary>Reads a plain profile as the serializer would; null for anything else (not JSON, an unknown or repeated field, a value of another kind).</summary>
+    internal static DeviceProfile? ReadPlain(string json)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            var profile = new DeviceProfile();
+            bool plain = root.ValueKind == JsonValueKind.Object && EachField(root, (name, value) => name switch
+            {
+                nameof(ChannelId) => value.ValueKind == JsonValueKind.Null ? Set(() => profile.ChannelId = null)
+                    : Int(value, out int channel) && Set(() => profile.ChannelId = channel),
+                nameof(ApplicationVersion) => Text(value, out var version) && Set(() => profile.ApplicationVersion = version),
+                nameof(SdkChannelId) => Int(value, out int sdkChannel) && Set(() => profile.SdkChannelId = sdkChannel),
+                nameof(SdkInitDelaySeconds) => Number(value, out double initDelay) && Set(() => profile.SdkInitDelaySeconds = initDelay),
+                nameof(CallbackDelaySeconds) => Number(value, out double callbackDelay) && Set(() => profile.CallbackDelaySeconds = callbackDelay),
+                nameof(Login) => ReadLogin(value, out var login) && Set(() => profile.Login = login),
+                nameof(PurchaseSucceeds) => Flag(value, out bool purchase) && Set(() => profile.PurchaseSucceeds = purchase),
+                nameof(Permissions) => ReadPermissions(value, out var permissions) && Set(() => profile.Permissions = permissions),
+                nameof(GrantOnRequest) => Flag(value, out bool grant) && Set(() => profile.GrantOnRequest = grant),
+                nameof(PrivacyConfig) => Set(() => profile.PrivacyConfig = value.ValueKind == JsonValueKind.Null ? null : value.Clone()),
+                nameof(SafeArea) => value.ValueKind == JsonValueKind.Null ? Set(() => profile.SafeArea = null)
+                    : ReadSafeArea(value, out var area) && Set(() => profile.SafeArea = area),
+                _ => false,
+            });
+            return plain ? profile : null;
+        }
+    }
+
+    // Calls read for each field in order; false at the first field read refuses or seen before.
+    private static bool EachField(JsonElement obj, Func<string, JsonElement, bool> read)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var field in obj.EnumerateObject())
+        {
+            if (!seen.Add(field.Name) || !read(field.Name, field.Value))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool Set(Action set)
+    {
+        set();
+        return true;
+    }
+
+    private static bool Int(JsonElement value, out int result)
+    {
+        result = 0;
+        return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out result);
+    }
+
+    private static bool Number(JsonElement value, out double result)
+    {
+        result = 0;
+        return value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out result);
+    }
+
+    private static bool Flag(JsonElement value, out bool result)
+    {
+        result = value.ValueKind == JsonValueKind.True;
+        return value.ValueKind is JsonValueKind.True or JsonValueKind.False;
+    }
+
+    private static bool Text(JsonElement value, out string result)
+    {
+        result = value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
+        return value.ValueKind == JsonValueKind.String;
+    }
+
+    private static bool ReadLogin(JsonElement value, out DeviceLogin login)
+    {
+        var read = new DeviceLogin();
+        login = read;
+        return value.ValueKind == JsonValueKind.Object && EachField(value, (name, field) => name switch
+        {
+            nameof(DeviceLogin.Succeeds) => Flag(field, out bool succeeds) && Set(() => read.Succeeds = succeeds),
+            nameof(DeviceLogin.Token) => Text(field, out var token) && Set(() => read.Token = token),
+            nameof(DeviceLogin.ExtendData) => Text(field, out var data) && Set(() => read.ExtendData = data),
+            _ => false,
+        });
+    }
+
+    private static bool ReadPermissions(JsonElement value, out List<DevicePermission> permissions)
+    {
+        permissions = [];
+        if (value.ValueKind != JsonValueKind.Array)
+        {
+            return false;
+        }
+        foreach (var item in value.EnumerateArray())
+        {
+            var permission = new DevicePermission();
+            if (item.ValueKind != JsonValueKind.Object || !EachField(item, (name, field) => name switch
+            {
+                nameof(DevicePermission.Name) => Text(field, out var text) && Set(() => permission.Name = text),
+                nameof(DevicePermission.Granted) => Flag(field, out bool granted) && Set(() => permission.Granted = granted),
+                _ => false,
+            }))
+            {
+                return false;
+            }
+            permissions.Add(permission);
+        }
+        return true;
+    }
+
+    private static bool ReadSafeArea(JsonElement value, out DeviceSafeArea area)
+    {
+        var read = new DeviceSafeArea();
+        area = read;
+        return value.ValueKind == JsonValueKind.Object && EachField(value, (name, field) => name switch
+        {
+            nameof(DeviceSafeArea.Left) => Int(field, out int left) && Set(() => read.Left = left),
+            nameof(DeviceSafeArea.Right) => Int(field, out int right) && Set(() => read.Right = right),
+            nameof(DeviceSafeArea.Top) => Int(field, out int top) && Set(() => read.Top = top),
+            nameof(DeviceSafeArea.Bottom) => Int(field, out int bottom) && Set(() => read.Bottom = bottom),
+            _ => false,
+        });
     }
 
     private static string FirstLine(string text)
