@@ -173,7 +173,8 @@ public sealed class ProductRun : IDisposable
     // The first Lua state of a process builds the shared binding (its classes and members read by
     // reflection) and loads the Lua library; a throwaway state made on a worker while the opening
     // scene plays does that, and the launcher's state, made on the main thread later, finds it
-    // done. Each member's invoker is made on its first call, so neither waits for all of them.
+    // done. The same worker then makes the members' first-call invokers, which the launcher's
+    // panel would otherwise make on the main thread as it calls them.
     private static void WarmUpLua(EngineLoop engine)
     {
         _ = Task.Run(() =>
@@ -181,6 +182,7 @@ public sealed class ProductRun : IDisposable
             try
             {
                 using var warm = new Quillmarsh.Lua.LuaRuntime(Host.bridge.LuaBridge.Binding);
+                Host.bridge.LuaBridge.Binding.PrepareInvokers();
             }
             catch (Exception e)
             {

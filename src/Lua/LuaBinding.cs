@@ -140,6 +140,31 @@ public sealed class LuaBinding
     internal Func<LuaFunctionRef, Delegate> DelegateFactory(Type delegateType) =>
         _delegateFactories.TryGetValue(delegateType, out var factory) ? factory : _delegateFactories.GetOrAdd(delegateType, BuildDelegateFactory(delegateType));
 
+    // How to make each compiled member's first-call invoker ahead of its first call; complete once frozen.
+    private readonly List<Action> _ahead = [];
+
+    /// <summary>
+    /// Makes the invoker each member's first calls run now, for all members or as many as
+    /// <paramref name="until"/> leaves time for; a thread with time to spare can, so the scripts' first
+    /// calls need not. Calls made meanwhile on another thread are served as always.
+    /// </summary>
+    /// <returns>How many were made.</returns>
+    public int PrepareInvokers(CancellationToken until = default)
+    {
+        Freeze();
+        int made = 0;
+        foreach (var prepare in _ahead)
+        {
+            if (until.IsCancellationRequested)
+            {
+                break;
+            }
+            prepare();
+            made++;
+        }
+        return made;
+    }
+
     internal void Freeze()
     {
         if (_frozen)
@@ -302,7 +327,7 @@ public sealed class LuaBinding
         {
             foreach (var group in overloads.GroupBy(m => m.IsStatic))
             {
-                var compiled = group.Select(m => MemberCompiler.CompileMethod(m, EnumIndex)).ToArray();
+                var compiled = group.Select(m => MemberCompiler.CompileMethod(m, EnumIndex, _ahead)).ToArray();
                 AddMember(c, new BoundMethod(name, group.Key, compiled, group.Key ? null : c.Type) { Sources = group.ToArray() }, group.Key);
             }
         }
@@ -312,8 +337,8 @@ public sealed class LuaBinding
             bool isStatic = member is FieldInfo f ? f.IsStatic : ((PropertyInfo)member).GetMethod!.IsStatic;
             var type = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
             var kind = member is FieldInfo ? LuaMemberKind.Field : LuaMemberKind.Property;
-            var getter = MemberCompiler.CompileGetter(member, EnumIndex);
-            var setter = access == LuaAccess.ReadWrite ? MemberCompiler.CompileSetter(member) : null;
+            var getter = MemberCompiler.CompileGetter(member, EnumIndex, _ahead);
+            var setter = access == LuaAccess.ReadWrite ? MemberCompiler.CompileSetter(member, _ahead) : null;
             AddMember(c, new BoundValue(member.Name, isStatic, kind, access, TypeSpec.For(type), getter, setter) { Sources = [member] }, isStatic);
         }
 
@@ -323,10 +348,10 @@ public sealed class LuaBinding
             var usable = c.Type.GetConstructors()
                 .Where(ctor => ctor.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike))
                 .ToArray();
-            var overloads = usable.Select(ctor => MemberCompiler.CompileConstructor(ctor, EnumIndex)).ToList();
+            var overloads = usable.Select(ctor => MemberCompiler.CompileConstructor(ctor, EnumIndex, _ahead)).ToList();
             if (c.Type.IsValueType && overloads.All(o => o.Parameters.Length != 0))
             {
-                overloads.Insert(0, MemberCompiler.CompileDefaultStruct(c.Type, EnumIndex));
+                overloads.Insert(0, MemberCompiler.CompileDefaultStruct(c.Type, EnumIndex, _ahead));
             }
 
             var ctorMethod = new BoundMethod("New", true, overloads.ToArray(), null) { IsConstructor = true, Sources = usable };

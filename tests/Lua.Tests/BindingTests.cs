@@ -1,3 +1,4 @@
+using Quillmarsh.Lua.Binding;
 using Quillmarsh.Lua.Tests.Fixtures;
 
 namespace Quillmarsh.Lua.Tests;
@@ -228,21 +229,39 @@ public sealed class BindingTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => b.Class<Shape>("Late"));
     }
 
-    [Fact]
-    public void MembersAnswerTheSameFromTheirFirstCallToLongAfterTheyAreCompiled()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MembersAnswerTheSameFromTheirFirstCallToLongAfterTheyAreCompiled(bool preparedAhead)
     {
         // A binding of its own, so no other test has called (and compiled) its members yet.
-        using var rt = new LuaRuntime(SampleBinding.Create());
-        var answers = rt.DoString("""
+        var binding = SampleBinding.Create();
+        if (preparedAhead)
+        {
+            Assert.True(binding.PrepareInvokers() > 0);
+        }
+        using var rt = new LuaRuntime(binding);
+        const string Script = """
+            local from, to = ...
             local b = Box.New(2)
             local seen = {}
-            for i = 1, 100 do
+            for i = from, to do
               b.Width = i
               local ok, e = pcall(function() return Box.Fail('no ' .. i) end)
-              seen[i] = table.concat({ Box.Twice(i), b:Add(1), b.Width, b.Area, tostring(ok), tostring(e):match('no %d+') }, ' ')
+              seen[#seen + 1] = table.concat({ Box.Twice(i), b:Add(1), b.Width, b.Area, tostring(ok), tostring(e):match('no %d+') }, ' ')
             end
-            return seen[1], seen[50], seen[100]
-            """);
-        Assert.Equal(["2 2 1 2 false no 1", "100 51 50 100 false no 50", "200 101 100 200 false no 100"], answers.Select(a => (string?)a));
+            return seen[1], seen[#seen]
+            """;
+        var answers = rt.DoString(Script, "=answers", 1, 50).Concat(rt.DoString(Script, "=answers", 51, 100));
+        Assert.Equal(["2 2 1 2 false no 1", "100 51 50 100 false no 50", "102 52 51 102 false no 51", "200 101 100 200 false no 100"], answers.Select(a => (string?)a));
+
+        // The members called often are compiled beside the calls; once they are, they answer the same.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (MemberCompiler.CompilesUnderWay > 0 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+        Assert.Equal(0, MemberCompiler.CompilesUnderWay);
+        Assert.Equal(["2 2 1 2 false no 1", "200 101 100 200 false no 100"], rt.DoString(Script, "=answers", 1, 100).Select(a => (string?)a));
     }
 }

@@ -20,6 +20,8 @@ public class HotPathTests
         rt.DoString($"b = Box.New(1) s = Paint.Shade.Red function Loop(n) for i = 1, n do {statement} end end");
         using var loop = rt.GetFunction("Loop")!;
         loop.Run(1000);
+        // Members called often are compiled on the thread pool; the calls below are the compiled ones.
+        SpinWait.SpinUntil(() => Quillmarsh.Lua.Binding.MemberCompiler.CompilesUnderWay == 0, TimeSpan.FromSeconds(30));
         long before = GC.GetAllocatedBytesForCurrentThread();
         loop.Run(20000);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

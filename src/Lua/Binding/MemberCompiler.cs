@@ -7,13 +7,20 @@ namespace Quillmarsh.Lua.Binding;
 /// <remarks>
 /// Compiling every member of a binding up front costs the first Lua state of a process most of a
 /// second (far more on a busy machine), for members a run mostly never calls. Each invoker is
-/// therefore made on its first call: the interpreter runs its first calls, and one called often
-/// is compiled.
+/// therefore made on its first call (or ahead of it, by a thread with time to spare:
+/// <see cref="LuaBinding.PrepareInvokers"/>): the interpreter runs its first calls, and one called
+/// often is compiled on the thread pool while the interpreter goes on serving it.
 /// </remarks>
 internal static class MemberCompiler
 {
+    private static int s_compiling;
+
+    /// <summary>How many compilations of often-called members are under way.</summary>
+    internal static int CompilesUnderWay => Volatile.Read(ref s_compiling);
+
     // The first calls run the member's expression in the interpreter, which is ready at once; a
-    // member called often is compiled. Two threads meeting there both build, and either result serves.
+    // member called often is compiled beside the caller, which the interpreter serves meanwhile.
+    // Two threads meeting here may both build, and either result serves.
     private sealed class Deferred<T>(Func<Expression<T>> build)
         where T : Delegate
     {
@@ -28,31 +35,65 @@ internal static class MemberCompiler
         {
             get
             {
-                if (_compiled is { } compiled)
+                if (Volatile.Read(ref _compiled) is { } compiled)
                 {
                     return compiled;
                 }
-                if (++_calls > CallsBeforeCompiling)
+                var interpreted = _interpreted ??= Interpret();
+                if (++_calls == CallsBeforeCompiling + 1)
                 {
-                    return Make(false);
+                    CompileBeside();
                 }
-                return _interpreted ??= Make(true);
+                return interpreted;
             }
         }
 
-        private T Make(bool interpret)
+        /// <summary>Makes the invoker the first calls run, unless one is made; it counts as no call.</summary>
+        public void Prepare()
+        {
+            if (Volatile.Read(ref _compiled) is null)
+            {
+                _interpreted ??= Interpret();
+            }
+        }
+
+        private T Interpret() => (_expression ??= build()).Compile(preferInterpretation: true);
+
+        // Compiling (and the JIT after it) takes a millisecond or more: a frame of the game should
+        // not wait for it, so the thread pool does it and the interpreted invoker serves until then.
+        private void CompileBeside()
         {
             var expression = _expression ??= build();
-            return interpret ? expression.Compile(preferInterpretation: true) : _compiled = expression.Compile();
+            Interlocked.Increment(ref s_compiling);
+            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            {
+                try
+                {
+                    Volatile.Write(ref _compiled, expression.Compile());
+                }
+                catch (Exception)
+                {
+                    // The interpreted invoker of the same expression goes on serving.
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref s_compiling);
+                }
+            }, null);
         }
     }
 
-    private static Deferred<T> Defer<T>(Func<Expression<T>> build)
-        where T : Delegate => new(build);
-
-    private static MethodInvoker DeferInvoker(Func<Expression<MethodInvoker>> build)
+    private static Deferred<T> Defer<T>(Func<Expression<T>> build, List<Action> ahead)
+        where T : Delegate
     {
-        var deferred = Defer(build);
+        var deferred = new Deferred<T>(build);
+        ahead.Add(deferred.Prepare);
+        return deferred;
+    }
+
+    private static MethodInvoker DeferInvoker(Func<Expression<MethodInvoker>> build, List<Action> ahead)
+    {
+        var deferred = Defer(build, ahead);
         return (rt, l) => deferred.Current(rt, l);
     }
 
@@ -66,7 +107,7 @@ internal static class MemberCompiler
     private static MethodInfo Helper(string name) =>
         typeof(LuaRuntime).GetMethod(name, Internal) ?? throw new InvalidOperationException("missing helper " + name);
 
-    public static BoundOverload CompileMethod(MethodInfo method, Func<Type, int> enumIndex)
+    public static BoundOverload CompileMethod(MethodInfo method, Func<Type, int> enumIndex, List<Action> ahead)
     {
         var parameters = method.GetParameters();
         CheckParameters(method.DeclaringType!, method.Name, parameters);
@@ -79,11 +120,11 @@ internal static class MemberCompiler
             Expression call = Expression.Call(self, method, args);
             var body = Finish(call, TypeSpec.For(method.ReturnType), enumIndex);
             return Expression.Lambda<MethodInvoker>(body, s_runtime, s_state);
-        });
+        }, ahead);
         return new BoundOverload(typeSpecs, invoke, Signature(typeSpecs), Required(parameters)) { ParameterNames = parameters.Select(p => p.Name ?? "").ToArray() };
     }
 
-    public static BoundOverload CompileConstructor(ConstructorInfo ctor, Func<Type, int> enumIndex)
+    public static BoundOverload CompileConstructor(ConstructorInfo ctor, Func<Type, int> enumIndex, List<Action> ahead)
     {
         var parameters = ctor.GetParameters();
         CheckParameters(ctor.DeclaringType!, ".ctor", parameters);
@@ -94,18 +135,18 @@ internal static class MemberCompiler
             Expression make = Expression.New(ctor, args);
             var body = Finish(make, TypeSpec.For(ctor.DeclaringType!), enumIndex);
             return Expression.Lambda<MethodInvoker>(body, s_runtime, s_state);
-        });
+        }, ahead);
         return new BoundOverload(typeSpecs, invoke, Signature(typeSpecs), Required(parameters)) { ParameterNames = parameters.Select(p => p.Name ?? "").ToArray() };
     }
 
     /// <summary>Compiles the parameterless constructor of a structure, which reflection does not list.</summary>
-    public static BoundOverload CompileDefaultStruct(Type type, Func<Type, int> enumIndex)
+    public static BoundOverload CompileDefaultStruct(Type type, Func<Type, int> enumIndex, List<Action> ahead)
     {
-        var invoke = DeferInvoker(() => Expression.Lambda<MethodInvoker>(Finish(Expression.New(type), TypeSpec.For(type), enumIndex), s_runtime, s_state));
+        var invoke = DeferInvoker(() => Expression.Lambda<MethodInvoker>(Finish(Expression.New(type), TypeSpec.For(type), enumIndex), s_runtime, s_state), ahead);
         return new BoundOverload([], invoke, "()");
     }
 
-    public static ValueGetter CompileGetter(MemberInfo member, Func<Type, int> enumIndex)
+    public static ValueGetter CompileGetter(MemberInfo member, Func<Type, int> enumIndex, List<Action> ahead)
     {
         var (type, isStatic) = Describe(member);
         var lazy = Defer(() =>
@@ -114,11 +155,11 @@ internal static class MemberCompiler
             Expression read = member is FieldInfo f ? Expression.Field(target, f) : Expression.Property(target, (PropertyInfo)member);
             var push = Push(TypeSpec.For(type), read, enumIndex);
             return Expression.Lambda<ValueGetter>(push, s_runtime, s_state, s_target);
-        });
+        }, ahead);
         return (rt, l, target) => lazy.Current(rt, l, target);
     }
 
-    public static ValueSetter CompileSetter(MemberInfo member)
+    public static ValueSetter CompileSetter(MemberInfo member, List<Action> ahead)
     {
         var (type, isStatic) = Describe(member);
         var typeSpec = TypeSpec.For(type);
@@ -137,7 +178,7 @@ internal static class MemberCompiler
             Expression slot = member is FieldInfo f ? Expression.Field(targetExpr, f) : Expression.Property(targetExpr, (PropertyInfo)member);
             var body = Expression.Assign(slot, Read(typeSpec, s_index));
             return Expression.Lambda<ValueSetter>(Expression.Block(typeof(void), body), s_runtime, s_state, s_target, s_index);
-        });
+        }, ahead);
         return (rt, l, target, index) => lazy.Current(rt, l, target, index);
     }
 
