@@ -76,11 +76,13 @@ public static class AppRunner
             error.WriteLine("quillmarsh: no display to open a window on (DISPLAY is unset or does not answer; run under xvfb-run, or use --headless)");
             return 1;
         }
-        // Drawing the opening video takes a while: it is drawn on the thread pool while the engine
-        // is made and the content checked, and waited for on first use. The first reading of the
-        // settings file loads the JSON parser and the address checks: a worker does that meanwhile.
-        StartUpArt.PrepareOpeningInBackground();
+        // Listing the content source's files for the content check (it only reads them) and the
+        // first reading of the settings file (loading the JSON parser and the address checks) take
+        // a while: the thread pool does them while the engine is made, and the main thread finds
+        // them done. Then it draws the opening video, which is waited for on first use.
+        var contentListing = ProductRun.ListContentInBackground(options);
         _ = Task.Run(Formats.HostSettings.PrepareReader);
+        StartUpArt.PrepareOpeningInBackground();
         using var engine = new EngineLoop(CreateBackend(options));
         // The host's state for this engine, entered for the whole run: everything below puts its
         // part in it, in the order read here.
@@ -119,7 +121,7 @@ public static class AppRunner
             {
                 options.NoDevServer = true;
             }
-            product = ProductRun.Prepare(options, engine, error);
+            product = ProductRun.Prepare(options, engine, error, contentListing);
             if (product is null)
             {
                 return 1;

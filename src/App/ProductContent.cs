@@ -71,10 +71,24 @@ public sealed class ProductContent
         return null;
     }
 
+    /// <summary>The listing of a source folder's files that <see cref="Ensure"/> compares with its record, being made on the thread pool.</summary>
+    /// <param name="Source">The source folder, full path.</param>
+    /// <param name="Files">The listing.</param>
+    public sealed record SourceListing(string Source, Task<string> Files);
+
+    /// <summary>Starts listing the source folder's files on the thread pool (it only reads), so that <see cref="Ensure"/> finds the listing made.</summary>
+    /// <remarks>The first listing of a process costs a start tens of milliseconds (the file system's first use), which the main thread spends making the engine meanwhile.</remarks>
+    public static SourceListing ListInBackground(string source)
+    {
+        source = Path.GetFullPath(source);
+        return new SourceListing(source, Task.Run(() => Listing(source)));
+    }
+
     /// <summary>Makes the content current for the source folder; raises <see cref="PackException"/> on bad content and <see cref="IOException"/> when it cannot be written.</summary>
     /// <param name="source">The content source folder.</param>
     /// <param name="root">The build folder; by default QUILLMARSH_BUILD, else "build/sample" beside the source.</param>
-    public static ProductContent Ensure(string source, string? root = null)
+    /// <param name="listed">The listing of the source started earlier (<see cref="ListInBackground"/>), if any.</param>
+    public static ProductContent Ensure(string source, string? root = null, SourceListing? listed = null)
     {
         source = Path.GetFullPath(source);
         var named = Environment.GetEnvironmentVariable("QUILLMARSH_BUILD");
@@ -83,7 +97,9 @@ public sealed class ProductContent
         using (AcquireLock(Path.Combine(root, ".lock")))
         {
             // While every source file keeps its size and time of change, the last full check stands.
-            string listing = Listing(source);
+            // A listing made before the lock serves too: the build below reads the files after it,
+            // so a change made meanwhile still shows as a change next time.
+            string listing = listed is not null && listed.Source == source ? listed.Files.GetAwaiter().GetResult() : Listing(source);
             string listingFile = Path.Combine(root, ListingFileName);
             if (ReadListing(listingFile, listing) is int known)
             {

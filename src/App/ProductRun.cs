@@ -43,8 +43,16 @@ public sealed class ProductRun : IDisposable
     /// <summary>The one-line reason the run cannot go on (the server did not start), or null.</summary>
     public string? Failure { get; private set; }
 
+    /// <summary>Starts listing the sample content's source on the thread pool when the run is going to check it (no --content-dir); null otherwise.</summary>
+    public static ProductContent.SourceListing? ListContentInBackground(AppOptions options) =>
+        options.ContentDir is null && ProductContent.FindSource() is { } source ? ProductContent.ListInBackground(source) : null;
+
     /// <summary>Readies the content and the server; a failure is one line on the error writer and null.</summary>
-    public static ProductRun? Prepare(AppOptions options, EngineLoop engine, TextWriter error)
+    /// <param name="options">The command line.</param>
+    /// <param name="engine">The engine.</param>
+    /// <param name="error">Where the one line goes.</param>
+    /// <param name="listed">The content source's listing started earlier (<see cref="ListContentInBackground"/>), if any.</param>
+    public static ProductRun? Prepare(AppOptions options, EngineLoop engine, TextWriter error, ProductContent.SourceListing? listed = null)
     {
         WarmUpLua(engine);
         ProductContent? content = null;
@@ -58,7 +66,7 @@ public sealed class ProductRun : IDisposable
             }
             try
             {
-                content = ProductContent.Ensure(source);
+                content = ProductContent.Ensure(source, listed: listed);
             }
             catch (PackException e)
             {

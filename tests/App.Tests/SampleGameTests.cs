@@ -171,7 +171,7 @@ public sealed class SampleGameTests : IDisposable
     }
 
     [Fact]
-    public void ContentIsBuiltWhenMissingOrStaleAndThePackageShipsOnlyTheLaunchFiles()
+    public async Task ContentIsBuiltWhenMissingOrStaleAndThePackageShipsOnlyTheLaunchFiles()
     {
         var source = Path.Combine(_root, "content");
         foreach (var file in Directory.EnumerateFiles(ProductContent.FindSource()!, "*", SearchOption.AllDirectories))
@@ -212,6 +212,13 @@ public sealed class SampleGameTests : IDisposable
             make();
             Assert.True(outcome == ProductContent.Ensure(source, build).Outcome, change);
         }
+        // A start lists the source while it makes its engine: a change made after that listing is
+        // not this start's, and the next start sees it.
+        var early = ProductContent.ListInBackground(source);
+        await early.Files;
+        File.AppendAllText(game, "\n-- after the listing\n");
+        Assert.Equal("current", ProductContent.Ensure(source, build, early).Outcome);
+        Assert.Equal("built", ProductContent.Ensure(source, build).Outcome);
         Assert.True(File.Exists(Path.Combine(content.PublishedVersion, "lua", "Game", "Game.lua")));
     }
 

@@ -42,7 +42,7 @@ public static class StartUpArt
     private static readonly Lazy<UIAtlas> s_atlas = new(BuildAtlas);
     private static readonly Lazy<UIAtlas> s_icons = new(BuildIcons);
     private static readonly Lazy<IReadOnlyDictionary<string, Texture[]>> s_logo = new(BuildLogo);
-    private static readonly Lazy<Texture[]> s_video = new(BuildVideo);
+    private static readonly Lazy<IReadOnlyList<Texture>> s_video = new(BuildVideo);
     private static readonly Lazy<Texture2D> s_openingLogo = new(() => LogoFrame("opening logo", new Vector2(330, 150), 1, 1, trail: 0, scale: OpeningLogoScale));
 
     /// <summary>Panels, buttons, cards, the dim and the stars.</summary>
@@ -55,7 +55,8 @@ public static class StartUpArt
     public static IReadOnlyDictionary<string, Texture[]> LogoClips => s_logo.Value;
 
     /// <summary>The opening video's frames: the flight through the stars, without the logo.</summary>
-    public static Texture[] OpeningVideo => s_video.Value;
+    /// <remarks>The frames are painted on the thread pool in the order they are shown; reading one waits until it is painted, so the video starts with its first.</remarks>
+    public static IReadOnlyList<Texture> OpeningVideo => s_video.Value;
 
     /// <summary>The logo the opening ends on, painted at the size it is drawn over the full-screen video (960 × 480 pixels of a 1280 × 720 screen).</summary>
     public static Texture2D OpeningLogo => s_openingLogo.Value;
@@ -244,6 +245,39 @@ public static class StartUpArt
         return frames;
     }
 
+    // Frames painted on the thread pool in the order they are shown, each a task of its own; reading
+    // one waits until it is painted.
+    private sealed class FramesInOrder : IReadOnlyList<Texture>
+    {
+        private readonly Task<Texture2D>[] _frames;
+
+        public FramesInOrder(int count, Func<int, Texture2D> paint)
+        {
+            _frames = new Task<Texture2D>[count];
+            for (int i = 0; i < count; i++)
+            {
+                int f = i;
+                // In the pool's common queue, which serves first come first: frame 0 comes first.
+                _frames[f] = Task.Factory.StartNew(() => paint(f), CancellationToken.None,
+                    TaskCreationOptions.PreferFairness | TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
+            }
+        }
+
+        public int Count => _frames.Length;
+
+        public Texture this[int index] => _frames[index].GetAwaiter().GetResult();
+
+        public IEnumerator<Texture> GetEnumerator()
+        {
+            for (int i = 0; i < _frames.Length; i++)
+            {
+                yield return this[i];
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
     private static float Ease(float t) => 1 - MathF.Pow(1 - t, 3);
 
     // The shapes are laid out on a 480 × 240 grid; scale paints them with that many pixels to each unit.
@@ -314,7 +348,7 @@ public static class StartUpArt
     // ---- The opening video: a flight through the stars that slows into the galaxy, 480 × 270 drawn full screen;
     // the logo comes out of the glow over it, drawn apart at its own size (soft stars scale up well, edges do not) ----
 
-    private static Texture[] BuildVideo()
+    private static FramesInOrder BuildVideo()
     {
         const int width = 480, height = 270, frames = 24;
         const float scale = width / 640f;
@@ -322,7 +356,7 @@ public static class StartUpArt
         var stars = Enumerable.Range(0, 160).Select(_ => (Dir: new Vector2((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1), Depth: 0.2f + (float)random.NextDouble())).ToArray();
         var centre = new Vector2(width / 2f, height / 2f);
         var glowColour = UIColors.Hex("#7C6CF0");
-        return Frames(frames, f =>
+        return new FramesInOrder(frames, f =>
         {
             float t = f / (frames - 1f);
             float speed = 1 - Ease(t);
