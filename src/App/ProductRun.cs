@@ -169,6 +169,7 @@ public sealed class ProductRun : IDisposable
         _server.Apply();
         engine.Log.Info($"development server on https://127.0.0.1:{_server.Port}/ (gate and resources; started in {_server.StartMilliseconds:F0} ms beside the opening)");
         _server.WarmUpClient(engine);
+        _ = Host.startup.GateExchange.PrepareReadingInBackground();
     }
 
     private void Fail(EngineLoop engine, string reason)

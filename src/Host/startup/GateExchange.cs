@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Quillmarsh.Host.bridge;
 using Quillmarsh.Host.net;
+using Quillmarsh.Host.util;
 using static Quillmarsh.Host.net.Global;
 
 namespace Quillmarsh.Host.startup;
@@ -16,6 +18,24 @@ public static partial class GateExchange
 {
     /// <summary>The gate's path below its base URL.</summary>
     public const string SERVER_INFO_PATH = "Quillmarsh/ServerInfo";
+
+    /// <summary>
+    /// Takes a made-up answer through what the gate's answer goes through the first time (the
+    /// codec and the JSON reader with its type data) on the thread pool, so the start-up's gate
+    /// request does not pay for that on the main thread; the settings must be in force. Nothing is
+    /// applied.
+    /// </summary>
+    public static Task PrepareReadingInBackground()
+    {
+        var codec = DataDecode.Codec;
+        var key = ScriptBridge.EntryP;
+        return Task.Run(() =>
+        {
+            var sample = JsonSerializer.Serialize(new GateInfo { ServerInfo = new GateData { ServerList = [new()], PackageUpdate = [new()] } }, GateJson.Options);
+            _ = GateInfo.CreateFromJSON(codec.DecryptLuaProto(codec.EncryptLuaProto(sample, false, key), false, key));
+            _ = ReadExtraData("""{ "port": 1, "name": "x" }""");
+        });
+    }
 
     /// <summary>Applies a decrypted answer: every notice of this channel, then every entry of this platform, in order.</summary>
     /// <returns>No error when applied; otherwise what is wrong with the answer, and nothing is changed.</returns>

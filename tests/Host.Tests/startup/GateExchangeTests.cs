@@ -30,6 +30,14 @@ public sealed class GateExchangeTests : IDisposable
         ForceOpenProxy = false;
     }
 
+    [Fact]
+    public async Task ReadingIsPreparedOnAMadeUpAnswerThroughTheCodecAndTheReader()
+    {
+        Quillmarsh.Host.shell.HostSettingsInForce.Apply(Quillmarsh.Host.Tests.shell.HostSettingsTests.Valid());
+        // A warm-up that fails is silent in a start: this is where it would show.
+        await GateExchange.PrepareReadingInBackground();
+    }
+
     private static JsonObject AllChecks(string cdn = "check.cdn.test:res/c") =>
         Extra(("CheckServer", "check.game.test:7000"), ("CheckCDN", cdn), ("CheckSVNVersion", 200), ("OpenProxy", "0"));
 
