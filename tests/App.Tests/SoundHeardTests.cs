@@ -78,12 +78,21 @@ public sealed class SoundHeardTests(ITestOutputHelper output) : IDisposable
             Thread.Sleep(1500);
             if (clickShop)
             {
-                // The Shop button of the main screen, in window pixels from the top-left.
+                // The Shop button of the main screen, in window pixels from the top-left. Other test
+                // runs open windows on the same display, and a window mapped later covers this one
+                // and takes the click; so the window is raised first, and raised and clicked again
+                // when the shop did not open.
                 var window = Xdotool("search", "--sync", "--pid", program.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Trim().Split('\n')[0];
-                Xdotool("mousemove", "--window", window, "1080", "328");
-                Thread.Sleep(300);
-                Xdotool("click", "1");
-                Assert.True(WaitFor(() => ReadShared(log).Contains("ShopCtrl: shop shown", StringComparison.Ordinal), 5), "the click did not reach the Shop button");
+                bool shown = false;
+                for (int attempt = 0; attempt < 3 && !shown; attempt++)
+                {
+                    Xdotool("windowraise", window);
+                    Xdotool("mousemove", "--sync", "--window", window, "1080", "328");
+                    Thread.Sleep(300);
+                    Xdotool("click", "1");
+                    shown = WaitFor(() => ReadShared(log).Contains("ShopCtrl: shop shown", StringComparison.Ordinal), 5);
+                }
+                Assert.True(shown, "the click did not reach the Shop button");
             }
             Thread.Sleep(1500);
         }

@@ -24,6 +24,8 @@ public sealed class RaylibInputTests
             var input = InputState.Of(engine);
             engine.RunFrame();
             string window = Xdotool("search", "--sync", "--name", title).Trim().Split('\n')[0];
+            // Other test runs open windows on the same display; one mapped later would cover this one.
+            Xdotool("windowraise", window);
             Xdotool("windowfocus", "--sync", window);
             Xdotool("mousemove", "--sync", "--window", window, "100", "50");
             Assert.True(StepUntil(engine, () => input.PointerPosition == new Vector2(100, 250)), $"pointer at {input.PointerPosition}");
