@@ -1,7 +1,11 @@
+using System.Numerics;
 using Quillmarsh.Engine;
+using Quillmarsh.Engine.Input;
+using Quillmarsh.Engine.Rendering;
 using Quillmarsh.Engine.Testing;
 using Quillmarsh.Formats;
 using Quillmarsh.Framework.Core;
+using Quillmarsh.Host.home;
 using Quillmarsh.Host.net;
 using Quillmarsh.Host.platform;
 using Quillmarsh.Host.shell;
@@ -73,6 +77,32 @@ public sealed class SampleGameRig : IDisposable
         {
             handler.OnUIClick();
         }
+    }
+
+    /// <summary>Clicks a point of the screen with the pointer, (0, 0) the bottom-left corner, frames between the moves.</summary>
+    public void ClickAt(Vector2 at)
+    {
+        var input = InputState.Of(Harness.Engine);
+        input.ReportPointer(at);
+        Harness.Step(2);
+        input.ReportButton(MouseButton.Left, true);
+        Harness.Step(2);
+        input.ReportButton(MouseButton.Left, false);
+        Harness.Step(4);
+    }
+
+    /// <summary>The lower-left corner of a floor cell of the cabin, in the cabin's world.</summary>
+    public static Vector2 CabinFloorPoint(int x, int y) => new Vector2(-3.5f, -1.3f) + HomeUtil.CalculateGroundPos(x, y, EnumHomeGridPivot.LeftBottom);
+
+    /// <summary>Where the middle of a floor cell of the cabin shows on the screen.</summary>
+    public Vector2 CabinFloorCell(int x, int y) => CabinOnScreen(CabinFloorPoint(x, y) + HomeUtil.CalculateGroundPos(0, 0, EnumHomeGridPivot.Center));
+
+    /// <summary>Where a world point of the cabin shows on the screen.</summary>
+    public Vector2 CabinOnScreen(Vector2 world)
+    {
+        var camera = Harness.Engine.FindObject("Home Camera")!.GetComponent<Camera>()!;
+        var screen = camera.WorldToScreenPoint(new Vector3(world, 0));
+        return new Vector2(screen.X, screen.Y);
     }
 
     /// <summary>Draws frames in memory from now on, with the system's fonts, so <see cref="Screenshot"/> can read them back.</summary>

@@ -50,7 +50,7 @@ public sealed class WatchRebuildTests : IDisposable
         Assert.Equal(3, pieces.Count);
 
         // The player picks the lamp.
-        Click(rig, FloorCell(rig, 1, 5));
+        rig.ClickAt(rig.CabinFloorCell(1, 5));
         Assert.True(rig.Logged("Home: selected a lamp"), rig.Describe());
         Assert.Equal("已选中：落地灯", Text(rig, "HomeStatus"));
         Assert.True(Glows(rig, "lamp"), "the picked lamp does not glow");
@@ -208,27 +208,6 @@ public sealed class WatchRebuildTests : IDisposable
         rig.Harness.Engine.RootObjects.SelectMany(r => Below(r.Transform).Prepend(r)).Where(o => o.Name == name && o.ActiveInHierarchy);
 
     private static IEnumerable<SceneObject> Below(Transform t) => t.Children.SelectMany(c => Below(c).Prepend(c.SceneObject));
-
-    // Where the middle of a floor cell of the cabin shows on the screen.
-    private static Vector2 FloorCell(SampleGameRig rig, int x, int y)
-    {
-        var world = new Vector2(-3.5f, -1.3f) + HomeUtil.CalculateGroundPos(x, y, EnumHomeGridPivot.LeftBottom)
-            + HomeUtil.CalculateGroundPos(0, 0, EnumHomeGridPivot.Center);
-        var camera = rig.Harness.Engine.FindObject("Home Camera")!.GetComponent<Camera>()!;
-        var screen = camera.WorldToScreenPoint(new Vector3(world, 0));
-        return new Vector2(screen.X, screen.Y);
-    }
-
-    private static void Click(SampleGameRig rig, Vector2 at)
-    {
-        var input = InputState.Of(rig.Harness.Engine);
-        input.ReportPointer(at);
-        rig.Harness.Step(2);
-        input.ReportButton(MouseButton.Left, true);
-        rig.Harness.Step(2);
-        input.ReportButton(MouseButton.Left, false);
-        rig.Harness.Step(4);
-    }
 
     public void Dispose()
     {

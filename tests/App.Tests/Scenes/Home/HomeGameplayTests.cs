@@ -52,21 +52,21 @@ public sealed class HomeGameplayTests : IDisposable
 
             // A picture near wall 1 hangs on it facing East; the porthole near wall 2 facing EastMirror.
             var lampCard = Card(Lamp);
-            Drag(rig, Card(Picture), World(rig, new Vector2(-2.25f, 1.2f)));
+            Drag(rig, Card(Picture), rig.CabinOnScreen(new Vector2(-2.25f, 1.2f)));
             rig.Harness.Step(8);
             Assert.True(lampCard == Card(Lamp), $"carrying a piece out scrolled the catalogue: {lampCard} -> {Card(Lamp)}");
-            Drag(rig, Card(Porthole), World(rig, new Vector2(2.0f, 1.6f)));
+            Drag(rig, Card(Porthole), rig.CabinOnScreen(new Vector2(2.0f, 1.6f)));
 
-            Drag(rig, Card(Lamp), FloorCell(rig, 1, 1));
+            Drag(rig, Card(Lamp), rig.CabinFloorCell(1, 1));
             Assert.Contains("lamp,1,1,1,0", SavedLines());
 
             // On a crate, and on the first lamp: refused, nothing saved.
-            Drag(rig, Card(Lamp), FloorCell(rig, 6, 5));
-            Drag(rig, Card(Lamp), FloorCell(rig, 1, 1));
+            Drag(rig, Card(Lamp), rig.CabinFloorCell(6, 5));
+            Drag(rig, Card(Lamp), rig.CabinFloorCell(1, 1));
             Assert.Single(SavedLines(), l => l.StartsWith("lamp,", StringComparison.Ordinal));
 
             // The sofa (1 x 2 facing East) on cells (3, 1)-(3, 2), then turned to face South.
-            Drag(rig, Card(Sofa), World(rig, FloorPoint(3, 1) + HomeUtil.CalcCenter(HomeUtil.EnumGridType.Ground, 1, 2)));
+            Drag(rig, Card(Sofa), rig.CabinOnScreen(SampleGameRig.CabinFloorPoint(3, 1) + HomeUtil.CalcCenter(HomeUtil.EnumGridType.Ground, 1, 2)));
             Assert.True(SavedLines().Contains("sofa,3,1,1,0"), HomeLines(rig));
             PressKey(rig, KeyCode.R);
             Assert.Contains("sofa,3,1,2,0", SavedLines());
@@ -84,12 +84,12 @@ public sealed class HomeGameplayTests : IDisposable
             Assert.Equal(4, SavedLines().Length);
 
             // Back to the main screen, and in again from its Home button: the same cabin.
-            Click(rig, new Vector2(640 + 472, 360 - 296));
+            rig.ClickAt(new Vector2(640 + 472, 360 - 296));
             // The wind blows the cabin away first.
             Assert.True(rig.RunUntilLogged("Home: closed", 5), HomeLines(rig));
             Assert.Null(rig.Harness.Engine.FindObject("Home Camera"));
             Assert.Equal("0", rig.Harness.Engine.Settings.GetString(OpenKey));
-            Click(rig, new Vector2(640 + 440, 360 + 208));
+            rig.ClickAt(new Vector2(640 + 440, 360 + 208));
             Assert.True(rig.RunUntilLogged("Home: restored 4 items", 5), HomeLines(rig));
             Assert.Equal("1", rig.Harness.Engine.Settings.GetString(OpenKey));
             Assert.Empty(rig.Harness.MessagesAtLeast(LogLevel.Warning));
@@ -129,7 +129,7 @@ public sealed class HomeGameplayTests : IDisposable
 
         var input = InputState.Of(rig.Harness.Engine);
         var from = Card(piece);
-        var to = FloorCell(rig, 1, 1);
+        var to = rig.CabinFloorCell(1, 1);
         input.ReportPointer(from);
         rig.Harness.Step(2);
         input.ReportButton(MouseButton.Left, true);
@@ -160,7 +160,7 @@ public sealed class HomeGameplayTests : IDisposable
         var lampAt = lamp.Transform.Position;
 
         // A plain click on the lamp picks it: it stays where it is, glows, and its cell is marked.
-        Click(rig, FloorCell(rig, 1, 1));
+        rig.ClickAt(rig.CabinFloorCell(1, 1));
         Assert.True(rig.Logged("Home: selected a lamp"), HomeLines(rig));
         Assert.Equal(lampAt, lamp.Transform.Position);
         Assert.Equal(new[] { "lamp,1,1,1,0" }, SavedLines());
@@ -176,14 +176,14 @@ public sealed class HomeGameplayTests : IDisposable
         rig.Harness.Step(2);
         foreach (var (cell, taken) in new[] { ((6, 5), true), ((3, 4), false) })
         {
-            input.ReportPointer(FloorCell(rig, cell.Item1, cell.Item2));
+            input.ReportPointer(rig.CabinFloorCell(cell.Item1, cell.Item2));
             rig.Harness.Step(3);
             var mark = Assert.Single(Marks(rig));
             Assert.True(taken ? mark.Color.R > mark.Color.G : mark.Color.G > mark.Color.R, $"cell {cell} marked {mark.Color}");
         }
 
         // Let go off the floor: said so, and nothing else is kept.
-        input.ReportPointer(World(rig, FloorPoint(-2, 3)));
+        input.ReportPointer(rig.CabinOnScreen(SampleGameRig.CabinFloorPoint(-2, 3)));
         rig.Harness.Step(3);
         input.ReportButton(MouseButton.Left, false);
         rig.Harness.Step(3);
@@ -192,8 +192,8 @@ public sealed class HomeGameplayTests : IDisposable
         Assert.Equal("放不下：那里不在地板上", Status(rig));
 
         // Stowing the picked lamp says so and empties the cabin.
-        Click(rig, FloorCell(rig, 1, 1));
-        Click(rig, new Vector2(640 + 472, 360 - 216));
+        rig.ClickAt(rig.CabinFloorCell(1, 1));
+        rig.ClickAt(new Vector2(640 + 472, 360 - 216));
         Assert.True(rig.Logged("Home: stowed a lamp"), HomeLines(rig));
         Assert.Empty(SavedLines());
         Assert.Equal("已收起：落地灯", Status(rig));
@@ -220,16 +220,16 @@ public sealed class HomeGameplayTests : IDisposable
         // The box of the piece's picture on the screen (y from the top), and its cell, a diamond
         // grown by a pixel for its soft edge.
         var parts = rig.Harness.Engine.FindObject(piece)!.GetComponentsInChildren<SpriteRenderer>().Select(r => r.WorldBounds).ToList();
-        var low = World(rig, new Vector2(parts.Min(r => r.XMin), parts.Min(r => r.YMin)));
-        var high = World(rig, new Vector2(parts.Max(r => r.XMax), parts.Max(r => r.YMax)));
+        var low = rig.CabinOnScreen(new Vector2(parts.Min(r => r.XMin), parts.Min(r => r.YMin)));
+        var high = rig.CabinOnScreen(new Vector2(parts.Max(r => r.XMax), parts.Max(r => r.YMax)));
         int x0 = (int)low.X - 16, x1 = (int)high.X + 16, y0 = 720 - (int)high.Y - 16, y1 = 720 - (int)low.Y + 16;
-        var left = World(rig, FloorPoint(2, 2));
-        var right = World(rig, FloorPoint(2, 2) + new Vector2(1f, 0f));
+        var left = rig.CabinOnScreen(SampleGameRig.CabinFloorPoint(2, 2));
+        var right = rig.CabinOnScreen(SampleGameRig.CabinFloorPoint(2, 2) + new Vector2(1f, 0f));
         float halfW = (right.X - left.X) / 2 + 1, halfH = halfW * 0.74f, cx = (left.X + right.X) / 2, cy = 720 - left.Y;
         bool InCell(int x, int y) => Math.Abs(x - cx) / halfW + Math.Abs(y - cy) / halfH <= 1;
 
         var shown = rig.Frame();
-        Click(rig, FloorCell(rig, 2, 2));
+        rig.ClickAt(rig.CabinFloorCell(2, 2));
         Assert.True(rig.Logged("Home: selected a " + piece), HomeLines(rig));
         rig.Harness.Step(2);
         var picked = rig.Frame();
@@ -287,7 +287,7 @@ public sealed class HomeGameplayTests : IDisposable
                 return rig.Harness.Engine.FindObject(name)!.Transform.Position.Z;
             }
             var cell = name[6..].Split(',').Select(int.Parse).ToArray();
-            var at = FloorPoint(cell[0], cell[1]) + HomeUtil.CalculateGroundPos(0, 0, EnumHomeGridPivot.Center);
+            var at = SampleGameRig.CabinFloorPoint(cell[0], cell[1]) + HomeUtil.CalculateGroundPos(0, 0, EnumHomeGridPivot.Center);
             return Named(rig, "crate").Select(c => c.Transform.Position).First(p => Vector2.Distance(new Vector2(p.X, p.Y), at) < 0.01f).Z;
         }
         Assert.Equal(frontIsNearer, Distance(front) < Distance(back));
@@ -309,29 +309,29 @@ public sealed class HomeGameplayTests : IDisposable
 
             // Lower in the catalogue: the bed opens only after two pieces were bought.
             ScrollCatalogue(rig, -4);
-            Drag(rig, Card(Bed), World(rig, FloorPoint(2, 3) + HomeUtil.CalcCenter(HomeUtil.EnumGridType.Ground, 2, 3)));
+            Drag(rig, Card(Bed), rig.CabinOnScreen(SampleGameRig.CabinFloorPoint(2, 3) + HomeUtil.CalcCenter(HomeUtil.EnumGridType.Ground, 2, 3)));
             Assert.True(rig.Logged("Home: cannot take a bed"), HomeLines(rig));
-            Drag(rig, Card(Stool), FloorCell(rig, 0, 0));
-            Drag(rig, Card(Plant), FloorCell(rig, 0, 2));
+            Drag(rig, Card(Stool), rig.CabinFloorCell(0, 0));
+            Drag(rig, Card(Plant), rig.CabinFloorCell(0, 2));
             Assert.Equal(1100 - 60 - 80, Coins());
-            Drag(rig, Card(Bed), World(rig, FloorPoint(2, 3) + HomeUtil.CalcCenter(HomeUtil.EnumGridType.Ground, 2, 3)));
+            Drag(rig, Card(Bed), rig.CabinOnScreen(SampleGameRig.CabinFloorPoint(2, 3) + HomeUtil.CalcCenter(HomeUtil.EnumGridType.Ground, 2, 3)));
             Assert.Contains("bed,2,3,1,0", SavedLines());
             Assert.Equal(560, Coins());
 
-            Drag(rig, Card(Table), World(rig, FloorPoint(4, 0) + HomeUtil.CalcCenter(HomeUtil.EnumGridType.Ground, 2, 2)));
+            Drag(rig, Card(Table), rig.CabinOnScreen(SampleGameRig.CabinFloorPoint(4, 0) + HomeUtil.CalcCenter(HomeUtil.EnumGridType.Ground, 2, 2)));
             Assert.Equal(360, Coins());
             Assert.Equal("星币 360", rig.Harness.Engine.FindObject("HomeCoins")!.GetComponent<Quillmarsh.UI.Widgets.UILabel>()!.Text);
             // Too dear now: refused with what it costs and what is left.
-            Drag(rig, Card(Bed), World(rig, FloorPoint(0, 4) + HomeUtil.CalcCenter(HomeUtil.EnumGridType.Ground, 2, 3)));
+            Drag(rig, Card(Bed), rig.CabinOnScreen(SampleGameRig.CabinFloorPoint(0, 4) + HomeUtil.CalcCenter(HomeUtil.EnumGridType.Ground, 2, 3)));
             Assert.Equal("星币不够：需要 400，还有 360", Status(rig));
             Assert.Single(SavedLines(), l => l.StartsWith("bed,", StringComparison.Ordinal));
 
             // Stowed, the stool waits in the store and goes back for nothing.
-            Click(rig, FloorCell(rig, 0, 0));
-            Click(rig, new Vector2(640 + 472, 360 - 216));
+            rig.ClickAt(rig.CabinFloorCell(0, 0));
+            rig.ClickAt(new Vector2(640 + 472, 360 - 216));
             Assert.Equal("stool:1", rig.Harness.Engine.Settings.GetString("Quillmarsh.Home.Store", ""));
             Assert.Equal("已有 1 件", CardPrice(Stool));
-            Drag(rig, Card(Stool), FloorCell(rig, 1, 1));
+            Drag(rig, Card(Stool), rig.CabinFloorCell(1, 1));
             Assert.Equal((360, ""), (Coins(), rig.Harness.Engine.Settings.GetString("Quillmarsh.Home.Store", "")));
             Assert.Contains("stool,1,1,1,0", SavedLines());
             Assert.Equal(4, SavedLines().Length);
@@ -428,18 +428,6 @@ public sealed class HomeGameplayTests : IDisposable
 
     private string[] SavedLines() => new HomeLayoutStore(LayoutFile).Load().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-    private static Vector2 FloorPoint(int x, int y) => new Vector2(-3.5f, -1.3f) + HomeUtil.CalculateGroundPos(x, y, EnumHomeGridPivot.LeftBottom);
-
-    private static Vector2 FloorCell(SampleGameRig rig, int x, int y) => World(rig, FloorPoint(x, y) + HomeUtil.CalculateGroundPos(0, 0, EnumHomeGridPivot.Center));
-
-    // Where a world point of the cabin shows on the screen.
-    private static Vector2 World(SampleGameRig rig, Vector2 world)
-    {
-        var camera = rig.Harness.Engine.FindObject("Home Camera")!.GetComponent<Camera>()!;
-        var screen = camera.WorldToScreenPoint(new Vector3(world, 0));
-        return new Vector2(screen.X, screen.Y);
-    }
-
     private static void Drag(SampleGameRig rig, Vector2 from, Vector2 to)
     {
         var input = InputState.Of(rig.Harness.Engine);
@@ -453,17 +441,6 @@ public sealed class HomeGameplayTests : IDisposable
         rig.Harness.Step(2);
         input.ReportButton(MouseButton.Left, false);
         rig.Harness.Step(2);
-    }
-
-    private static void Click(SampleGameRig rig, Vector2 at)
-    {
-        var input = InputState.Of(rig.Harness.Engine);
-        input.ReportPointer(at);
-        rig.Harness.Step(2);
-        input.ReportButton(MouseButton.Left, true);
-        rig.Harness.Step(2);
-        input.ReportButton(MouseButton.Left, false);
-        rig.Harness.Step(4);
     }
 
     private static void PressKey(SampleGameRig rig, KeyCode key)
