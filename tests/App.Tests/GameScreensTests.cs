@@ -31,6 +31,19 @@ public sealed class GameScreensTests : IDisposable
         rig.Harness.Step(20);
     }
 
+    // Opens Settings, picks a language there and closes the panel.
+    private static void PickLanguage(SampleGameRig rig, string lang)
+    {
+        rig.Click("Settings");
+        for (int i = 0; i < 60 && rig.Harness.Engine.FindObject(lang) is null; i++)
+        {
+            rig.Harness.Step();
+        }
+        rig.Click(lang);
+        rig.Harness.Step(3);
+        rig.Click("Close");
+    }
+
     private static string Text(SampleGameRig rig, string buttonOrLabel) =>
         rig.Harness.Engine.FindObject(buttonOrLabel)!.GetComponentInChildren<UILabel>()!.Text;
 
@@ -114,14 +127,7 @@ public sealed class GameScreensTests : IDisposable
             ("Lang3", "✓ 登入", "我的艙室", "第 1 天：飛船穿過了一片彩色星雲。"),
         })
         {
-            rig.Click("Settings");
-            for (int i = 0; i < 60 && rig.Harness.Engine.FindObject(lang) is null; i++)
-            {
-                rig.Harness.Step();
-            }
-            rig.Click(lang);
-            rig.Harness.Step(3);
-            rig.Click("Close");
+            PickLanguage(rig, lang);
             rig.Harness.Step(3);
             Assert.Equal((login, home), (Text(rig, "Login"), Text(rig, "Home")));
             Assert.Equal(log, Text(rig, "Row1"));
@@ -173,14 +179,7 @@ public sealed class GameScreensTests : IDisposable
         {
             rig.Click("Close");
             rig.Harness.Step(20);
-            rig.Click("Settings");
-            for (int i = 0; i < 60 && rig.Harness.Engine.FindObject(lang) is null; i++)
-            {
-                rig.Harness.Step();
-            }
-            rig.Click(lang);
-            rig.Harness.Step(3);
-            rig.Click("Close");
+            PickLanguage(rig, lang);
             rig.Harness.Step(20);
             rig.Click("Shop");
             for (int i = 0; i < 60 && rig.Harness.Engine.FindObject("Card_planet") is null; i++)
