@@ -35,6 +35,9 @@ internal sealed class DownloadJob : IBodyPieceSink
     private Piece? _wholePiece;
     private volatile bool _answered;
 
+    // Whether the main thread sleeps until this job is through.
+    private volatile bool _awaited;
+
     /// <summary>Makes the job of the pass's file number <paramref name="position"/>, whose body goes to <paramref name="partial"/> through <paramref name="open"/>.</summary>
     public DownloadJob(DownloadFeed feed, int position, FileData file, string partial, Func<Stream> open)
     {
@@ -322,7 +325,7 @@ internal sealed class DownloadJob : IBodyPieceSink
         _feed.Slice.PostQuietly(() => Handled = true);
         // The main thread is woken only when it waits for this job, or when the pass is going to end here.
         Interlocked.MemoryBarrier();
-        if (Awaited || !_answered || !DigestMatches || WriteFault is not null)
+        if (_awaited || !_answered || !DigestMatches || WriteFault is not null)
         {
             _feed.Slice.Wake();
         }
@@ -331,11 +334,9 @@ internal sealed class DownloadJob : IBodyPieceSink
     /// <summary>Marks the job as the one the main thread sleeps until; its end wakes it.</summary>
     public void Await()
     {
-        Awaited = true;
+        _awaited = true;
         Interlocked.MemoryBarrier();
     }
-
-    private volatile bool Awaited;
 
     /// <summary>Throws a send fault that is not an abort of the pass's own making, as it would have been thrown on the main thread.</summary>
     public void ThrowSendFault()

@@ -46,11 +46,6 @@ public sealed partial class GameManager : Manager
     /// <summary>The script file that loads the launcher.</summary>
     public const string LAUNCHER_FILE = "Launcher/Launcher";
 
-    /// <summary>Makes the driver; it starts its work when the engine starts the component.</summary>
-    public GameManager()
-    {
-    }
-
     /// <summary>Makes the script side for a new driver (this one or the legacy updater); the product plugs in the Lua VM manager and the asset service.</summary>
     public static Func<Manager, IGameScripts?> ScriptsFactory { get; set; } = static _ => null;
 
