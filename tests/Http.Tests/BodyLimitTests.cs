@@ -143,6 +143,15 @@ public sealed class BodyLimitTests : IAsyncLifetime
                 }
             },
         }, 20);
+        // The outcome is posted to the main thread before the network side tells the end, so the end may
+        // come a moment after the request is seen done.
+        _client.Pump(() =>
+        {
+            lock (ended)
+            {
+                return ended.Count > 0;
+            }
+        });
 
         var end = Assert.Single(ended);
         Assert.Equal(request.State, end.State);
