@@ -214,18 +214,23 @@ public sealed class DeviceProfile
         return value.ValueKind == JsonValueKind.String;
     }
 
-    private static bool ReadLogin(JsonElement value, out DeviceLogin login)
+    // Reads an object of known fields into a new T; false when it is not an object or a field is refused.
+    private static bool ReadObject<T>(JsonElement value, out T result, Func<T, string, JsonElement, bool> read)
+        where T : new()
     {
-        var read = new DeviceLogin();
-        login = read;
-        return value.ValueKind == JsonValueKind.Object && EachField(value, (name, field) => name switch
+        var target = new T();
+        result = target;
+        return value.ValueKind == JsonValueKind.Object && EachField(value, (name, field) => read(target, name, field));
+    }
+
+    private static bool ReadLogin(JsonElement value, out DeviceLogin login) =>
+        ReadObject(value, out login, (read, name, field) => name switch
         {
             nameof(DeviceLogin.Succeeds) => Flag(field, out bool succeeds) && Set(() => read.Succeeds = succeeds),
             nameof(DeviceLogin.Token) => Text(field, out var token) && Set(() => read.Token = token),
             nameof(DeviceLogin.ExtendData) => Text(field, out var data) && Set(() => read.ExtendData = data),
             _ => false,
         });
-    }
 
     private static bool ReadPermissions(JsonElement value, out List<DevicePermission> permissions)
     {
@@ -236,11 +241,10 @@ public sealed class DeviceProfile
         }
         foreach (var item in value.EnumerateArray())
         {
-            var permission = new DevicePermission();
-            if (item.ValueKind != JsonValueKind.Object || !EachField(item, (name, field) => name switch
+            if (!ReadObject(item, out DevicePermission permission, (read, name, field) => name switch
             {
-                nameof(DevicePermission.Name) => Text(field, out var text) && Set(() => permission.Name = text),
-                nameof(DevicePermission.Granted) => Flag(field, out bool granted) && Set(() => permission.Granted = granted),
+                nameof(DevicePermission.Name) => Text(field, out var text) && Set(() => read.Name = text),
+                nameof(DevicePermission.Granted) => Flag(field, out bool granted) && Set(() => read.Granted = granted),
                 _ => false,
             }))
             {
@@ -251,11 +255,8 @@ public sealed class DeviceProfile
         return true;
     }
 
-    private static bool ReadSafeArea(JsonElement value, out DeviceSafeArea area)
-    {
-        var read = new DeviceSafeArea();
-        area = read;
-        return value.ValueKind == JsonValueKind.Object && EachField(value, (name, field) => name switch
+    private static bool ReadSafeArea(JsonElement value, out DeviceSafeArea area) =>
+        ReadObject(value, out area, (read, name, field) => name switch
         {
             nameof(DeviceSafeArea.Left) => Int(field, out int left) && Set(() => read.Left = left),
             nameof(DeviceSafeArea.Right) => Int(field, out int right) && Set(() => read.Right = right),
@@ -263,7 +264,6 @@ public sealed class DeviceProfile
             nameof(DeviceSafeArea.Bottom) => Int(field, out int bottom) && Set(() => read.Bottom = bottom),
             _ => false,
         });
-    }
 
     private static string FirstLine(string text)
     {
